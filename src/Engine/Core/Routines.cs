@@ -1,0 +1,179 @@
+using System.Collections;
+
+namespace Engine;
+
+/// <summary>
+/// Something a routine can yield to wait on. Besides these, a routine may yield <c>null</c> (the next frame),
+/// another <see cref="Routine"/> (until it ends) or an <see cref="IEnumerator"/> (run inline as a nested routine).
+/// </summary>
+public abstract class YieldInstruction
+{
+    /// <summary>Called once when a routine starts waiting on this instruction.</summary>
+    internal virtual void Begin(RoutineWait wait) { }
+    internal abstract bool IsReady(RoutineWait wait);
+    internal virtual bool AtEndOfFrame => false;
+}
+
+/// <summary>Per-routine bookkeeping of the wait in progress.</summary>
+internal struct RoutineWait
+{
+    public double StartScaled;
+    public double StartReal;
+    public int StartFrame;
+    /// <summary>The wait began in the end-of-frame phase.</summary>
+    public bool BeganAtEndOfFrame;
+}
+
+/// <summary>Waits for seconds of scaled game time (never ends while the time scale is 0).</summary>
+public sealed class WaitForSeconds(float seconds) : YieldInstruction
+{
+    public float Seconds { get; } = seconds;
+    internal override bool IsReady(RoutineWait w) => Time.ScaledTimeExact - w.StartScaled >= Seconds - 1e-9;
+}
+
+/// <summary>Waits for seconds of real time, whatever the time scale.</summary>
+public sealed class WaitForSecondsRealtime(float seconds) : YieldInstruction
+{
+    public float Seconds { get; } = seconds;
+    internal override bool IsReady(RoutineWait w) => Time.RealTimeExact - w.StartReal >= Seconds - 1e-9;
+}
+
+/// <summary>Resumes after drawing, in phase 7 of the frame.</summary>
+public sealed class WaitForEndOfFrame : YieldInstruction
+{
+    public static readonly WaitForEndOfFrame Instance = new();
+    internal override bool AtEndOfFrame => true;
+    internal override bool IsReady(RoutineWait w) => true;
+}
+
+/// <summary>Waits until the condition holds (checked once per frame, in phase 4).</summary>
+public sealed class WaitUntil(Func<bool> condition) : YieldInstruction
+{
+    internal override bool IsReady(RoutineWait w) => condition();
+}
+
+/// <summary>Waits while the condition holds.</summary>
+public sealed class WaitWhile(Func<bool> condition) : YieldInstruction
+{
+    internal override bool IsReady(RoutineWait w) => !condition();
+}
+
+/// <summary>An operation that finishes on a later frame (a web request, a scene load); routines can yield it.</summary>
+public class AsyncOperation : YieldInstruction
+{
+    private Action<AsyncOperation>? _completed;
+
+    public bool IsDone { get; private set; }
+    /// <summary>0 to 1.</summary>
+    public float Progress { get; protected set; }
+
+    /// <summary>Raised on the main thread when the operation finishes (at once if it already has).</summary>
+    public event Action<AsyncOperation> Completed
+    {
+        add { if (IsDone) value(this); else _completed += value; }
+        remove => _completed -= value;
+    }
+
+    internal override bool IsReady(RoutineWait w) => IsDone;
+
+    /// <summary>Finishes the operation; call on the main thread.</summary>
+    protected internal void Complete()
+    {
+        if (IsDone) return;
+        IsDone = true;
+        Progress = 1f;
+        var handlers = _completed;
+        _completed = null;
+        try { handlers?.Invoke(this); }
+        catch (Exception e) { Log.Exception(e, "AsyncOperation.Completed handler"); }
+    }
+}
+
+/// <summary>A frame-stepped routine owned by a behaviour. Yield it from another routine to wait for its end.</summary>
+public sealed class Routine : YieldInstruction
+{
+    private readonly Stack<IEnumerator> _stack = new();
+    private object? _waitingOn;
+    private RoutineWait _wait;
+    private bool _hasRun;
+
+    internal Routine(Behaviour owner, IEnumerator body)
+    {
+        Owner = owner;
+        _stack.Push(body);
+    }
+
+    public Behaviour Owner { get; }
+    public bool IsDone { get; private set; }
+
+    internal override bool IsReady(RoutineWait w) => IsDone;
+
+    internal void Finish()
+    {
+        if (IsDone) return;
+        IsDone = true;
+        _stack.Clear();
+        _waitingOn = null;
+    }
+
+    /// <summary>True when this routine waits for the end-of-frame phase.</summary>
+    internal bool WaitsForEndOfFrame => _waitingOn is YieldInstruction { AtEndOfFrame: true };
+
+    /// <summary>Checks the wait and, when it is over, runs the body to its next yield.</summary>
+    internal void Step(bool endOfFramePhase, int frame)
+    {
+        if (IsDone) return;
+        if (Owner.IsDestroyed || !Owner.GameObject.ActiveInHierarchy) { Finish(); return; }
+        if (_hasRun && !IsWaitOver(endOfFramePhase, frame)) return;
+        if (!_hasRun && endOfFramePhase) return;
+        _hasRun = true;
+        Advance(frame, endOfFramePhase);
+    }
+
+    private bool IsWaitOver(bool endOfFramePhase, int frame)
+    {
+        switch (_waitingOn)
+        {
+            case null:
+                return !endOfFramePhase && frame > _wait.StartFrame;
+            case YieldInstruction { AtEndOfFrame: true }:
+                return endOfFramePhase && (frame > _wait.StartFrame || !_wait.BeganAtEndOfFrame);
+            case YieldInstruction y:
+                return !endOfFramePhase && y.IsReady(_wait);
+            default:
+                return !endOfFramePhase && frame > _wait.StartFrame;
+        }
+    }
+
+    private void Advance(int frame, bool endOfFramePhase)
+    {
+        while (_stack.Count > 0)
+        {
+            var top = _stack.Peek();
+            bool moved;
+            try { moved = top.MoveNext(); }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"Routine of '{SafeName()}' ({Owner.GetType().Name}) failed");
+                Finish();
+                return;
+            }
+            if (IsDone) return; // stopped from inside its own body
+            if (!moved) { _stack.Pop(); continue; }
+
+            var yielded = top.Current;
+            if (yielded is IEnumerator nested && yielded is not YieldInstruction)
+            {
+                _stack.Push(nested);
+                continue;
+            }
+            _waitingOn = yielded;
+            _wait = new RoutineWait { StartScaled = Time.ScaledTimeExact, StartReal = Time.RealTimeExact, StartFrame = frame, BeganAtEndOfFrame = endOfFramePhase };
+            if (yielded is YieldInstruction y) y.Begin(_wait);
+            return;
+        }
+        Finish();
+    }
+
+    private string SafeName() => Owner.IsDestroyed ? "(destroyed)" : Owner.Name;
+}

@@ -1,0 +1,214 @@
+namespace Engine;
+
+/// <summary>
+/// Scenes by name. Scenes are made by builders registered in build order (the build index is the
+/// registration order). A load "at once" takes effect at the end of the frame (phase 8); a background
+/// load reports progress and takes effect at the end of a later frame.
+/// </summary>
+public sealed class SceneSystem
+{
+    public const string PERSISTENT_SCENE_NAME = "DontDestroyOnLoad";
+
+    private readonly Runtime _runtime;
+    private readonly List<(string Name, Action<Scene> Build)> _build = new();
+    private readonly List<Scene> _loaded = new();
+    private readonly List<(string Name, LoadSceneMode Mode, SceneLoadOperation? Op)> _requests = new();
+    private readonly List<SceneLoadOperation> _background = new();
+    private Scene? _buildingScene;
+
+    internal SceneSystem(Runtime runtime)
+    {
+        _runtime = runtime;
+        Persistent = new Scene(PERSISTENT_SCENE_NAME, -1);
+        ActiveScene = new Scene("Untitled", -1);
+        _loaded.Add(ActiveScene);
+    }
+
+    public event Action<Scene, LoadSceneMode>? SceneLoaded;
+    public event Action<Scene>? SceneUnloaded;
+    public event Action<Scene, Scene>? ActiveSceneChanged;
+
+    public Scene ActiveScene { get; private set; }
+    /// <summary>The scene that holds objects kept across scene changes.</summary>
+    public Scene Persistent { get; }
+    public IReadOnlyList<Scene> Loaded => _loaded;
+    public int BuildSceneCount => _build.Count;
+
+    internal Scene SceneForNewObjects => _buildingScene ?? ActiveScene;
+
+    /// <summary>Adds a scene to the build; returns its build index.</summary>
+    public int Register(string name, Action<Scene> build)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        int existing = GetBuildIndex(name);
+        if (existing >= 0) { _build[existing] = (name, build); return existing; }
+        _build.Add((name, build));
+        return _build.Count - 1;
+    }
+
+    public bool SceneExists(string name) => GetBuildIndex(name) >= 0;
+    public int GetBuildIndex(string name) => _build.FindIndex(b => b.Name == name);
+    public string? GetSceneName(int buildIndex) => buildIndex >= 0 && buildIndex < _build.Count ? _build[buildIndex].Name : null;
+
+    public Scene? GetLoadedScene(string name) => _loaded.FirstOrDefault(s => s.Name == name);
+
+    /// <summary>Loads at the end of this frame. An unknown name is logged and ignored.</summary>
+    public void LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single)
+    {
+        if (!CheckKnown(name)) return;
+        _requests.Add((name, mode, null));
+    }
+
+    public void LoadScene(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single)
+    {
+        var name = GetSceneName(buildIndex);
+        if (name is null) { Log.Error($"Scene with build index {buildIndex} is not in the build."); return; }
+        LoadScene(name, mode);
+    }
+
+    /// <summary>Loads in the background; the operation is done (and failed) at once for an unknown name.</summary>
+    public SceneLoadOperation LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single)
+    {
+        var op = new SceneLoadOperation(name, mode) { RequestFrame = _runtime.Clock.FrameCount };
+        if (!CheckKnown(name)) { op.Failed = true; op.Finish(); return op; }
+        _background.Add(op);
+        return op;
+    }
+
+    /// <summary>Unloads an additively loaded scene at the end of this frame.</summary>
+    public AsyncOperation UnloadSceneAsync(string name)
+    {
+        var op = new SceneLoadOperation(name, LoadSceneMode.Additive);
+        var scene = GetLoadedScene(name);
+        if (scene is null) { Log.Error($"Scene '{name}' is not loaded."); op.Failed = true; op.Finish(); return op; }
+        _runtime.AtEndOfFrame(() => { Unload(scene); op.Finish(); });
+        return op;
+    }
+
+    public void SetActiveScene(Scene scene)
+    {
+        if (!_loaded.Contains(scene) || scene == ActiveScene) return;
+        var old = ActiveScene;
+        ActiveScene = scene;
+        ActiveSceneChanged?.Invoke(old, scene);
+    }
+
+    private bool CheckKnown(string name)
+    {
+        if (SceneExists(name)) return true;
+        Log.Error($"Scene '{name}' couldn't be loaded because it has not been added to the build.");
+        return false;
+    }
+
+    /// <summary>Creates a scene from code at once (tests, tools); it becomes the active scene.</summary>
+    public Scene CreateScene(string name, Action<Scene>? build = null, LoadSceneMode mode = LoadSceneMode.Single)
+    {
+        if (mode == LoadSceneMode.Single) UnloadAllButPersistent();
+        var scene = new Scene(name, GetBuildIndex(name));
+        _loaded.Add(scene);
+        var old = ActiveScene;
+        if (mode == LoadSceneMode.Single || _loaded.Count == 1) ActiveScene = scene;
+        RunBuilder(scene, build);
+        if (ActiveScene == scene && old != scene) ActiveSceneChanged?.Invoke(old, scene);
+        SceneLoaded?.Invoke(scene, mode);
+        return scene;
+    }
+
+    private void RunBuilder(Scene scene, Action<Scene>? build)
+    {
+        if (build is null) return;
+        var previous = _buildingScene;
+        _buildingScene = scene;
+        _runtime.Objects.BeginBatch();
+        try { build(scene); }
+        catch (Exception e) { Log.Exception(e, $"Building scene '{scene.Name}'"); }
+        finally
+        {
+            _buildingScene = previous;
+            _runtime.Objects.EndBatch();
+        }
+    }
+
+    internal void MoveToPersistent(GameObject root)
+    {
+        if (root.Scene == Persistent) return;
+        root.Scene.RemoveRoot(root);
+        Persistent.AddRoot(root);
+        root.Transform.MoveToScene(Persistent);
+    }
+
+    /// <summary>Phase 1: background loads advance.</summary>
+    internal void AdvanceBackgroundLoads()
+    {
+        foreach (var op in _background)
+            if (op.Progress < 0.9f && _runtime.Clock.FrameCount > op.RequestFrame) op.SetProgress(0.9f);
+    }
+
+    /// <summary>Phase 8: loads requested at once, and background loads that are ready, take effect.</summary>
+    internal void ApplyPendingLoads()
+    {
+        if (_requests.Count == 0 && _background.Count == 0) return;
+        var requests = _requests.ToArray();
+        _requests.Clear();
+        foreach (var (name, mode, _) in requests) Load(name, mode);
+
+        for (int i = 0; i < _background.Count; i++)
+        {
+            var op = _background[i];
+            if (op.Progress < 0.9f || !op.AllowSceneActivation) continue;
+            _background.RemoveAt(i--);
+            Load(op.SceneName, op.Mode);
+            op.Finish();
+        }
+    }
+
+    private void Load(string name, LoadSceneMode mode)
+    {
+        int index = GetBuildIndex(name);
+        if (index < 0) return;
+        Log.Info($"Loading scene '{name}' ({mode}).");
+        CreateScene(name, _build[index].Build, mode);
+    }
+
+    private void UnloadAllButPersistent()
+    {
+        foreach (var scene in _loaded.ToArray()) Unload(scene);
+    }
+
+    private void Unload(Scene scene)
+    {
+        foreach (var root in scene.Roots.ToArray()) _runtime.Objects.DestroyNow(root);
+        scene.IsLoaded = false;
+        _loaded.Remove(scene);
+        SceneUnloaded?.Invoke(scene);
+        if (ActiveScene == scene && _loaded.Count > 0) SetActiveScene(_loaded[0]);
+    }
+}
+
+/// <summary>The current runtime's scene system, for game code.</summary>
+public static class SceneManager
+{
+    private static SceneSystem S => Runtime.Current.Scenes;
+
+    public static Scene ActiveScene => S.ActiveScene;
+    public static string ActiveSceneName => S.ActiveScene.Name;
+    public static int ActiveSceneBuildIndex => S.ActiveScene.BuildIndex;
+    public static int SceneCountInBuild => S.BuildSceneCount;
+    public static int LoadedSceneCount => S.Loaded.Count;
+    public static Scene GetLoadedSceneAt(int i) => S.Loaded[i];
+    public static Scene? GetLoadedScene(string name) => S.GetLoadedScene(name);
+
+    public static int Register(string name, Action<Scene> build) => S.Register(name, build);
+    public static bool SceneExists(string name) => S.SceneExists(name);
+    public static int GetBuildIndex(string name) => S.GetBuildIndex(name);
+    public static string? GetSceneName(int buildIndex) => S.GetSceneName(buildIndex);
+
+    public static void LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single) => S.LoadScene(name, mode);
+    public static void LoadScene(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single) => S.LoadScene(buildIndex, mode);
+    public static SceneLoadOperation LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single) => S.LoadSceneAsync(name, mode);
+    public static AsyncOperation UnloadSceneAsync(string name) => S.UnloadSceneAsync(name);
+
+    public static event Action<Scene, LoadSceneMode> SceneLoaded { add => S.SceneLoaded += value; remove => S.SceneLoaded -= value; }
+    public static event Action<Scene> SceneUnloaded { add => S.SceneUnloaded += value; remove => S.SceneUnloaded -= value; }
+    public static event Action<Scene, Scene> ActiveSceneChanged { add => S.ActiveSceneChanged += value; remove => S.ActiveSceneChanged -= value; }
+}
