@@ -1,0 +1,6 @@
+namespace Engine.Raylib;
+
+internal static class HostInfo
+{
+    public const string NAME = "raylib";
+}

@@ -1,0 +1,6 @@
+namespace Orvane;
+
+internal static class OrvaneInfo
+{
+    public const string VERSION = "1.0.0";
+}
