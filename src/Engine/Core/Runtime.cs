@@ -54,6 +54,7 @@ public sealed class Runtime : IDisposable
         XR = new XRSystem();
         AddSystem(XR);
         SystemInfo.Reset();
+        Camera.ResetRegistry();
         ProcessStarted?.Invoke(this);
     }
 
