@@ -19,5 +19,8 @@ public static class OrvaneReset
         AndroidPlatform.ResetForTests();
         PlatformServices.ResetForTests();
         Sdk.SdkInfo.ResetForTests();
+        UniversalVRViewer.ResetForTests();
+        EasyUiSelect.ResetForTests();
+        Orvane.UniversalInput.DaydreamInput.ResetForTests();
     }
 }
