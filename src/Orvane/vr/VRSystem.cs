@@ -36,6 +36,13 @@ public sealed class VRSystem : Behaviour
     /// <summary>The runtime in use, for the framework's own tests and tools.</summary>
     internal VRSystemRuntimeBase Runtime => _vrRuntime;
 
+    /// <summary>Puts a runtime of a test in place of the chosen one (headset behaviour this machine has not got).</summary>
+    internal void UseRuntimeForTests(VRSystemRuntimeBase runtime)
+    {
+        _vrRuntime = runtime;
+        runtime.Init(this, null);
+    }
+
     private void SystemInit(GameObject? settingsObject)
     {
         if (_runtimeChosen) return;
