@@ -15,7 +15,7 @@ internal sealed class FrameworkRun : IDisposable
 {
     private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "orvane-test-" + Guid.NewGuid().ToString("N"));
 
-    public FrameworkRun(string profileJson = "{}", DeviceKind device = DeviceKind.Handheld, bool inputManager = true, bool gyro = true)
+    public FrameworkRun(string profileJson = "{}", DeviceKind device = DeviceKind.Handheld, bool inputManager = true, bool gyro = true, Action? startup = null)
     {
         OrvaneReset.ResetForTests();
         WriteData(profileJson);
@@ -26,6 +26,7 @@ internal sealed class FrameworkRun : IDisposable
             if (inputManager) InputManager.Create();
             Framework = new GameObject("[orvane]").AddComponent<OrvaneApi>();
             Framework.actionReady = OrvaneApi.ActionReady.Nothing;
+            startup?.Invoke();
         }, "Startup");
         _ = OrvaneApi.Settings;
         Host.Tick();
