@@ -53,6 +53,9 @@ public sealed class Runtime : IDisposable
         Prefs = new PreferenceStore(Path.Combine(UserDataPath, PreferenceStore.FILE_NAME));
         XR = new XRSystem();
         AddSystem(XR);
+        Rendering = new RenderWorld();
+        Audio = new AudioSystem(Clock);
+        AddSystem(Audio);
         SystemInfo.Reset();
         Camera.ResetRegistry();
         ProcessStarted?.Invoke(this);
@@ -73,6 +76,8 @@ public sealed class Runtime : IDisposable
     public InputSystem Input { get; }
     public PreferenceStore Prefs { get; }
     public XRSystem XR { get; }
+    public RenderWorld Rendering { get; }
+    public AudioSystem Audio { get; }
 
     /// <summary>The host's drawing step (phase 6); the headless host leaves it empty.</summary>
     public Action? Draw { get; set; }
