@@ -90,8 +90,7 @@ public static class UIFactory
         var text = CreateText(root.Transform, "Label", label);
         text.RectTransform.StretchToParent();
         text.RectTransform.OffsetMin = new Vector2(25f, 0f);
-        text.Alignment = TextAnchor.MiddleLeft;
-        text.RaycastTarget = false;
+        text.Alignment = TextAnchor.MiddleLeft;   // a click on the label flips the toggle too
         toggle.TargetGraphic = background;
         toggle.Graphic = check;
         toggle.SetIsOnWithoutNotify(isOn);
