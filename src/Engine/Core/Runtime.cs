@@ -53,6 +53,8 @@ public sealed class Runtime : IDisposable
         Prefs = new PreferenceStore(Path.Combine(UserDataPath, PreferenceStore.FILE_NAME));
         XR = new XRSystem();
         AddSystem(XR);
+        Physics = new PhysicsWorld();
+        AddSystem(Physics);
         Rendering = new RenderWorld();
         Audio = new AudioSystem(Clock);
         AddSystem(Audio);
@@ -76,6 +78,7 @@ public sealed class Runtime : IDisposable
     public InputSystem Input { get; }
     public PreferenceStore Prefs { get; }
     public XRSystem XR { get; }
+    public PhysicsWorld Physics { get; }
     public RenderWorld Rendering { get; }
     public AudioSystem Audio { get; }
 
