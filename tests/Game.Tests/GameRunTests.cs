@@ -12,7 +12,10 @@ public class GameRunTests : IDisposable
     {
         OrvaneReset.ResetForTests();
         foreach (var dir in _copies.Append(_userData))
-            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        {
+            // Background writers (the advertising id) may still be closing files.
+            try { if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
     }
 
     /// <summary>The shipped build data, beside the test assembly.</summary>

@@ -14,7 +14,8 @@ public class StartupUITests : IDisposable
     public void Dispose()
     {
         _data.Dispose();
-        if (Directory.Exists(_userData)) Directory.Delete(_userData, recursive: true);
+        // Background writers (the advertising id) may still be closing files.
+        try { if (Directory.Exists(_userData)) Directory.Delete(_userData, recursive: true); } catch (IOException) { }
     }
 
     private FrameworkHost Boot(Dictionary<string, string> variables, bool showLoading = false)

@@ -16,7 +16,7 @@ public class AnalyticsServiceTests : IDisposable
     {
         _host.Dispose();
         _server.Dispose();
-        if (Directory.Exists(_userData)) Directory.Delete(_userData, recursive: true);
+        try { if (Directory.Exists(_userData)) Directory.Delete(_userData, recursive: true); } catch (IOException) { }
     }
 
     private static readonly DateTimeOffset Now = new(2026, 3, 4, 5, 6, 7, TimeSpan.Zero);

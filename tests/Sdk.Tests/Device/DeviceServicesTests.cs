@@ -14,7 +14,7 @@ public class DeviceServicesTests : IDisposable
     public void Dispose()
     {
         SdkInfo.ResetForTests();
-        if (Directory.Exists(_userData)) Directory.Delete(_userData, recursive: true);
+        try { if (Directory.Exists(_userData)) Directory.Delete(_userData, recursive: true); } catch (IOException) { }
     }
 
     private string RequestId()
