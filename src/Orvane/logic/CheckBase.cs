@@ -114,7 +114,7 @@ public abstract class CheckBase : Behaviour
                 if (target.IsAlive() && !string.IsNullOrEmpty(message)) target!.SendMessage(message);
                 break;
             case ActivationType.Quit:
-                Application.Quit();
+                OrvaneApi.QuitApp();
                 break;
             case ActivationType.LoadScene:
                 if (!string.IsNullOrEmpty(message)) SceneManager.LoadScene(message);
