@@ -19,6 +19,8 @@ public sealed class InventoryManager : Behaviour
     /// <summary>Name of the cached configuration file (with ".json") and of the built-in resource.</summary>
     public const string CONFIGURATION_NAME = "inventory-config";
     public const float DOWNLOAD_TIMEOUT_SECONDS = 10f;
+    /// <summary>A configuration is a few kilobytes; anything far larger is not one.</summary>
+    public const long DOWNLOAD_MAX_BYTES = 1024 * 1024;
 
     public static InventoryManager? instance;
 
@@ -31,6 +33,7 @@ public sealed class InventoryManager : Behaviour
     public List<Bundle> bundles = new();
     /// <summary>Where the remote configuration is downloaded from (build data).</summary>
     public string downloadURL = "";
+    public float downloadTimeoutSeconds = DOWNLOAD_TIMEOUT_SECONDS;
 
     public Dictionary<string, PlayerUpgrade> upgradesDictionary = new();
     public Dictionary<string, InventoryItem> itemsDictionary = new();
@@ -152,9 +155,10 @@ public sealed class InventoryManager : Behaviour
     public IEnumerator LoadInfo(string downloadURL, string localFileName)
     {
         Log.Info("Starting Inventory Configuration Web Request...");
-        var download = new ConfigurationDownload(downloadURL, DOWNLOAD_TIMEOUT_SECONDS);
+        var download = new ConfigurationDownload(downloadURL, downloadTimeoutSeconds, DOWNLOAD_MAX_BYTES);
         yield return download.Run();
         Log.Info("RESPONSE \n" + download.Text);
+        if (!download.Answered) Log.Warning($"Inventory: the configuration download failed ({download.Error}); using the cached or built-in configuration.");
 
         var cachePath = SafePath.Resolve(Application.PersistentDataPath, localFileName + ".json");
         InventoryConfiguration? config = null;

@@ -10,9 +10,16 @@ public static class InventoryStoreBuilder
     public const string STORE_OBJECT_NAME = "[inventory]";
     public const string ITEM_PREVIEW_FOLDER = "shop/items/";
 
+    /// <summary>
+    /// Where the game downloads its configuration from: the embedded default's own file in the data folder, so
+    /// that the download, the cache and the fallbacks all work without a network. A hosted file replaces it.
+    /// </summary>
+    public static string DefaultDownloadUrl => new Uri(Path.Combine(Application.DataPath, InventoryManager.CONFIGURATION_NAME + ".json")).AbsoluteUri;
+
     /// <summary>The store in use, made from the built-in configuration and started when there is none yet.</summary>
-    public static InventoryManager EnsureStore(string downloadURL)
+    public static InventoryManager EnsureStore(string? downloadURL = null)
     {
+        downloadURL ??= DefaultDownloadUrl;
         if (InventoryManager.instance.IsAlive()) return InventoryManager.instance!;
         var text = Resources.LoadText(InventoryManager.CONFIGURATION_NAME) ?? "";
         var catalogue = InventoryJson.ReadConfiguration(text, "the built-in configuration") ?? new InventoryConfiguration();

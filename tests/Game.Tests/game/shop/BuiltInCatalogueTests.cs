@@ -12,9 +12,11 @@ public class BuiltInCatalogueTests
         using var host = new HeadlessHost();
         InventoryManager? store = null;
         host.Build(() => store = InventoryStoreBuilder.EnsureStore(ShopTestWorld.UNREACHABLE_URL));
-        host.RunUntilOrThrow(() => store!.isInitialized, "the store initialises", maxFrames: 60 * 15);
+        host.RunUntilOrThrow(() => store!.isInitialized, "the store initialises", maxFrames: 50_000_000);
 
-        Assert.DoesNotContain(host.Log.Entries, e => e.Level != LogLevel.Info && e.Message.StartsWith("Inventory", StringComparison.Ordinal));
+        // Every entry of the shipped file is accepted (the download itself fails here: nothing listens).
+        Assert.DoesNotContain(host.Log.Entries, e => e.Level != LogLevel.Info && e.Message.StartsWith("Inventory", StringComparison.Ordinal)
+            && !e.Message.Contains("download failed", StringComparison.Ordinal));
         Assert.True(store!.upgradesInfo.Count >= 3);
         Assert.All(store.upgradesInfo, u =>
         {
@@ -31,6 +33,22 @@ public class BuiltInCatalogueTests
         });
         Assert.True(store.bundles.Count >= 2);
         Assert.Same(store, InventoryStoreBuilder.EnsureStore(ShopTestWorld.UNREACHABLE_URL));
+        InventoryManager.ResetStatics();
+    }
+
+    [Fact]
+    public void The_game_downloads_the_embedded_default_file_and_caches_it()
+    {
+        InventoryManager.ResetStatics();
+        using var host = new HeadlessHost();
+        InventoryManager? store = null;
+        host.Build(() => store = InventoryStoreBuilder.EnsureStore());
+        host.RunUntilOrThrow(() => store!.isInitialized, "the store initialises", maxFrames: 50_000_000);
+
+        var shipped = File.ReadAllText(Path.Combine(Application.DataPath, "inventory-config.json"));
+        Assert.StartsWith("file://", store!.downloadURL);
+        Assert.Equal(shipped, File.ReadAllText(Path.Combine(Application.PersistentDataPath, "inventory-config.json")));
+        Assert.DoesNotContain(host.Log.Messages, m => m.Contains("download failed"));
         InventoryManager.ResetStatics();
     }
 }

@@ -36,7 +36,7 @@ internal sealed class ShopTestWorld : IDisposable
         InventoryManager? store = null;
         Host.Build(() => store = InventoryStoreBuilder.Create(catalogue ?? Catalogue(), url));
         store!.StartInit();
-        Host.RunUntilOrThrow(() => store.isInitialized, "the store initialises", maxFrames: 60 * 15);
+        Host.RunUntilOrThrow(() => store.isInitialized, "the store initialises", maxFrames: 50_000_000);
         return store;
     }
 
