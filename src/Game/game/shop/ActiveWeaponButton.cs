@@ -8,11 +8,24 @@ public sealed class ActiveWeaponButton : Behaviour
     public UpgradeShopWindow? shopWindow;
     public Button? inventoryButton;
 
+    private bool _shownOnce;
+
     protected override void Awake()
     {
         inventoryButton = GetComponent<Button>();
         inventoryButton?.OnClick.AddListener(() => shopWindow?.Open(ShopTab.Items));
-        if (InventoryManager.instance is { } store) ShowPreview(store.CurrentSelectedItem);
+        ShowSelectedItem();
+    }
+
+    // The button is usually made while the store is still initialising; it shows the picture as soon as it can.
+    protected override void Update()
+    {
+        if (!_shownOnce) ShowSelectedItem();
+    }
+
+    private void ShowSelectedItem()
+    {
+        if (InventoryManager.instance is { isInitialized: true } store) ShowPreview(store.CurrentSelectedItem);
     }
 
     protected override void OnEnable() => InventoryManager.OnCurrentSelectedItemChangedEvent += ShowPreview;
@@ -25,5 +38,6 @@ public sealed class ActiveWeaponButton : Behaviour
         if (!imagePreview.IsAlive()) return;
         var picture = InventoryManager.instance?.GetItemInfo(itemId)?.ItemPreview;
         imagePreview!.Sprite = picture is null ? null : Sprite.FromTexture(picture);
+        _shownOnce = true;
     }
 }
