@@ -15,6 +15,7 @@ public static class OrvaneReset
         ABHelper.ResetForTests();
         PQ.ResetForTests();
         Ads.ResetForTests();
+        StartupGates.ResetForTests();
         InternalUtil.ResetForTests();
         Notifications.ResetForTests();
         AndroidPlatform.ResetForTests();
