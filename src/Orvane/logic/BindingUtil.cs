@@ -30,5 +30,10 @@ public static class BindingUtil
         target!.SendMessage(message, value, SendMessageOptions.DontRequireReceiver);
     }
 
-    private static bool TryShowAsText(GameObject target, string text) => false;
+    private static bool TryShowAsText(GameObject target, string text)
+    {
+        if (target.GetComponent<Engine.UI.Text>() is not { } label) return false;
+        label.Value = text;
+        return true;
+    }
 }
