@@ -32,6 +32,14 @@ public sealed class Ads : Behaviour
     /// <summary>The build profile names a more-games store link.</summary>
     public bool HasGetMoreGames() => !string.IsNullOrEmpty(_bp?.getMoreLink);
 
+    /// <summary>Opens the more-games link in the browser (and reports it); does nothing without a link.</summary>
+    public void ShowGetMoreGames()
+    {
+        if (!HasGetMoreGames()) return;
+        OrvaneApi.Analytics?.TrackEvent("orvane.show-gmg");
+        Application.OpenURL(_bp!.getMoreLink);
+    }
+
     private void SystemInit(GameObject settingsObject) => _bp = settingsObject.IsAlive() ? settingsObject.GetComponent<Settings>()?.buildProfile : null;
 
     internal static void ResetForTests() => isAdInterstitialActive = false;
