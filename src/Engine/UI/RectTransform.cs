@@ -121,6 +121,18 @@ public sealed class RectTransform : Component
         return new Vector2(p.X, p.Y) + CanvasOrigin();
     }
 
+    /// <summary>
+    /// Where a point of this element's local space is drawn: in the world for a world-space canvas, in screen pixels
+    /// (z = 0) for a screen-overlay canvas, through the transform alone outside a canvas (as <see cref="GetWorldCorners"/>).
+    /// </summary>
+    public Vector3 LocalToWorldPoint(Vector2 local)
+    {
+        var canvas = Canvas;
+        if (canvas is null) return Transform.TransformPoint(new Vector3(local, 0f));
+        var cp = LocalToCanvas(local);
+        return canvas.RenderMode == RenderMode.WorldSpace ? canvas.CanvasToWorld(cp) : new Vector3(canvas.CanvasToScreen(cp), 0f);
+    }
+
     /// <summary>Maps a canvas-space point into this element's local space (null when the element is flattened to nothing).</summary>
     public Vector2? CanvasToLocal(Vector2 canvasPoint)
     {
@@ -163,18 +175,11 @@ public sealed class RectTransform : Component
     public void GetWorldCorners(Vector3[] corners)
     {
         if (corners.Length < 4) throw new ArgumentException("Four corners are needed.", nameof(corners));
-        var canvas = Canvas;
         var r = Rect;
-        Span<Vector2> local = [new(r.X, r.Y), new(r.X, r.YMax), new(r.XMax, r.YMax), new(r.XMax, r.Y)];
-        for (int i = 0; i < 4; i++)
-        {
-            if (canvas is null) corners[i] = Transform.TransformPoint(new Vector3(local[i], 0f));
-            else
-            {
-                var cp = LocalToCanvas(local[i]);
-                corners[i] = canvas.RenderMode == RenderMode.WorldSpace ? canvas.CanvasToWorld(cp) : new Vector3(canvas.CanvasToScreen(cp), 0f);
-            }
-        }
+        corners[0] = LocalToWorldPoint(new Vector2(r.X, r.Y));
+        corners[1] = LocalToWorldPoint(new Vector2(r.X, r.YMax));
+        corners[2] = LocalToWorldPoint(new Vector2(r.XMax, r.YMax));
+        corners[3] = LocalToWorldPoint(new Vector2(r.XMax, r.Y));
     }
 
     /// <summary>
