@@ -23,7 +23,7 @@ public static class ShopBuilder
     private static readonly Vector2 Top = new(0.5f, 1f);
     private static readonly Vector2 Bottom = new(0.5f, 0f);
     private const float VIEW_WIDTH = 1000f;
-    private const float VIEW_HEIGHT = 380f;
+    private const float VIEW_HEIGHT = 370f;
 
     /// <summary>The whole shop on its own screen canvas over the menu, with the store made and started when needed.</summary>
     public static ShopUi BuildInMenu(string? downloadURL = null)
@@ -66,23 +66,23 @@ public static class ShopBuilder
     {
         var panel = UiParts.Panel(WINDOW_NAME, parent.Transform, Centre, new Vector2(0, -20), new Vector2(1060, 620), UiParts.Dark);
         var window = panel.GameObject.AddComponent<UpgradeShopWindow>();
-        UiParts.Label("title", panel.Transform, TopLeft, new Vector2(30, -14), new Vector2(300, 50), "SHOP", 34, UiParts.Gold, TextAnchor.MiddleLeft);
+        UiParts.Label("title", panel.Transform, TopLeft, new Vector2(30, -4), new Vector2(300, 44), "SHOP", 34, UiParts.Gold, TextAnchor.MiddleLeft);
         window.closeButton = UiParts.Button("close", panel.Transform, TopRight, new Vector2(-16, -16), new Vector2(56, 56), "X", UiParts.Clay, 28).Button;
 
         string[] tabNames = ["UPGRADES", "ITEMS", "BUNDLES"];
         for (int i = 0; i < tabNames.Length; i++)
         {
-            var (button, _) = UiParts.Button("tab " + tabNames[i], panel.Transform, TopLeft, new Vector2(30 + i * 215, -120), new Vector2(205, 44), tabNames[i], UiParts.Sand, 22);
+            var (button, _) = UiParts.Button("tab " + tabNames[i], panel.Transform, TopLeft, new Vector2(30 + i * 215, -130), new Vector2(205, 44), tabNames[i], UiParts.Sand, 22);
             var rect = button.GameObject.GetComponent<RectTransform>()!;
             rect.Pivot = new Vector2(0f, 0f); // grows upwards when its tab is open
-            rect.AnchoredPosition = new Vector2(30 + i * 215, -120);
+            rect.AnchoredPosition = new Vector2(30 + i * 215, -130);
             var tab = new GameObject("tab " + i).AddComponent<UpgradeShopTab>();
             tab.Transform.SetParent(panel.Transform, worldPositionStays: false);
             tab.background = button.Transform;
             window.windowTabs.Add(tab);
         }
 
-        var view = UiParts.Box("scroll view", panel.Transform, Top, new Vector2(0, -134), new Vector2(VIEW_WIDTH, VIEW_HEIGHT));
+        var view = UiParts.Box("scroll view", panel.Transform, Top, new Vector2(0, -142), new Vector2(VIEW_WIDTH, VIEW_HEIGHT));
         view.GameObject.AddComponent<Image>().Color = UiParts.Stone.WithAlpha(0.35f);
         view.GameObject.AddComponent<RectMask2D>();
         var scroll = view.GameObject.AddComponent<DraggableScrollRect>();
