@@ -14,7 +14,8 @@ public abstract class ShopContent<TElement, TEntry> : Behaviour, IContentHolder 
         foreach (var element in elements)
             if (element.IsAlive()) Destroy(element.GameObject);
         elements.Clear();
-        if (InventoryManager.instance is not { } store || !store.IsAlive()) return;
+        // Until the store has registered its catalogue there is nothing true to show.
+        if (InventoryManager.instance is not { isInitialized: true } store || !store.IsAlive()) return;
         foreach (var entry in Catalogue(store))
         {
             var element = CreateElement();
