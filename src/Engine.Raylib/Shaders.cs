@@ -99,7 +99,7 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>A vertical gradient by view elevation, drawn as a screen rectangle behind everything.</summary>
+    /// <summary>A vertical gradient by view elevation, drawn as a screen rectangle behind everything; fog veils the horizon.</summary>
     public const string SKY_FRAGMENT = """
         #version 330
         uniform vec4 viewport;
@@ -110,6 +110,8 @@ internal static class Shaders
         uniform vec3 skyTop;
         uniform vec3 skyHorizon;
         uniform vec3 skyGround;
+        uniform int fogOn;
+        uniform vec3 fogColor;
         out vec4 finalColor;
         void main()
         {
@@ -117,6 +119,8 @@ internal static class Shaders
             vec3 dir = normalize(camForward + ndc.x * tanHalf.x * camRight + ndc.y * tanHalf.y * camUp);
             float e = dir.y;
             vec3 col = e >= 0.0 ? mix(skyHorizon, skyTop, pow(e, 0.6)) : mix(skyHorizon, skyGround, pow(-e, 0.4));
+            // With fog, whatever lies beyond the far plane is lost in it: below the horizon all fog, above it fading in.
+            if (fogOn == 1) col = mix(fogColor, col, smoothstep(0.0, 0.12, e));
             finalColor = vec4(col, 1.0);
         }
         """;
