@@ -68,7 +68,6 @@ public sealed class WebRequest : IDisposable
     /// <summary>The largest body accepted; a longer one fails the request rather than being cut short.</summary>
     public long MaxBodyBytes { get; set; } = DEFAULT_MAX_BODY_BYTES;
     public WebRequestOperation? Operation { get; private set; }
-    internal IReadOnlyList<KeyValuePair<string, string>> Headers => _headers;
 
     /// <summary>Adds a header to send (replacing one of the same name); a name or value that could break the request is refused and logged.</summary>
     public bool SetRequestHeader(string name, string value)
