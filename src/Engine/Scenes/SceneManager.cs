@@ -130,13 +130,14 @@ public sealed class SceneSystem
         var previous = _buildingScene;
         _buildingScene = scene;
         _runtime.Objects.BeginBatch();
-        try { build(scene); }
-        catch (Exception e) { Log.Exception(e, $"Building scene '{scene.Name}'"); }
-        finally
+        try
         {
-            _buildingScene = previous;
+            try { build(scene); }
+            catch (Exception e) { Log.Exception(e, $"Building scene '{scene.Name}'"); }
+            // Objects made by Awake/OnEnable of the scene's components belong to it as well.
             _runtime.Objects.EndBatch();
         }
+        finally { _buildingScene = previous; }
     }
 
     internal void MoveToPersistent(GameObject root)
