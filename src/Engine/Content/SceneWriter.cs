@@ -79,17 +79,53 @@ public sealed class SceneWriter : IContentWriteContext
         return obj;
     }
 
+    // Only values that differ from a new component's are written, so that a property which follows something
+    // else until it is set (a camera's aspect follows the screen) keeps doing so after loading.
     private JsonObject WriteFields(Component c)
     {
         var fields = new JsonObject();
+        var fresh = DefaultInstance(c.GetType());
         foreach (var m in ContentMembers.For(c.GetType()))
         {
-            object? value;
-            try { value = m.Get(c); }
-            catch (Exception) { continue; }
+            if (!TryGet(m, c, out var value)) continue;
+            if (fresh is not null && TryGet(m, fresh, out var initial) && SameContent(value, initial, m.Type)) continue;
             if (ContentValues.TryWrite(value, m.Type, this, out var node)) fields[m.Name] = node;
         }
         return fields;
+    }
+
+    private static bool TryGet(ContentMember m, object target, out object? value)
+    {
+        try { value = m.Get(target); return true; }
+        catch (Exception) { value = null; return false; }
+    }
+
+    private bool SameContent(object? a, object? b, Type type)
+    {
+        if (a is null || b is null) return a is null && b is null;
+        if (type.IsValueType || a is string) return a.Equals(b);
+        var probe = new ProbeContext(this);
+        return ContentValues.TryWrite(a, type, probe, out var na) && ContentValues.TryWrite(b, type, probe, out var nb)
+            && JsonNode.DeepEquals(na, nb);
+    }
+
+    private readonly Dictionary<Type, object?> _defaults = new();
+
+    /// <summary>A component made with its constructor only (never attached), or null when it cannot be made so.</summary>
+    private object? DefaultInstance(Type type)
+    {
+        if (_defaults.TryGetValue(type, out var known)) return known;
+        object? made;
+        try { made = Activator.CreateInstance(type); }
+        catch (Exception) { made = null; }
+        return _defaults[type] = made;
+    }
+
+    /// <summary>Compares values without storing assets: an asset stands for itself by identity.</summary>
+    private sealed class ProbeContext(SceneWriter writer) : IContentWriteContext
+    {
+        public string? AddAsset(object asset, AssetCodec codec) => "#" + System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(asset);
+        public int? ObjectId(GameObject go) => ((IContentWriteContext)writer).ObjectId(go);
     }
 
     private static JsonArray Numbers(params float[] values)

@@ -217,4 +217,20 @@ public sealed class ContentBundleTests : IDisposable
         foreach (var field in new[] { "count", "mood", "size", "title", "nosuch", "picture", "target", "big" })
             Assert.True(_host.Log.Contains($"Everything.{field} of 'o'"), field);
     }
+
+    [Fact]
+    public void Only_values_changed_from_a_new_component_are_kept_so_followers_keep_following()
+    {
+        ContentTypes.Allow<Camera>();
+        var path = Path.Combine(_dir, "cam.bundle");
+        Assert.True(BundlePacker.Pack("cam", _ => new GameObject("cam").AddComponent<Camera>().FieldOfView = 75f, path));
+        Assert.NotNull(LoadFile(path));
+        LoadScene("cam");
+
+        var cam = GameObject.Find("cam")!.GetComponent<Camera>()!;
+        Assert.Equal(75f, cam.FieldOfView);
+        _host.Input.ScreenSize(400, 100);
+        _host.Tick();
+        Assert.Equal(4f, cam.Aspect, 3);
+    }
 }
