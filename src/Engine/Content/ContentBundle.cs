@@ -27,6 +27,8 @@ public sealed class ContentBundle
     {
         var request = new BundleLoadRequest(path);
         var runtime = Runtime.Current;
+        // Counted with the web transfers, so that a headless run waits for it as it does for a download.
+        WebRequest.TransferStarted();
         Task.Run(() =>
         {
             BundleContents? contents = null;
@@ -45,6 +47,7 @@ public sealed class ContentBundle
             }
             catch (Exception e) { error = e.Message; }
             runtime.Post(() => request.Finish(contents is null ? Refuse(path, error) : Register(contents, path)));
+            WebRequest.TransferHandedOver();
         });
         return request;
     }
@@ -54,6 +57,7 @@ public sealed class ContentBundle
     {
         var request = new BundleLoadRequest(source);
         var runtime = Runtime.Current;
+        WebRequest.TransferStarted();
         Task.Run(() =>
         {
             BundleContents? contents = null;
@@ -61,6 +65,7 @@ public sealed class ContentBundle
             try { contents = BundleArchive.Read(bytes, out error); }
             catch (Exception e) { error = e.Message; }
             runtime.Post(() => request.Finish(contents is null ? Refuse(source, error) : Register(contents, source)));
+            WebRequest.TransferHandedOver();
         });
         return request;
     }

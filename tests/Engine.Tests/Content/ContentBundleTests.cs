@@ -25,7 +25,7 @@ public sealed class ContentBundleTests : IDisposable
     private ContentBundle? LoadFile(string path)
     {
         var request = ContentBundle.LoadFromFileAsync(path);
-        _host.RunUntilOrThrow(() => request.IsDone, "bundle load");
+        ContentFixtures.RunUntilDone(_host, request, "bundle load");
         return request.Bundle;
     }
 

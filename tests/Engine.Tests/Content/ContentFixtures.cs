@@ -99,4 +99,15 @@ internal static class ContentFixtures
         b.partner = a;
         b.Enabled = false;
     }
+
+    /// <summary>Steps until the operation is done, letting background transfers and loads finish before each frame.</summary>
+    public static void RunUntilDone(HeadlessHost host, AsyncOperation op, string what)
+    {
+        for (int i = 0; i < 600 && !op.IsDone; i++)
+        {
+            WebRequest.WaitForPendingTransfers(TimeSpan.FromSeconds(10));
+            host.Tick();
+        }
+        Assert.True(op.IsDone, what + " did not finish");
+    }
 }
