@@ -52,6 +52,21 @@ public sealed class ContentBundle
         return request;
     }
 
+    /// <summary>
+    /// Loads a bundle file of the read-only data folder by its name there. A name that is rooted, has a ".."
+    /// step or would otherwise leave the folder is refused (logged); the request is then done at once without a bundle.
+    /// </summary>
+    public static BundleLoadRequest LoadFromDataFolderAsync(string name)
+    {
+        var steps = (name ?? "").Split('/', '\\');
+        var path = steps.Contains("..") ? null : SafePath.Resolve(Application.DataPath, name ?? "");
+        if (path is not null) return LoadFromFileAsync(path);
+        Log.Error($"Content bundle '{name}' refused: the name must stay inside the data folder.");
+        var refused = new BundleLoadRequest(name ?? "");
+        refused.Finish(null);
+        return refused;
+    }
+
     /// <summary>Checks and loads bundle bytes (a download) in the background.</summary>
     public static BundleLoadRequest LoadFromMemoryAsync(byte[] bytes, string source)
     {

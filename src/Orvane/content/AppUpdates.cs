@@ -1,6 +1,9 @@
+using System.Collections;
+using System.Globalization;
 using System.Xml;
 using System.Xml.Linq;
 using Engine;
+using Orvane.Internal;
 
 namespace Orvane.AppUpdates.API;
 
@@ -22,8 +25,56 @@ public static class orvaneAppUpdates
     private static DateTime _lastCheck;
     private static string? _storeURL;
 
+    public const string MSG_NO_ONLINE_SETTINGS = "Version checking requires valid online settings configured in the BuildProfile";
+    public const string MSG_DOWNLOAD_FAILED = "Failed to load online version info";
+    public const float DEFAULT_TRANSFER_TIMEOUT_SECONDS = 30f;
+
+    /// <summary>How long the download of the online settings file may take (wall-clock seconds).</summary>
+    internal static float TransferTimeoutSeconds { get; set; } = DEFAULT_TRANSFER_TIMEOUT_SECONDS;
+
     public static UpdateStatus latestUpdateStatus => _latestUpdateStatus;
     public static DateTime lastCheck => _lastCheck;
+
+    /// <summary>Runs the check on the framework's routine host; exactly one of the callbacks is called.</summary>
+    public static void CheckForUpdates(Action<UpdateStatus>? checkCompleted, Action<string>? checkFailed)
+        => InternalUtil.GetRuntimeBehaviour().StartRoutine(Check(checkCompleted, checkFailed));
+
+    /// <summary>Opens the store page of the entry that decided the latest check, if there was one.</summary>
+    public static void OpenStorePage()
+    {
+        if (!string.IsNullOrEmpty(_storeURL)) Application.OpenURL(_storeURL);
+    }
+
+    private static IEnumerator Check(Action<UpdateStatus>? checkCompleted, Action<string>? checkFailed)
+    {
+        _latestUpdateStatus = UpdateStatus.Unknown;
+        _lastCheck = OrvaneApi.UtcNow().ToLocalTime();
+        var profile = ProfileAccess.CurrentProfile();
+        if (profile is null || !profile.onlineSettings || string.IsNullOrEmpty(profile.onlineSettingsURL))
+        {
+            checkFailed?.Invoke(MSG_NO_ONLINE_SETTINGS);
+            yield break;
+        }
+
+        var address = profile.onlineSettingsURL.Replace(OrvaneApi.RANDOM_PLACEHOLDER,
+            OrvaneApi.Random.Next(0, int.MaxValue).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        // The transfer's own time-out ends a check against a server that never answers.
+        var request = WebRequest.Get(DataAddress.ToAbsolute(address) ?? address);
+        request.MaxBodyBytes = OrvaneApi.MAX_ONLINE_SETTINGS_BYTES;
+        request.TimeoutSeconds = TransferTimeoutSeconds;
+        var op = request.Send();
+        while (!op.IsDone) yield return new WaitForSeconds(1f);
+
+        if (op.IsSuccess)
+        {
+            ParseVersionInfo(op.Text);
+            checkCompleted?.Invoke(_latestUpdateStatus);
+        }
+        else checkFailed?.Invoke(MSG_DOWNLOAD_FAILED);
+    }
+
+    internal static void ParseVersionInfo(string text)
+        => ParseVersionInfo(text, ProfileAccess.AppVersion(), OrvaneApi.GetPlatformString(), ProfileAccess.CurrentProfile()?.name ?? "");
 
     /// <summary>Reads the "versions" section; the last applicable entry sets the status and the store address.</summary>
     internal static void ParseVersionInfo(string text, string appVersion, string platform, string profileName)
@@ -130,5 +181,6 @@ public static class orvaneAppUpdates
         _latestUpdateStatus = UpdateStatus.Unknown;
         _lastCheck = default;
         _storeURL = null;
+        TransferTimeoutSeconds = DEFAULT_TRANSFER_TIMEOUT_SECONDS;
     }
 }

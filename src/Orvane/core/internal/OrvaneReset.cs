@@ -20,5 +20,9 @@ public static class OrvaneReset
         AndroidPlatform.ResetForTests();
         PlatformServices.ResetForTests();
         Sdk.SdkInfo.ResetForTests();
+        AppUpdates.API.orvaneAppUpdates.Reset();
+        AppUpdates.Behaviours.AppUpdateChecker.ResetStatics();
+        AssetBundles.Behaviours.BundleSceneLoader.ResetStatics();
+        AssetBundles.API.orvaneAssetBundles.ResetStatics();
     }
 }
