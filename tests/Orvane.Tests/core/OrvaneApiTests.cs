@@ -112,7 +112,7 @@ public class OrvaneApiTests : IDisposable
         }
         finally
         {
-            Directory.Delete(userData, recursive: true);
+            try { Directory.Delete(userData, recursive: true); } catch (IOException) { }
         }
     }
 
