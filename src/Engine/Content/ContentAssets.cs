@@ -19,6 +19,9 @@ public static class ContentAssets
         Register<Texture2D>(
             t => t.HasPixels ? (".png", t.EncodeToPng()) : t.EncodedBytes is { } b ? ("." + t.Format, b) : null,
             (name, bytes) => Texture2D.FromEncoded(bytes, name));
+        // Meshes are assets rather than inline values, so that objects sharing one still share it after loading.
+        Register<Mesh>(m => (".mesh", AssetCodecs.EncodeMesh(m)), AssetCodecs.DecodeMesh);
+        Register<AudioClip>(AssetCodecs.EncodeClip, AssetCodecs.DecodeClip);
     }
 
     public static void Register<T>(Func<T, (string Extension, byte[] Bytes)?> encode, Func<string, byte[], T?> decode) where T : class

@@ -176,7 +176,19 @@ internal static class ContentValues
         if (type.IsPrimitive || type.IsAbstract || type.IsInterface || type.IsPointer || type.IsGenericTypeDefinition) return false;
         if (typeof(Delegate).IsAssignableFrom(type) || typeof(EngineObject).IsAssignableFrom(type) || typeof(IEnumerable).IsAssignableFrom(type)) return false;
         if (type.Namespace is { } ns && (ns == "System" || ns.StartsWith("System.", StringComparison.Ordinal) || ns.StartsWith("Microsoft", StringComparison.Ordinal))) return false;
-        return type.IsValueType || type.GetConstructor(Type.EmptyTypes) is not null;
+        return type.IsValueType || DefaultConstructor(type) is not null;
+    }
+
+    /// <summary>A public constructor that needs no arguments (all its parameters may be left out).</summary>
+    private static System.Reflection.ConstructorInfo? DefaultConstructor(Type type)
+        => type.GetConstructor(Type.EmptyTypes) ?? type.GetConstructors().FirstOrDefault(c => c.GetParameters().All(p => p.IsOptional));
+
+    /// <summary>A new instance made with its default constructor, the optional parameters at their defaults.</summary>
+    internal static object CreateInstance(Type type)
+    {
+        if (type.IsValueType) return Activator.CreateInstance(type)!;
+        var ctor = DefaultConstructor(type) ?? throw new MissingMethodException($"{type.Name} has no constructor without arguments");
+        return ctor.Invoke(ctor.GetParameters().Select(_ => Type.Missing).ToArray());
     }
 
     private static object ToInteger(decimal d, Type type)
@@ -271,7 +283,9 @@ internal static class ContentValues
         value = null;
         error = "";
         if (node is not JsonObject o) return Fail("expected an object", out error);
-        var target = Activator.CreateInstance(type)!;
+        object target;
+        try { target = CreateInstance(type); }
+        catch (Exception e) { return Fail($"{type.Name} could not be made: {(e.InnerException ?? e).Message}", out error); }
         foreach (var (name, memberNode) in o)
         {
             var member = ContentMembers.Find(type, name);

@@ -233,4 +233,45 @@ public sealed class ContentBundleTests : IDisposable
         _host.Tick();
         Assert.Equal(4f, cam.Aspect, 3);
     }
+
+    [Fact]
+    public void Renderers_lights_and_sounds_keep_their_look_and_shared_meshes_stay_shared()
+    {
+        ContentTypes.Allow<MeshRenderer>();
+        ContentTypes.Allow<Light>();
+        ContentTypes.Allow<AudioSource>();
+        var path = Path.Combine(_dir, "look.bundle");
+        Assert.True(BundlePacker.Pack("look", _ =>
+        {
+            var mesh = PrimitiveMeshes.Create(PrimitiveType.Cube);
+            for (int i = 0; i < 2; i++)
+            {
+                var r = new GameObject("box" + i).AddComponent<MeshRenderer>();
+                r.Mesh = mesh;
+                r.Material = new Material("stone") { Color = new Color(0.5f, 0.4f, 0.3f), MainTexture = ContentFixtures.Checker("stone"), RenderQueue = 3000 };
+            }
+            var lamp = new GameObject("lamp").AddComponent<Light>();
+            lamp.Type = LightType.Point;
+            lamp.Range = 4;
+            var sound = new GameObject("sound").AddComponent<AudioSource>();
+            sound.Clip = AudioClip.Tone("hum", 220, 0.1f);
+            sound.Loop = true;
+        }, path));
+        Assert.NotNull(LoadFile(path));
+        LoadScene("look");
+
+        var a = GameObject.Find("box0")!.GetComponent<MeshRenderer>()!;
+        var b = GameObject.Find("box1")!.GetComponent<MeshRenderer>()!;
+        Assert.Same(a.Mesh, b.Mesh);
+        Assert.Equal(24, a.Mesh!.VertexCount);
+        Assert.Equal(36, a.Mesh.Triangles.Length);
+        Assert.Equal(("stone", new Color(0.5f, 0.4f, 0.3f), 3000), (a.Material.Name, a.Material.Color, a.Material.RenderQueue));
+        Assert.Equal("png", a.Material.MainTexture!.Format);
+        var lamp = GameObject.Find("lamp")!.GetComponent<Light>()!;
+        Assert.Equal((LightType.Point, 4f), (lamp.Type, lamp.Range));
+        var sound = GameObject.Find("sound")!.GetComponent<AudioSource>()!;
+        Assert.True(sound.Loop);
+        Assert.Equal((1, 44100, 4410), (sound.Clip!.Channels, sound.Clip.Frequency, sound.Clip.SamplesPerChannel));
+        Assert.InRange(sound.Clip.Samples[100], -0.51f, 0.51f);
+    }
 }
