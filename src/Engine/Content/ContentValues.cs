@@ -46,7 +46,9 @@ internal static class ContentValues
             case string s: node = JsonValue.Create(s); return true;
             case bool b: node = JsonValue.Create(b); return true;
             case Enum e: node = JsonValue.Create(e.ToString()); return true;
-            case float f: return TryNumber(f, out node);
+            case float f:
+                node = float.IsFinite(f) ? JsonValue.Create(f) : null;
+                return node is not null;
             case double d: return TryNumber(d, out node);
             case Vector2 v: return TryNumbers(out node, v.X, v.Y);
             case Vector3 v: return TryNumbers(out node, v.X, v.Y, v.Z);
@@ -208,7 +210,8 @@ internal static class ContentValues
         node = null;
         if (values.Any(v => !float.IsFinite(v))) return false;
         var array = new JsonArray();
-        foreach (var v in values) array.Add((double)v);
+        // Floats are written as floats, in their shortest form, so that 0.35f reads "0.35" and back the same.
+        foreach (var v in values) array.Add(v);
         node = array;
         return true;
     }

@@ -131,7 +131,7 @@ public sealed class SceneWriter : IContentWriteContext
     private static JsonArray Numbers(params float[] values)
     {
         var a = new JsonArray();
-        foreach (var v in values) a.Add(float.IsFinite(v) ? (double)v : 0.0);
+        foreach (var v in values) a.Add(float.IsFinite(v) ? v : 0f);
         return a;
     }
 
