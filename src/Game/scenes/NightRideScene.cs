@@ -80,8 +80,9 @@ public static class NightRideScene
         body.Transform.LocalPosition = new Vector3(0, 0.35f, 0);
         body.Transform.LocalScale = new Vector3(1.3f, 0.5f, 2f);
         var lamp = Renderer("Cart Lamp", cartObject, shapes.Sphere, LanternGlow, unlit: true);
-        lamp.Transform.LocalPosition = new Vector3(0, 0.7f, 1.05f);
-        lamp.Transform.LocalScale = new Vector3(0.25f, 0.25f, 0.25f);
+        // Low at the front, below the rider's view, lighting the rails ahead.
+        lamp.Transform.LocalPosition = new Vector3(0, 0.3f, 1.05f);
+        lamp.Transform.LocalScale = new Vector3(0.16f, 0.16f, 0.16f);
         var glow = lamp.GameObject.AddComponent<Light>();
         glow.Type = LightType.Point;
         glow.Color = LanternGlow;

@@ -8,8 +8,9 @@ public sealed class NightSky : Behaviour
 {
     public bool fog = true;
     public Color fogColor = new(0.03f, 0.04f, 0.1f);
-    public float fogStart = 20f;
-    public float fogEnd = 160f;
+    // A thin haze only: the moon and the stars are far away and must still shine through it.
+    public float fogStart = 200f;
+    public float fogEnd = 1400f;
     public Color ambient = new(0.08f, 0.09f, 0.16f);
     public Color skyTop = new(0.01f, 0.01f, 0.05f);
     public Color skyHorizon = new(0.06f, 0.08f, 0.2f);

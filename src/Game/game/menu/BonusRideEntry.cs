@@ -54,22 +54,22 @@ public sealed class BonusRideEntry : Behaviour
     /// <summary>Builds the entry under a menu canvas, centred at <paramref name="anchor"/> (0–1 of the canvas).</summary>
     public static BonusRideEntry Create(Transform canvas, Vector2 anchor)
     {
-        var root = ContentWidgets.Ui("Bonus Ride", canvas, anchor, new Vector2(420, 150));
-        var entry = root.AddComponent<BonusRideEntry>();
-        entry.button = ContentWidgets.Button("Button Night Ride", root.Transform, new Vector2(0.5f, 0.75f), new Vector2(320, 64), "Night ride (bonus)", ContentWidgets.Accent);
+        var root = UiParts.Box("Bonus Ride", canvas, anchor, Vector2.Zero, new Vector2(420, 150));
+        var entry = root.GameObject.AddComponent<BonusRideEntry>();
+        entry.button = UiParts.Button("Button Night Ride", root.Transform, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(320, 64), "NIGHT RIDE (BONUS)", UiParts.Gold).Button;
 
-        var bar = ContentWidgets.Ui("Progress", root.Transform, new Vector2(0.5f, 0.42f), new Vector2(320, 14));
-        bar.AddComponent<Image>().Color = ContentWidgets.Muted;
-        var fill = ContentWidgets.Ui("Fill", bar.Transform).AddComponent<Image>();
-        fill.Color = ContentWidgets.Accent;
+        var bar = UiParts.Panel("Progress", root.Transform, new Vector2(0.5f, 0.42f), Vector2.Zero, new Vector2(320, 14), UiParts.Stone);
+        var fill = UiParts.Stretch("Fill", bar.Transform, 2f).GameObject.AddComponent<Image>();
+        fill.Color = UiParts.Gold;
         fill.Type = Image.ImageType.Filled;
         fill.FillMethod = Image.FillMethodKind.Horizontal;
         fill.FillAmount = 0;
-        entry.progressRoot = bar;
+        fill.RaycastTarget = false;
+        entry.progressRoot = bar.GameObject;
 
-        entry.status = ContentWidgets.Label(ContentWidgets.Ui("Status", root.Transform, new Vector2(0.5f, 0.12f), new Vector2(420, 36)), "", 16, ContentWidgets.Light);
+        entry.status = UiParts.Label("Status", root.Transform, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(420, 36), "", 16, UiParts.Sand);
 
-        var loader = ContentWidgets.Ui("Night Ride Loader", root.Transform).AddComponent<BundleSceneLoader>();
+        var loader = UiParts.Stretch("Night Ride Loader", root.Transform).GameObject.AddComponent<BundleSceneLoader>();
         loader.loadOnStart = false;
         loader.sceneName = NightRideScene.NAME;
         loader.bundleURL = NightRideScene.BUNDLE_FILE;

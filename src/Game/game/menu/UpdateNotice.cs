@@ -49,26 +49,25 @@ public sealed class UpdateNotice : Behaviour
         var checker = root.AddComponent<AppUpdateChecker>();
         notice.checker = checker;
 
-        var banner = ContentWidgets.Ui("Update Banner", root.Transform, new Vector2(0.5f, 0.93f), new Vector2(860, 80));
-        banner.AddComponent<Image>().Color = ContentWidgets.Panel;
-        ContentWidgets.Label(ContentWidgets.Ui("Text", banner.Transform, new Vector2(0.33f, 0.5f), new Vector2(540, 70)),
-            "A new version of the game is available.", 20, ContentWidgets.Light);
-        ContentWidgets.Button("Button Update", banner.Transform, new Vector2(0.78f, 0.5f), new Vector2(170, 56), "Update", ContentWidgets.Accent)
-            .OnClick.AddListener(checker.OpenStorePage);
-        ContentWidgets.Button("Button Close", banner.Transform, new Vector2(0.95f, 0.5f), new Vector2(56, 56), "X", ContentWidgets.Muted)
-            .OnClick.AddListener(notice.CloseBanner);
-        notice.banner = banner;
+        var banner = UiParts.Panel("Update Banner", root.Transform, new Vector2(0.5f, 1f), new Vector2(0, -16), new Vector2(860, 80), UiParts.Dark);
+        UiParts.Label("Text", banner.Transform, new Vector2(0f, 0.5f), new Vector2(24, 0), new Vector2(540, 70),
+            "A new version of the game is available.", 20, UiParts.Sand, TextAnchor.MiddleLeft);
+        UiParts.Button("Button Update", banner.Transform, new Vector2(1f, 0.5f), new Vector2(-92, 0), new Vector2(170, 56), "UPDATE", UiParts.Gold)
+            .Button.OnClick.AddListener(checker.OpenStorePage);
+        UiParts.Button("Button Close", banner.Transform, new Vector2(1f, 0.5f), new Vector2(-16, 0), new Vector2(56, 56), "X", UiParts.Stone)
+            .Button.OnClick.AddListener(notice.CloseBanner);
+        notice.banner = banner.GameObject;
 
         // Full screen and a raycast target, so nothing of the menu underneath can be pressed.
-        var blocker = ContentWidgets.Ui("Update Required", root.Transform);
-        blocker.AddComponent<Image>().Color = new Color(0, 0, 0, 0.85f);
-        var panel = ContentWidgets.Ui("Panel", blocker.Transform, new Vector2(0.5f, 0.5f), new Vector2(760, 360));
-        panel.AddComponent<Image>().Color = ContentWidgets.Panel;
-        ContentWidgets.Label(ContentWidgets.Ui("Text", panel.Transform, new Vector2(0.5f, 0.64f), new Vector2(680, 180)),
-            "This version of the game is no longer supported.\nPlease update it to keep playing.", 24, ContentWidgets.Light);
-        ContentWidgets.Button("Button Update", panel.Transform, new Vector2(0.5f, 0.2f), new Vector2(260, 64), "Update", ContentWidgets.Accent)
-            .OnClick.AddListener(checker.OpenStorePage);
-        notice.blocker = blocker;
+        var blocker = UiParts.Stretch("Update Required", root.Transform);
+        blocker.GameObject.AddComponent<Image>().Color = new Color(0, 0, 0, 0.85f);
+        var panel = UiParts.Panel("Panel", blocker.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 360), UiParts.Dark);
+        var text = UiParts.Label("Text", panel.Transform, new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(680, 180),
+            "This version of the game is no longer supported.\nPlease update it to keep playing.", 24, UiParts.Sand);
+        text.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        UiParts.Button("Button Update", panel.Transform, new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(260, 64), "UPDATE", UiParts.Gold)
+            .Button.OnClick.AddListener(checker.OpenStorePage);
+        notice.blocker = blocker.GameObject;
         notice.Connect();
         return notice;
     }
