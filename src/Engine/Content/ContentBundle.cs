@@ -23,34 +23,15 @@ public sealed class ContentBundle
     public static IReadOnlyList<ContentBundle> AllLoaded => Registry.Loaded;
 
     /// <summary>Reads, checks and loads a bundle file in the background.</summary>
-    public static BundleLoadRequest LoadFromFileAsync(string path)
+    public static BundleLoadRequest LoadFromFileAsync(string path) => LoadInBackground(path, request =>
     {
-        var request = new BundleLoadRequest(path);
-        var runtime = Runtime.Current;
-        // Counted with the web transfers, so that a headless run waits for it as it does for a download.
-        WebRequest.TransferStarted();
-        Task.Run(() =>
-        {
-            BundleContents? contents = null;
-            string error;
-            try
-            {
-                var info = new FileInfo(path);
-                if (!info.Exists) error = "the file does not exist";
-                else if (info.Length > BundleArchive.MAX_TOTAL_BYTES) error = "the file is too large";
-                else
-                {
-                    var bytes = File.ReadAllBytes(path);
-                    request.ReportProgress(0.5f);
-                    contents = BundleArchive.Read(bytes, out error);
-                }
-            }
-            catch (Exception e) { error = e.Message; }
-            runtime.Post(() => request.Finish(contents is null ? Refuse(path, error) : Register(contents, path)));
-            WebRequest.TransferHandedOver();
-        });
-        return request;
-    }
+        var info = new FileInfo(path);
+        if (!info.Exists) return (null, "the file does not exist");
+        if (info.Length > BundleArchive.MAX_TOTAL_BYTES) return (null, "the file is too large");
+        var bytes = File.ReadAllBytes(path);
+        request.ReportProgress(0.5f);
+        return (BundleArchive.Read(bytes, out var error), error);
+    });
 
     /// <summary>
     /// Loads a bundle file of the read-only data folder by its name there. A name that is rooted, has a ".."
@@ -69,17 +50,21 @@ public sealed class ContentBundle
 
     /// <summary>Checks and loads bundle bytes (a download) in the background.</summary>
     public static BundleLoadRequest LoadFromMemoryAsync(byte[] bytes, string source)
+        => LoadInBackground(source, _ => (BundleArchive.Read(bytes, out var error), error));
+
+    // Reading and checking run on a worker; registering the bundle runs on the main thread at the next frame start.
+    private static BundleLoadRequest LoadInBackground(string source, Func<BundleLoadRequest, (BundleContents? Contents, string Error)> read)
     {
         var request = new BundleLoadRequest(source);
         var runtime = Runtime.Current;
+        // Counted with the web transfers, so that a headless run waits for it as it does for a download.
         WebRequest.TransferStarted();
         Task.Run(() =>
         {
-            BundleContents? contents = null;
-            string error;
-            try { contents = BundleArchive.Read(bytes, out error); }
-            catch (Exception e) { error = e.Message; }
-            runtime.Post(() => request.Finish(contents is null ? Refuse(source, error) : Register(contents, source)));
+            (BundleContents? Contents, string Error) result;
+            try { result = read(request); }
+            catch (Exception e) { result = (null, e.Message); }
+            runtime.Post(() => request.Finish(result.Contents is null ? Refuse(source, result.Error) : Register(result.Contents, source)));
             WebRequest.TransferHandedOver();
         });
         return request;
