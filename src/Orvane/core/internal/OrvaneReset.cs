@@ -21,6 +21,9 @@ public static class OrvaneReset
         AndroidPlatform.ResetForTests();
         PlatformServices.ResetForTests();
         Sdk.SdkInfo.ResetForTests();
+        UniversalVRViewer.ResetForTests();
+        EasyUiSelect.ResetForTests();
+        Orvane.UniversalInput.DaydreamInput.ResetForTests();
         AppUpdates.API.orvaneAppUpdates.Reset();
         AppUpdates.Behaviours.AppUpdateChecker.ResetStatics();
         AssetBundles.Behaviours.BundleSceneLoader.ResetStatics();
