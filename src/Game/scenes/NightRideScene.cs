@@ -15,7 +15,7 @@ public static class NightRideScene
     public static readonly Type[] ComponentTypes =
     [
         typeof(NightSky), typeof(SkyTrack), typeof(TrackPiece), typeof(TrackCart), typeof(Rigidbody),
-        typeof(MeshRenderer), typeof(Light), typeof(Camera), typeof(AudioSource),
+        typeof(MeshRenderer), typeof(Light), typeof(Camera), typeof(AudioSource), typeof(Orvane.UniversalVRViewer),
     ];
 
     private static readonly Vector3[] TrackPoints =
@@ -96,6 +96,8 @@ public static class NightRideScene
         camera.ClearFlags = CameraClearFlags.Skybox;
         camera.FarClipPlane = 600f;
         camera.FieldOfView = 70f;
+        // Rides on in the presentation the player chose in the menu (VR or the screen).
+        rider.AddComponent<Orvane.UniversalVRViewer>().startMode = Orvane.UniversalVRViewer.StartMode.KeepCurrent;
     }
 
     private static void BuildLanterns(TrackPiece piece, Shapes shapes)
