@@ -4,4 +4,12 @@ namespace Sdk;
 public static class SdkInfo
 {
     public const string VERSION = "1.0.0";
+
+    /// <summary>Clears the process-wide state of every SDK stand-in, between tests.</summary>
+    public static void ResetForTests()
+    {
+        NativeAds.NativeAdKitConfig.ResetForTests();
+        Larkfield.LarkfieldSdk.ResetForTests();
+        Social.SocialPlatform.ResetForTests();
+    }
 }

@@ -1,0 +1,121 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Engine;
+
+namespace Orvane;
+
+/// <summary>
+/// The build's core settings, read from the resource "Settings/CoreSettings" (JSON). Its
+/// <c>currentBuildProfile</c> names a profile file under "Settings/Profiles/"; <see cref="ProfileOverride"/>
+/// (the game's --profile option) picks another one. Loaded once per process and shared, like an asset:
+/// the online-settings routine and <c>Settings</c> see the same profile object.
+/// </summary>
+public sealed class CoreSettings
+{
+    public const string RESOURCE_PATH = "Settings/CoreSettings";
+    public const string PROFILES_FOLDER = "Settings/Profiles/";
+
+    private static CoreSettings? _loaded;
+    private static bool _loadTried;
+
+    public BuildProfile? currentBuildProfile;
+    public string appVersion = "";
+    public string appID = "";
+    public List<BuildProfile.DefaultLocalVariable> defaultSharedVariables = new();
+
+    /// <summary>Name of the profile to use instead of the core settings' choice; set before start-up.</summary>
+    public static string? ProfileOverride { get; set; }
+
+    /// <summary>The core settings of this build, or null (with a logged reason) when they cannot be read.</summary>
+    public static CoreSettings? Load()
+    {
+        if (_loadTried) return _loaded;
+        _loadTried = true;
+        _loaded = Read();
+        return _loaded;
+    }
+
+    internal static void ResetForTests()
+    {
+        _loaded = null;
+        _loadTried = false;
+        ProfileOverride = null;
+    }
+
+    private static CoreSettings? Read()
+    {
+        if (!Resources.Exists(RESOURCE_PATH)) return null;
+        var file = Parse<CoreSettingsFile>(RESOURCE_PATH);
+        if (file is null) return null;
+        var settings = new CoreSettings
+        {
+            appVersion = file.appVersion ?? "",
+            appID = file.appID ?? "",
+            defaultSharedVariables = file.defaultSharedVariables ?? new(),
+        };
+        var profileName = string.IsNullOrEmpty(ProfileOverride) ? file.currentBuildProfile : ProfileOverride;
+        if (!string.IsNullOrEmpty(profileName)) settings.currentBuildProfile = LoadProfile(profileName);
+        return settings;
+    }
+
+    /// <summary>Reads "Settings/Profiles/NAME"; the name may only hold letters, digits, '-', '_' and '.'.</summary>
+    public static BuildProfile? LoadProfile(string profileName)
+    {
+        if (!IsValidProfileName(profileName))
+        {
+            Log.Warning($"[orvane] build profile name '{profileName}' is not valid.");
+            return null;
+        }
+        var path = PROFILES_FOLDER + profileName;
+        if (!Resources.Exists(path))
+        {
+            Log.Warning($"[orvane] build profile '{profileName}' not found.");
+            return null;
+        }
+        var profile = Parse<BuildProfile>(path);
+        if (profile is null) return null;
+        profile.name = profileName;
+        profile.flags ??= new();
+        profile.defaultVariables ??= new();
+        return profile;
+    }
+
+    private static bool IsValidProfileName(string name)
+        => name.Length is > 0 and <= 64 && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.') && name.Trim('.').Length > 0;
+
+    private static T? Parse<T>(string resource) where T : class
+    {
+        var text = Resources.LoadText(resource);
+        if (text is null) return null;
+        try { return JsonSerializer.Deserialize<T>(text, _json); }
+        catch (JsonException e)
+        {
+            Log.Error($"[orvane] '{resource}' is not valid: {e.Message}");
+            return null;
+        }
+    }
+
+    private static readonly JsonSerializerOptions _json = new()
+    {
+        IncludeFields = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        Converters = { new JsonStringEnumConverter(), new ColorConverter() },
+    };
+
+    private sealed record CoreSettingsFile(string? currentBuildProfile, string? appVersion, string? appID, List<BuildProfile.DefaultLocalVariable>? defaultSharedVariables);
+
+    /// <summary>A colour as four numbers, [r, g, b, a].</summary>
+    private sealed class ColorConverter : JsonConverter<Color>
+    {
+        public override Color Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            var c = JsonSerializer.Deserialize<float[]>(ref reader, options);
+            if (c is null || c.Length is < 3 or > 4) throw new JsonException("a colour is a list of 3 or 4 numbers");
+            return new Color(c[0], c[1], c[2], c.Length == 4 ? c[3] : 1f);
+        }
+
+        public override void Write(Utf8JsonWriter writer, Color value, JsonSerializerOptions options)
+            => JsonSerializer.Serialize(writer, new[] { value.R, value.G, value.B, value.A }, options);
+    }
+}

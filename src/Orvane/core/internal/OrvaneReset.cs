@@ -1,0 +1,23 @@
+namespace Orvane.Internal;
+
+/// <summary>
+/// The one place that clears the framework's process-wide state, so that each test starts a fresh framework.
+/// Every class with static state adds its reset here. Call it before a test builds its runtime and after it
+/// is disposed.
+/// </summary>
+public static class OrvaneReset
+{
+    public static void ResetForTests()
+    {
+        OrvaneApi.ResetStatics();
+        Settings.ResetStatics();
+        CoreSettings.ResetForTests();
+        ABHelper.ResetForTests();
+        PQ.ResetForTests();
+        InternalUtil.ResetForTests();
+        Notifications.ResetForTests();
+        AndroidPlatform.ResetForTests();
+        PlatformServices.ResetForTests();
+        Sdk.SdkInfo.ResetForTests();
+    }
+}

@@ -1,0 +1,42 @@
+using System.Globalization;
+
+namespace Sdk.Analytics;
+
+/// <summary>Prints what the analytics database holds: each event name with its count, then the latest events.</summary>
+public static class AnalyticsReport
+{
+    public const int DEFAULT_LAST_EVENTS = 10;
+
+    /// <summary>Returns false (after saying so) when there is no database in <paramref name="userDataFolder"/>.</summary>
+    public static bool Write(string userDataFolder, TextWriter output, int lastEvents = DEFAULT_LAST_EVENTS)
+    {
+        var path = Path.Combine(userDataFolder, EventStore.FILE_NAME);
+        if (!File.Exists(path))
+        {
+            output.WriteLine($"No analytics database at '{path}'.");
+            return false;
+        }
+        using var store = EventStore.Open(userDataFolder);
+        var counts = store.CountEvents();
+        output.WriteLine($"Analytics events in '{path}':");
+        if (counts.Count == 0) output.WriteLine("  (none)");
+        foreach (var (name, count) in counts) output.WriteLine($"  {name}: {count}");
+
+        var last = store.LastEvents(lastEvents);
+        output.WriteLine($"Last {last.Count} events:");
+        foreach (var e in last)
+        {
+            var when = DateTimeOffset.FromUnixTimeMilliseconds(e.TimestampMs).ToString("yyyy-MM-dd HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+            var parameters = e.Parameters.Count == 0 ? "" : " " + string.Join(" ", e.Parameters);
+            output.WriteLine($"  {when} [{e.SessionId[..Math.Min(8, e.SessionId.Length)]}] {e.Name}{parameters}");
+        }
+
+        var properties = store.LoadUserProperties();
+        if (properties.Count > 0)
+        {
+            output.WriteLine("User properties:");
+            foreach (var (name, value) in properties.OrderBy(p => p.Key, StringComparer.Ordinal)) output.WriteLine($"  {name} = {value}");
+        }
+        return true;
+    }
+}
