@@ -37,3 +37,13 @@ internal sealed class TestData : IDisposable
         try { Directory.Delete(DataPath, recursive: true); } catch (IOException) { }
     }
 }
+
+internal static class UiFind
+{
+    /// <summary>The first component of the type on an object of that name below <paramref name="root"/>, inactive ones included.</summary>
+    public static T Named<T>(GameObject root, string name) where T : Component
+        => root.GetComponentsInChildren<T>(includeInactive: true).FirstOrDefault(c => c.Name == name)
+           ?? throw new InvalidOperationException($"No {typeof(T).Name} named '{name}' under '{root.Name}'.");
+
+    public static void Submit(Engine.UI.Button button) => button.OnSubmit(new Engine.UI.BaseEventData(null));
+}

@@ -14,15 +14,20 @@ public sealed class AdPresentation
     private readonly AdScreenView _view;
     private readonly AudioPause _audio;
 
-    internal AdPresentation(LoadedAd ad, MediationNetwork network)
+    internal AdPresentation(LoadedAd ad, MediationNetwork network, Behaviour host)
     {
         Ad = ad;
         _network = network;
+        Host = host;
         _audio = AudioPause.Begin();
         _view = AdScreenView.Create(this);
     }
 
     internal LoadedAd Ad { get; }
+    /// <summary>The SDK's object that survives scene changes; the ad's screen hangs below it.</summary>
+    internal Behaviour Host { get; }
+    /// <summary>The root of the ad's screen (for tests and the window host's screenshots).</summary>
+    public GameObject Screen => _view.Root;
     public string AdUnitId => Ad.Info.AdUnitIdentifier;
     public AdFormat Format => Ad.Unit.Format;
     public AdInfo Info => Ad.Info;
@@ -63,7 +68,7 @@ public sealed class AdPresentation
         _view.Refresh();
     }
 
-    /// <summary>The close control (or the back key); ignored until closing is allowed.</summary>
+    /// <summary>The close control, the back key or Cancel; ignored until closing is allowed.</summary>
     public void Close()
     {
         if (!CanClose) return;

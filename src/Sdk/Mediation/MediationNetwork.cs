@@ -127,8 +127,9 @@ internal sealed class MediationNetwork
         var ad = state.Ad! with { Info = state.Ad!.Info with { Placement = placement ?? "" } };
         state.Status = UnitStatus.Showing;
         state.Ad = null;
-        Showing = new AdPresentation(ad, this);
-        Runner().Watch(Showing);
+        var runner = Runner();
+        Showing = new AdPresentation(ad, this, runner);
+        runner.Watch(Showing);
         Post(() =>
         {
             events.Displayed(adUnitId, ad.Info);
@@ -177,7 +178,10 @@ internal sealed class MediationNetwork
 /// <summary>An ad that finished loading: the unit, the creative picked for it, its info and its picture.</summary>
 internal sealed record LoadedAd(AdUnitConfig Unit, CreativeConfig Creative, AdInfo Info, Texture2D Image);
 
-/// <summary>Runs the SDK's timers and the ad on screen; lives on a hidden object that survives scene changes.</summary>
+/// <summary>
+/// Runs the SDK's timers and the ad on screen (the back key closes it once that is allowed); lives on a hidden object
+/// that survives scene changes.
+/// </summary>
 internal sealed class MediationRunner : Behaviour
 {
     private AdPresentation? _watched;
@@ -187,6 +191,7 @@ internal sealed class MediationRunner : Behaviour
     protected override void Update()
     {
         if (_watched is null) return;
+        if (Input.GetButtonDown("Cancel")) _watched.Close();
         _watched.Tick(Time.UnscaledDeltaTime);
         if (_watched.IsClosed) _watched = null;
     }

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 using Sdk.Consent;
 using Sdk.Mediation;
 
@@ -165,5 +166,32 @@ public class ConsentManagementSdkTests : IDisposable
         s.Sdk.ShowFirstLayer(null);
         s.Sdk.DenyAll();
         Assert.False(MediationSdk.HasUserConsent);
+    }
+
+    [Fact]
+    public void The_layers_on_screen_drive_the_answers()
+    {
+        using var s = Start();
+        s.Sdk.ShowFirstLayer(null);
+        var dialog = GameObject.Find("[consent-dialog]")!;
+        UiFind.Submit(UiFind.Named<Button>(dialog, "MoreOptions"));
+        s.Host.Tick();
+
+        dialog = s.Sdk.GetComponentsInChildren<Canvas>().Single().GameObject;
+        var storage = UiFind.Named<Button>(dialog.Transform.Find("SecondLayer/Purpose-storage")!.GameObject, "Switch");
+        var ads = UiFind.Named<Button>(dialog.Transform.Find("SecondLayer/Purpose-ads")!.GameObject, "Switch");
+        Assert.False(storage.Interactable);
+        Assert.Equal("Always on", Sdk.UI.UiKit.LabelOf(storage).Value);
+        Assert.Equal("Off", Sdk.UI.UiKit.LabelOf(ads).Value);
+        Assert.Null(dialog.Transform.Find("SecondLayer/Close"));
+
+        UiFind.Submit(ads);
+        Assert.Equal("On", Sdk.UI.UiKit.LabelOf(ads).Value);
+        UiFind.Submit(UiFind.Named<Button>(dialog, "Save"));
+        s.Host.Tick();
+
+        Assert.Empty(s.Sdk.GetComponentsInChildren<Canvas>());
+        Assert.True(s.Sdk.Stored!.AnswerFor("ads"));
+        Assert.False(s.Sdk.Stored!.AnswerFor("analytics"));
     }
 }

@@ -218,4 +218,62 @@ public class MediationSdkTests : IDisposable
         Assert.Equal("inter load failed inter -5", _calls[^1]);
         Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("configuration"));
     }
+
+    [Fact]
+    public void The_ad_screen_covers_the_game_and_closes_by_its_control_or_the_back_key()
+    {
+        var host = Start();
+        Load("inter");
+        MediationSdk.ShowInterstitial("inter");
+        host.Tick();
+        var screen = MediationSdk.ShowingAd!.Screen;
+        var canvas = screen.GetComponent<Engine.UI.Canvas>()!;
+        var close = UiFind.Named<Engine.UI.Button>(screen, "Close");
+
+        Assert.True(canvas.SortingOrder > 30000);
+        Assert.Equal("Ad", UiFind.Named<Engine.UI.Text>(screen, "Label").Value);
+        Assert.False(close.GameObject.ActiveSelf);
+        host.Input.PressKey(KeyCode.Escape);
+        host.Tick(2);
+        Assert.NotNull(MediationSdk.ShowingAd);
+
+        host.RunSeconds(5);
+        Assert.True(close.GameObject.ActiveSelf);
+        UiFind.Submit(UiFind.Named<Engine.UI.Button>(screen, "Creative"));
+        UiFind.Submit(close);
+        host.Tick();
+        Assert.Null(MediationSdk.ShowingAd);
+        Assert.False(screen.IsAlive());
+        Assert.Equal(["https://example.org/ride"], _opened);
+
+        Load("rwd", rewarded: true);
+        MediationSdk.ShowRewardedAd("rwd");
+        host.Tick();
+        host.Input.PressKey(KeyCode.Escape);
+        host.Tick(2);
+        Assert.Null(MediationSdk.ShowingAd);
+        Assert.DoesNotContain(_calls, c => c.Contains("reward"));
+    }
+
+    [Fact]
+    public void In_stereo_the_ad_stands_as_a_panel_in_front_of_the_player()
+    {
+        var host = Start();
+        var camera = new GameObject("Head") { Tag = GameObject.MAIN_CAMERA_TAG }.AddComponent<Camera>();
+        camera.Transform.Position = new System.Numerics.Vector3(0, 1.6f, 0);
+        XRSettings.LoadDeviceByName("split");
+        host.Tick();
+        Load("inter");
+        MediationSdk.ShowInterstitial("inter");
+        host.Tick();
+
+        var canvas = MediationSdk.ShowingAd!.Screen.GetComponent<Engine.UI.Canvas>()!;
+        Assert.Equal(Engine.UI.RenderMode.WorldSpace, canvas.RenderMode);
+        Assert.True(canvas.Transform.Position.Z > 1f);
+        Assert.Equal(1.6f, canvas.Transform.Position.Y, 3);
+
+        XRSettings.LoadDeviceByName("None");
+        host.Tick(2);
+        Assert.Equal(Engine.UI.RenderMode.ScreenSpaceOverlay, canvas.RenderMode);
+    }
 }
