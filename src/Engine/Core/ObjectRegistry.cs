@@ -39,7 +39,7 @@ internal sealed class ObjectRegistry
 
     public void ComponentAdded(Component c)
     {
-        if (c is not Behaviour b) return;
+        if (c is not Behaviour b) { (c as IDestroyable)?.OnAdded(); return; }
         if (b._hooks.Update) _updaters.Add(b);
         if (b._hooks.LateUpdate) _lateUpdaters.Add(b);
         if (!b.GameObject.ActiveInHierarchy) return;
@@ -281,8 +281,9 @@ internal sealed class ObjectRegistry
     }
 }
 
-/// <summary>Non-behaviour components that must release something when removed (colliders leaving the physics world).</summary>
+/// <summary>Non-behaviour components that belong to a per-runtime system (colliders and bodies in the physics world): told when added and when removed.</summary>
 internal interface IDestroyable
 {
+    void OnAdded() { }
     void OnRemoved();
 }

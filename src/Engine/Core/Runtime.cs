@@ -53,6 +53,8 @@ public sealed class Runtime : IDisposable
         Prefs = new PreferenceStore(Path.Combine(UserDataPath, PreferenceStore.FILE_NAME));
         XR = new XRSystem();
         AddSystem(XR);
+        Physics = new PhysicsWorld();
+        AddSystem(Physics);
         SystemInfo.Reset();
         Camera.ResetRegistry();
         ProcessStarted?.Invoke(this);
@@ -73,6 +75,7 @@ public sealed class Runtime : IDisposable
     public InputSystem Input { get; }
     public PreferenceStore Prefs { get; }
     public XRSystem XR { get; }
+    public PhysicsWorld Physics { get; }
 
     /// <summary>The host's drawing step (phase 6); the headless host leaves it empty.</summary>
     public Action? Draw { get; set; }
