@@ -19,6 +19,25 @@ public class UIInput
     public virtual Touch GetTouch(int index) => Input.GetTouch(index);
     public virtual float GetAxisRaw(string axis) => Input.GetAxisRaw(axis);
     public virtual bool GetButtonDown(string button) => Input.GetButtonDown(button);
+
+    /// <summary>The d-pads of the connected game pads as a direction (x right, y up), for navigation.</summary>
+    public virtual Vector2 DpadVector
+    {
+        get
+        {
+            var v = Vector2.Zero;
+            for (int i = 0; i < InputState.MAX_GAMEPADS; i++)
+            {
+                var pad = Input.GetGamepad(i);
+                if (!pad.Connected) continue;
+                if (pad[GamepadButton.DpadRight]) v.X = 1;
+                if (pad[GamepadButton.DpadLeft]) v.X = -1;
+                if (pad[GamepadButton.DpadUp]) v.Y = 1;
+                if (pad[GamepadButton.DpadDown]) v.Y = -1;
+            }
+            return v;
+        }
+    }
 }
 
 /// <summary>

@@ -59,6 +59,8 @@ public class PointerEventData : BaseEventData
     /// <summary>The graphic hit when the press began, whether or not it handles anything.</summary>
     public GameObject? RawPointerPress { get; set; }
     public GameObject? LastPress { get; set; }
+    /// <summary>The click handler found when the press began; the click goes to it if the release is over it too.</summary>
+    public GameObject? PointerClick { get; set; }
     /// <summary>The object receiving drag events.</summary>
     public GameObject? PointerDrag { get; set; }
 
