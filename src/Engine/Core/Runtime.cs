@@ -55,6 +55,9 @@ public sealed class Runtime : IDisposable
         AddSystem(XR);
         Physics = new PhysicsWorld();
         AddSystem(Physics);
+        Rendering = new RenderWorld();
+        Audio = new AudioSystem(Clock);
+        AddSystem(Audio);
         SystemInfo.Reset();
         Camera.ResetRegistry();
         ProcessStarted?.Invoke(this);
@@ -76,6 +79,8 @@ public sealed class Runtime : IDisposable
     public PreferenceStore Prefs { get; }
     public XRSystem XR { get; }
     public PhysicsWorld Physics { get; }
+    public RenderWorld Rendering { get; }
+    public AudioSystem Audio { get; }
 
     /// <summary>The host's drawing step (phase 6); the headless host leaves it empty.</summary>
     public Action? Draw { get; set; }

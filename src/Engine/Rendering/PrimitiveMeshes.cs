@@ -1,0 +1,193 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// The built-in shapes, centred on the origin: a 1-unit box; a sphere of radius 0.5; a cylinder and a
+/// capsule of radius 0.5 and height 2; a cone of radius 0.5 and height 1 (tip up); a 10 × 10 plane facing
+/// up, in 10 × 10 cells; a 1 × 1 quad facing -z (towards a camera looking along +z). Each call makes a new mesh.
+/// </summary>
+public static class PrimitiveMeshes
+{
+    private const int SEGMENTS = 24;
+
+    public static Mesh Create(PrimitiveType type) => type switch
+    {
+        PrimitiveType.Cube => Box(),
+        PrimitiveType.Sphere => Sphere(),
+        PrimitiveType.Cylinder => Cylinder(),
+        PrimitiveType.Cone => Cone(),
+        PrimitiveType.Plane => Plane(),
+        PrimitiveType.Capsule => Capsule(),
+        PrimitiveType.Quad => Quad(),
+        _ => throw new ArgumentOutOfRangeException(nameof(type)),
+    };
+
+    public static Mesh Box()
+    {
+        var b = new Builder("Cube");
+        Vector3[] normals = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
+        foreach (var n in normals)
+        {
+            // u and v span the face so that the texture reads upright (or north-up on the top and bottom).
+            var up = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitZ : Vector3.UnitY;
+            var right = Vector3.Cross(n, up);
+            b.Quad(n * 0.5f, right * 0.5f, up * 0.5f, n);
+        }
+        return b.Build();
+    }
+
+    public static Mesh Plane()
+    {
+        var b = new Builder("Plane");
+        const int cells = 10;
+        int start = b.Count;
+        for (int z = 0; z <= cells; z++)
+            for (int x = 0; x <= cells; x++)
+                b.Vertex(new Vector3(x - cells / 2f, 0, z - cells / 2f), Vector3.UnitY, new Vector2(x / (float)cells, z / (float)cells));
+        for (int z = 0; z < cells; z++)
+            for (int x = 0; x < cells; x++)
+            {
+                int i = start + z * (cells + 1) + x;
+                b.QuadIndices(i, i + 1, i + cells + 2, i + cells + 1);
+            }
+        return b.Build();
+    }
+
+    public static Mesh Quad()
+    {
+        var b = new Builder("Quad");
+        b.Quad(Vector3.Zero, new Vector3(0.5f, 0, 0), new Vector3(0, 0.5f, 0), -Vector3.UnitZ);
+        return b.Build();
+    }
+
+    public static Mesh Sphere()
+    {
+        var b = new Builder("Sphere");
+        var profile = new List<(float r, float y, Vector2 n)>();
+        const int rings = 16;
+        for (int j = 0; j <= rings; j++)
+        {
+            float a = -MathF.PI / 2 + MathF.PI * j / rings;
+            profile.Add((0.5f * MathF.Cos(a), 0.5f * MathF.Sin(a), new Vector2(MathF.Cos(a), MathF.Sin(a))));
+        }
+        b.Lathe(profile);
+        return b.Build();
+    }
+
+    public static Mesh Capsule()
+    {
+        var b = new Builder("Capsule");
+        var profile = new List<(float r, float y, Vector2 n)>();
+        const int half = 8;
+        for (int j = 0; j <= half; j++)
+        {
+            float a = -MathF.PI / 2 + MathF.PI / 2 * j / half;
+            profile.Add((0.5f * MathF.Cos(a), -0.5f + 0.5f * MathF.Sin(a), new Vector2(MathF.Cos(a), MathF.Sin(a))));
+        }
+        for (int j = 0; j <= half; j++)
+        {
+            float a = MathF.PI / 2 * j / half;
+            profile.Add((0.5f * MathF.Cos(a), 0.5f + 0.5f * MathF.Sin(a), new Vector2(MathF.Cos(a), MathF.Sin(a))));
+        }
+        b.Lathe(profile);
+        return b.Build();
+    }
+
+    public static Mesh Cylinder()
+    {
+        var b = new Builder("Cylinder");
+        b.Lathe([(0.5f, -1f, Vector2.UnitX), (0.5f, 1f, Vector2.UnitX)]);
+        b.Disc(1f, 0.5f, up: true);
+        b.Disc(-1f, 0.5f, up: false);
+        return b.Build();
+    }
+
+    public static Mesh Cone()
+    {
+        var b = new Builder("Cone");
+        var n = Vector2.Normalize(new Vector2(1f, 0.5f));
+        b.Lathe([(0.5f, -0.5f, n), (0f, 0.5f, n)]);
+        b.Disc(-0.5f, 0.5f, up: false);
+        return b.Build();
+    }
+
+    /// <summary>Collects vertices and orients every triangle to face along its vertices' normals.</summary>
+    private sealed class Builder(string name)
+    {
+        private readonly List<Vector3> _v = new();
+        private readonly List<Vector3> _n = new();
+        private readonly List<Vector2> _uv = new();
+        private readonly List<int> _t = new();
+
+        public int Count => _v.Count;
+
+        public int Vertex(Vector3 p, Vector3 n, Vector2 uv)
+        {
+            _v.Add(p); _n.Add(n); _uv.Add(uv);
+            return _v.Count - 1;
+        }
+
+        public void Triangle(int a, int b, int c)
+        {
+            var face = Vector3.Cross(_v[b] - _v[a], _v[c] - _v[a]);
+            if (face.LengthSquared() < 1e-12f) return;
+            if (Vector3.Dot(face, _n[a] + _n[b] + _n[c]) < 0) (b, c) = (c, b);
+            _t.Add(a); _t.Add(b); _t.Add(c);
+        }
+
+        public void QuadIndices(int a, int b, int c, int d)
+        {
+            Triangle(a, b, c);
+            Triangle(a, c, d);
+        }
+
+        /// <summary>A flat quad: corners at centre ± u ± v; texture u along <paramref name="u"/>, v along <paramref name="v"/>.</summary>
+        public void Quad(Vector3 centre, Vector3 u, Vector3 v, Vector3 normal)
+        {
+            int a = Vertex(centre - u - v, normal, new Vector2(0, 0));
+            int b = Vertex(centre + u - v, normal, new Vector2(1, 0));
+            int c = Vertex(centre + u + v, normal, new Vector2(1, 1));
+            int d = Vertex(centre - u + v, normal, new Vector2(0, 1));
+            QuadIndices(a, b, c, d);
+        }
+
+        /// <summary>Revolves a profile of (radius, height, outward normal in the radius/height plane) about the y axis.</summary>
+        public void Lathe(IReadOnlyList<(float r, float y, Vector2 n)> profile)
+        {
+            int start = Count;
+            for (int j = 0; j < profile.Count; j++)
+            {
+                var (r, y, n) = profile[j];
+                for (int i = 0; i <= SEGMENTS; i++)
+                {
+                    float a = 2 * MathF.PI * i / SEGMENTS;
+                    float cos = MathF.Cos(a), sin = MathF.Sin(a);
+                    Vertex(new Vector3(r * cos, y, r * sin), Vector3.Normalize(new Vector3(n.X * cos, n.Y, n.X * sin)), new Vector2(i / (float)SEGMENTS, j / (float)(profile.Count - 1)));
+                }
+            }
+            for (int j = 0; j + 1 < profile.Count; j++)
+                for (int i = 0; i < SEGMENTS; i++)
+                {
+                    int a = start + j * (SEGMENTS + 1) + i;
+                    int c = a + SEGMENTS + 1;
+                    QuadIndices(a, a + 1, c + 1, c);
+                }
+        }
+
+        public void Disc(float y, float radius, bool up)
+        {
+            var n = up ? Vector3.UnitY : -Vector3.UnitY;
+            int centre = Vertex(new Vector3(0, y, 0), n, new Vector2(0.5f, 0.5f));
+            int first = Count;
+            for (int i = 0; i <= SEGMENTS; i++)
+            {
+                float a = 2 * MathF.PI * i / SEGMENTS;
+                Vertex(new Vector3(radius * MathF.Cos(a), y, radius * MathF.Sin(a)), n, new Vector2(0.5f + 0.5f * MathF.Cos(a), 0.5f + 0.5f * MathF.Sin(a)));
+            }
+            for (int i = 0; i < SEGMENTS; i++) Triangle(centre, first + i, first + i + 1);
+        }
+
+        public Mesh Build() => Mesh.Create(name, _v.ToArray(), _t.ToArray(), _n.ToArray(), _uv.ToArray());
+    }
+}

@@ -1,0 +1,60 @@
+namespace Engine;
+
+public enum FogMode { Linear = 1 }
+
+/// <summary>
+/// The runtime's drawing state: fog, ambient light, the sky gradient, and the enabled renderers and lights
+/// that the window host draws. One per runtime, so tests that make many runtimes never share it.
+/// </summary>
+public sealed class RenderWorld
+{
+    private readonly List<MeshRenderer> _renderers = new();
+    private readonly List<Light> _lights = new();
+
+    public bool Fog { get; set; }
+    public FogMode FogMode { get; set; } = FogMode.Linear;
+    public Color FogColor { get; set; } = new(0.5f, 0.5f, 0.5f);
+    /// <summary>View distance where fog begins (linear fog).</summary>
+    public float FogStartDistance { get; set; }
+    /// <summary>View distance where fog hides everything (linear fog).</summary>
+    public float FogEndDistance { get; set; } = 300f;
+    public Color AmbientLight { get; set; } = new(0.21f, 0.23f, 0.26f);
+    /// <summary>The gradient sky that cameras clearing to the sky box show.</summary>
+    public Color SkyTopColor { get; set; } = new(0.25f, 0.45f, 0.8f);
+    public Color SkyHorizonColor { get; set; } = new(0.75f, 0.85f, 0.95f);
+    public Color SkyGroundColor { get; set; } = new(0.35f, 0.33f, 0.3f);
+
+    /// <summary>Enabled renderers of active objects. Do not keep the list.</summary>
+    public IReadOnlyList<MeshRenderer> Renderers => _renderers;
+    public IReadOnlyList<Light> Lights => _lights;
+
+    internal void Add(MeshRenderer r)
+    {
+        if (!_renderers.Contains(r)) _renderers.Add(r);
+    }
+
+    internal void Remove(MeshRenderer r) => _renderers.Remove(r);
+
+    internal void Add(Light l)
+    {
+        if (!_lights.Contains(l)) _lights.Add(l);
+    }
+
+    internal void Remove(Light l) => _lights.Remove(l);
+}
+
+/// <summary>The current runtime's fog, ambient light and sky, for game code.</summary>
+public static class RenderSettings
+{
+    private static RenderWorld W => Runtime.Current.Rendering;
+
+    public static bool Fog { get => W.Fog; set => W.Fog = value; }
+    public static FogMode FogMode { get => W.FogMode; set => W.FogMode = value; }
+    public static Color FogColor { get => W.FogColor; set => W.FogColor = value; }
+    public static float FogStartDistance { get => W.FogStartDistance; set => W.FogStartDistance = value; }
+    public static float FogEndDistance { get => W.FogEndDistance; set => W.FogEndDistance = value; }
+    public static Color AmbientLight { get => W.AmbientLight; set => W.AmbientLight = value; }
+    public static Color SkyTopColor { get => W.SkyTopColor; set => W.SkyTopColor = value; }
+    public static Color SkyHorizonColor { get => W.SkyHorizonColor; set => W.SkyHorizonColor = value; }
+    public static Color SkyGroundColor { get => W.SkyGroundColor; set => W.SkyGroundColor = value; }
+}

@@ -1,0 +1,69 @@
+using Engine;
+
+namespace Engine.Tests.Rendering;
+
+public class RenderWorldTests
+{
+    [Fact]
+    public void Only_enabled_renderers_and_lights_of_active_objects_are_listed()
+    {
+        using var host = new HeadlessHost();
+        GameObject box = null!, lamp = null!;
+        host.Build(() =>
+        {
+            box = Primitives.Create(PrimitiveType.Cube, "box");
+            lamp = new GameObject("lamp");
+            lamp.AddComponent<Light>().Type = LightType.Point;
+        });
+        var world = host.Runtime.Rendering;
+        Assert.Single(world.Renderers);
+        Assert.Single(world.Lights);
+
+        box.GetComponent<MeshRenderer>()!.Enabled = false;
+        lamp.SetActive(false);
+        Assert.Empty(world.Renderers);
+        Assert.Empty(world.Lights);
+
+        box.GetComponent<MeshRenderer>()!.Enabled = true;
+        EngineObject.Destroy(box);
+        host.Tick();
+        Assert.Empty(world.Renderers);
+    }
+
+    [Fact]
+    public void Fog_and_sky_belong_to_one_runtime()
+    {
+        using (var first = new HeadlessHost())
+        {
+            RenderSettings.Fog = true;
+            RenderSettings.FogColor = Color.Red;
+            RenderSettings.FogEndDistance = 40f;
+        }
+        using var second = new HeadlessHost();
+        Assert.False(RenderSettings.Fog);
+        Assert.NotEqual(Color.Red, RenderSettings.FogColor);
+        Assert.Equal(300f, RenderSettings.FogEndDistance);
+    }
+
+    [Fact]
+    public void Material_colours_by_name_with_the_main_colour_as_Color()
+    {
+        using var host = new HeadlessHost();
+        var m = new Material();
+        int v = m.Version;
+        m.SetColor("_Color", new Color(1, 0, 0, 0.5f));
+        m.SetColor("_EmissionColor", Color.Blue);
+
+        Assert.Equal(new Color(1, 0, 0, 0.5f), m.Color);
+        Assert.Equal(Color.Blue, m.GetColor("_EmissionColor"));
+        Assert.True(m.Version > v);
+        Assert.Equal(Color.White, m.GetColor("_Missing"));
+        Assert.Contains(host.Log.Errors, e => e.Message.Contains("_Missing"));
+
+        var copy = new Material(m) { RenderQueue = Material.TRANSPARENT_QUEUE };
+        copy.Color = Color.Green;
+        Assert.True(copy.IsTransparent);
+        Assert.False(m.IsTransparent);
+        Assert.Equal(new Color(1, 0, 0, 0.5f), m.Color);
+    }
+}
