@@ -231,6 +231,7 @@ public class MediationSdkTests : IDisposable
         var close = UiFind.Named<Engine.UI.Button>(screen, "Close");
 
         Assert.True(canvas.SortingOrder > 30000);
+        Assert.True(AudioListener.Pause);
         Assert.Equal("Ad", UiFind.Named<Engine.UI.Text>(screen, "Label").Value);
         Assert.False(close.GameObject.ActiveSelf);
         host.Input.PressKey(KeyCode.Escape);
@@ -243,6 +244,7 @@ public class MediationSdkTests : IDisposable
         UiFind.Submit(close);
         host.Tick();
         Assert.Null(MediationSdk.ShowingAd);
+        Assert.False(AudioListener.Pause);
         Assert.False(screen.IsAlive());
         Assert.Equal(["https://example.org/ride"], _opened);
 
