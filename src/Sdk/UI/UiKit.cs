@@ -105,4 +105,36 @@ public static class UiKit
     {
         if (target.IsAlive() && EventSystem.Current is { AlreadySelecting: false } es) es.SetSelectedGameObject(target!.GameObject);
     }
+
+    /// <summary>A white tick on a clear ground, for check marks.</summary>
+    public static Sprite CheckMarkSprite()
+    {
+        const int n = 48;
+        var tex = new Texture2D(n, n, "check-mark");
+        var pixels = new Color32[n * n];
+        // Two strokes: down from the left to the bottom point, then up to the top right (row 0 is the bottom).
+        var a = new Vector2(8, 24);
+        var b = new Vector2(19, 11);
+        var c = new Vector2(41, 38);
+        for (int y = 0; y < n; y++)
+        {
+            for (int x = 0; x < n; x++)
+            {
+                var p = new Vector2(x + 0.5f, y + 0.5f);
+                float d = MathF.Min(DistanceToSegment(p, a, b), DistanceToSegment(p, b, c));
+                float alpha = Math.Clamp(4.5f - d, 0f, 1f);
+                pixels[y * n + x] = new Color32(255, 255, 255, (byte)(alpha * 255));
+            }
+        }
+        tex.SetPixels(pixels);
+        tex.Apply();
+        return Sprite.FromTexture(tex);
+    }
+
+    private static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        float t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+        return Vector2.Distance(p, a + ab * t);
+    }
 }

@@ -19,5 +19,10 @@ public static class OrvaneReset
         AndroidPlatform.ResetForTests();
         PlatformServices.ResetForTests();
         Sdk.SdkInfo.ResetForTests();
+        Orvane.Privacy.API.orvanePrivacy.ResetForTests();
+        PrivacyConsentManager.ResetForTests();
+        Ads.ResetForTests();
+        MaxAdsProvider.ResetForTests();
+        ExperienceAdSceneManager.ResetForTests();
     }
 }
