@@ -1,7 +1,46 @@
 using Engine;
+using Sdk.Analytics;
 
-// Placeholder entry point: replaced by the game's command line once the window host and framework land.
-using var host = new HeadlessHost(quiet: false);
-host.Build(() => new GameObject("demo"));
-host.Tick(60);
-Console.WriteLine($"Ran {host.Frame} frames headless.");
+// The game's entry point: reads the command line, then runs headless or in a window.
+var options = GameOptions.Parse(args, out var error);
+if (options is null)
+{
+    Console.Error.WriteLine(error);
+    Console.Error.WriteLine(GameOptions.USAGE);
+    return 2;
+}
+if (options.Help)
+{
+    Console.WriteLine(GameOptions.USAGE);
+    return 0;
+}
+if (options.LogFile is not null) Log.OpenFile(options.LogFile);
+
+try
+{
+    GameRunner.Prepare(options);
+    var runtimeOptions = GameRunner.CreateRuntimeOptions(options);
+
+    if (options.AnalyticsReport && !options.Headless)
+    {
+        AnalyticsReport.Write(runtimeOptions.ResolveUserDataPath(), Console.Out);
+        return 0;
+    }
+
+    int code = options.Headless ? GameRunner.RunHeadless(options, runtimeOptions) : RunWindowed(options, runtimeOptions);
+    if (options.AnalyticsReport) AnalyticsReport.Write(runtimeOptions.ResolveUserDataPath(), Console.Out);
+    return code;
+}
+finally
+{
+    Log.CloseFile();
+}
+
+// The window host plugs in here: create the runtime from runtimeOptions, call GameRunner.Start(runtime),
+// run the host's loop until it closes or the --frames/--seconds limit, then runtime.Shutdown() and
+// Orvane.Internal.PlatformServices.Shutdown().
+static int RunWindowed(GameOptions options, RuntimeOptions runtimeOptions)
+{
+    Console.Error.WriteLine("This build has no window host yet; run with --headless.");
+    return 1;
+}

@@ -35,6 +35,9 @@ public sealed class WebRequest : IDisposable
     })
     { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
 
+    private static readonly object _pendingLock = new();
+    private static int _pendingTransfers;
+
     private readonly List<KeyValuePair<string, string>> _headers = new();
     private readonly byte[]? _body;
     private readonly string? _contentType;
@@ -68,6 +71,43 @@ public sealed class WebRequest : IDisposable
     /// <summary>The largest body accepted; a longer one fails the request rather than being cut short.</summary>
     public long MaxBodyBytes { get; set; } = DEFAULT_MAX_BODY_BYTES;
     public WebRequestOperation? Operation { get; private set; }
+
+    /// <summary>Transfers (of any runtime) whose worker has not yet handed its result to the main thread.</summary>
+    public static int PendingTransfers { get { lock (_pendingLock) return _pendingTransfers; } }
+
+    /// <summary>
+    /// Blocks until no transfer is pending or <paramref name="timeout"/> has passed; true when none is pending.
+    /// A headless run calls it between frames: it compresses game time, not network time, so waiting here gives
+    /// the outcome a real-time run with a responsive network would have.
+    /// </summary>
+    public static bool WaitForPendingTransfers(TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        lock (_pendingLock)
+        {
+            while (_pendingTransfers > 0)
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero) return false;
+                Monitor.Wait(_pendingLock, left);
+            }
+            return true;
+        }
+    }
+
+    private static void TransferStarted()
+    {
+        lock (_pendingLock) _pendingTransfers++;
+    }
+
+    private static void TransferHandedOver()
+    {
+        lock (_pendingLock)
+        {
+            _pendingTransfers--;
+            Monitor.PulseAll(_pendingLock);
+        }
+    }
     internal IReadOnlyList<KeyValuePair<string, string>> Headers => _headers;
 
     /// <summary>Adds a header to send (replacing one of the same name); a name or value that could break the request is refused and logged.</summary>
@@ -92,6 +132,7 @@ public sealed class WebRequest : IDisposable
         var op = new WebRequestOperation(this);
         Operation = op;
         var token = _abort.Token;
+        TransferStarted();
         op.Work = Task.Run(() => Transfer(op, runtime, token));
         return op;
     }
@@ -130,6 +171,7 @@ public sealed class WebRequest : IDisposable
             response = Failed(e is HttpRequestException { InnerException: { } inner } ? $"{e.Message} ({inner.Message})" : e.Message);
         }
         runtime.Post(() => op.Finish(response));
+        TransferHandedOver();
     }
 
     private static WebResponse Failed(string error) => new(WebRequestResult.ConnectionError, 0, null, error, null);

@@ -35,6 +35,8 @@ public sealed class BuildProfile
     public string onlineSettingsURL = "";
     /// <summary>Where the analytics service fetches its remote configuration (http(s), file: or a data-folder path).</summary>
     public string remoteConfigURL = "";
+    /// <summary>The scene the start-up scene hands over to.</summary>
+    public string startScene = "MenuScene";
 
     // Analytics
     public bool gameAnalytics;

@@ -10,6 +10,8 @@ public sealed partial class OrvaneApi
     public const string RANDOM_PLACEHOLDER = "@@rnd@@";
     /// <summary>The online settings file is a few kilobytes; anything far larger is refused.</summary>
     public const int MAX_ONLINE_SETTINGS_BYTES = 512 * 1024;
+    /// <summary>The transfer's own limit: the routine gives up after six one-second waits anyway.</summary>
+    public const float ONLINE_SETTINGS_TRANSFER_SECONDS = 6f;
 
     /// <summary>
     /// Frame-stepped: downloads the online settings file named by the build profile and applies it. The
@@ -27,10 +29,13 @@ public sealed partial class OrvaneApi
         }
 
         var address = profile.onlineSettingsURL.Replace(RANDOM_PLACEHOLDER, Random.Next(0, int.MaxValue).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
-        var request = Internal.TextDownload.Start(address, MAX_ONLINE_SETTINGS_BYTES);
+        var request = WebRequest.Get(Internal.DataAddress.ToAbsolute(address) ?? address);
+        request.MaxBodyBytes = MAX_ONLINE_SETTINGS_BYTES;
+        request.TimeoutSeconds = ONLINE_SETTINGS_TRANSFER_SECONDS;
+        var operation = request.Send();
         int timer = 0;
         bool failed = false;
-        while (!request.IsDone)
+        while (!operation.IsDone)
         {
             if (timer > 5)
             {
@@ -44,7 +49,8 @@ public sealed partial class OrvaneApi
 
         string? data = null;
         if (failed) request.Abort();
-        else data = request.Text;
+        else if (operation.IsSuccess) data = operation.Text;
+        else Log.Warning($"[orvane] online settings request failed: {operation.Error}");
 
         ApplyOnlineSettings(data, core);
         if (!string.IsNullOrEmpty(data))

@@ -1,7 +1,6 @@
 using System.Collections;
 using Engine;
 using Orvane.Internal;
-using Orvane.Privacy.API;
 using Sdk.Analytics;
 
 namespace Orvane;
@@ -174,12 +173,12 @@ public sealed partial class OrvaneApi : Behaviour
             i++;
         }
 
-        bool consentPending = orvanePrivacy.IsUserQualifiedForConsent() && orvanePrivacy.IsConsentEmpty(orvanePrivacy.TOPIC_BASIC);
-        if (!consentPending && string.IsNullOrEmpty(orvanePrivacy.GetTcfData()) && initDone && _ads is not null)
+        var gates = StartupGates.Current;
+        if (!gates.ConsentPending() && !gates.HasConsentString() && initDone && _ads is not null)
         {
             yield return WaitForEndOfFrame.Instance;
             i = waited;
-            while (i <= maxTimeout && !_ads.AreAdsInitialized())
+            while (i <= maxTimeout && !gates.AdsInitialized(_ads))
             {
                 yield return new WaitForSecondsRealtime(1f);
                 waited++;
@@ -192,7 +191,7 @@ public sealed partial class OrvaneApi : Behaviour
                 yield return WaitForEndOfFrame.Instance;
                 yield return WaitForEndOfFrame.Instance;
                 i = waited;
-                while (i <= maxTimeout && (PQ.HasTask(START_INTERSTITIAL_TASK) || _ads.IsLoadingAd()))
+                while (i <= maxTimeout && (PQ.HasTask(START_INTERSTITIAL_TASK) || gates.AdLoading(_ads)))
                 {
                     yield return new WaitForSecondsRealtime(1f);
                     waited++;

@@ -89,8 +89,8 @@ public sealed class AnalyticsService : IAnalyticsService, IDisposable
     public IReadOnlyDictionary<string, string> GetUserProperties() => _store?.LoadUserProperties() ?? new Dictionary<string, string>();
 
     /// <summary>
-    /// Call on the main thread (a relative address resolves in the game's data folder). On success the fetched
-    /// values replace the activated ones and are stored; on failure the earlier activated values stay.
+    /// Call on the main thread; the task ends on the main thread, at the start of a later frame. On success the
+    /// fetched values replace the activated ones and are stored; on any failure the earlier activated values stay.
     /// </summary>
     public Task FetchAndActivateAsync(string? address)
     {
@@ -100,26 +100,43 @@ public sealed class AnalyticsService : IAnalyticsService, IDisposable
             Log.Info("Remote config: no address configured, keeping the activated values.");
             return Task.CompletedTask;
         }
-        var dataFolder = Application.DataPath;
-        return Task.Run(async () =>
+        var request = RemoteConfigSource.CreateRequest(address, Application.DataPath);
+        if (request is null)
         {
-            try
-            {
-                var text = await RemoteConfigSource.FetchTextAsync(address, dataFolder).ConfigureAwait(false);
-                var values = RemoteConfigSource.Parse(text);
-                _store.ReplaceRemoteConfig(values);
-                lock (_lock) _activated = values;
-                Log.Info($"Remote config: {values.Count} values fetched and activated.");
-            }
-            catch (JsonException e)
-            {
-                Log.Warning($"Remote config from '{address}' is not a JSON object of text values ({e.Message}); keeping the activated values.");
-            }
-            catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
-            {
-                Log.Warning($"Remote config fetch from '{address}' failed ({e.Message}); keeping the activated values.");
-            }
-        });
+            Log.Warning($"Remote config address '{address}' leaves the data folder; keeping the activated values.");
+            return Task.CompletedTask;
+        }
+        var ended = new TaskCompletionSource();
+        request.Send().Completed += op =>
+        {
+            Activate((WebRequestOperation)op, address);
+            ended.SetResult();
+        };
+        return ended.Task;
+    }
+
+    private void Activate(WebRequestOperation op, string address)
+    {
+        if (!op.IsSuccess)
+        {
+            Log.Warning($"Remote config fetch from '{address}' failed ({op.Error}); keeping the activated values.");
+            return;
+        }
+        try
+        {
+            var values = RemoteConfigSource.Parse(op.Text);
+            _store?.ReplaceRemoteConfig(values);
+            lock (_lock) _activated = values;
+            Log.Info($"Remote config: {values.Count} values fetched and activated.");
+        }
+        catch (JsonException e)
+        {
+            Log.Warning($"Remote config from '{address}' is not a JSON object of text values ({e.Message}); keeping the activated values.");
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException e)
+        {
+            Log.Warning($"Remote config could not be stored ({e.Message}); keeping the activated values.");
+        }
     }
 
     public IReadOnlyCollection<string> GetKeys()

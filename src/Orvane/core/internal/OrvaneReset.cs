@@ -14,6 +14,7 @@ public static class OrvaneReset
         CoreSettings.ResetForTests();
         ABHelper.ResetForTests();
         PQ.ResetForTests();
+        StartupGates.ResetForTests();
         InternalUtil.ResetForTests();
         Notifications.ResetForTests();
         AndroidPlatform.ResetForTests();

@@ -18,9 +18,12 @@ public static class PlatformServices
         set => _analytics = value;
     }
 
-    internal static void ResetForTests()
+    /// <summary>Closes the services at the end of a run (the analytics store is flushed and closed).</summary>
+    public static void Shutdown()
     {
         (_analytics as IDisposable)?.Dispose();
         _analytics = null;
     }
+
+    internal static void ResetForTests() => Shutdown();
 }

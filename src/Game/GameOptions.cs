@@ -1,0 +1,62 @@
+using System.Globalization;
+
+/// <summary>The game's command line.</summary>
+public sealed class GameOptions
+{
+    public string? Profile { get; private set; }
+    public string? DataDir { get; private set; }
+    public bool Headless { get; private set; }
+    public int? Frames { get; private set; }
+    public double? Seconds { get; private set; }
+    public string? LogFile { get; private set; }
+    public bool AnalyticsReport { get; private set; }
+    public bool Help { get; private set; }
+
+    public const string USAGE = """
+        Usage: Game [options]
+          --profile NAME        build profile to use instead of the core settings' choice
+          --data-dir DIR        user data folder (preferences, analytics, caches)
+          --headless            no window: fixed steps, as fast as possible
+          --frames N            stop after N frames
+          --seconds S           stop after S seconds of game time
+          --log FILE            also write the log to FILE
+          --analytics-report    print the stored analytics events (after the run when --headless is given)
+          --help                this text
+        """;
+
+    /// <summary>The options, or null with <paramref name="error"/> set when the command line is wrong.</summary>
+    public static GameOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new GameOptions();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Count) return args[++i];
+                return null;
+            }
+            switch (arg)
+            {
+                case "--profile": o.Profile = Value(); if (string.IsNullOrEmpty(o.Profile)) error = "--profile needs a name"; break;
+                case "--data-dir": o.DataDir = Value(); if (string.IsNullOrEmpty(o.DataDir)) error = "--data-dir needs a folder"; break;
+                case "--headless": o.Headless = true; break;
+                case "--frames":
+                    if (int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var frames) && frames >= 0) o.Frames = frames;
+                    else error = "--frames needs a whole number of frames";
+                    break;
+                case "--seconds":
+                    if (double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && seconds >= 0 && double.IsFinite(seconds)) o.Seconds = seconds;
+                    else error = "--seconds needs a number of seconds";
+                    break;
+                case "--log": o.LogFile = Value(); if (string.IsNullOrEmpty(o.LogFile)) error = "--log needs a file"; break;
+                case "--analytics-report": o.AnalyticsReport = true; break;
+                case "--help" or "-h": o.Help = true; break;
+                default: error = $"unknown option '{arg}'"; break;
+            }
+            if (error is not null) return null;
+        }
+        return o;
+    }
+}

@@ -1,0 +1,55 @@
+using Engine;
+using Orvane;
+using Orvane.Internal;
+
+/// <summary>Sets up a run of the game from its options and runs it headless (the window host runs the windowed one).</summary>
+public static class GameRunner
+{
+    public const string PRODUCT_NAME = "RuinsCoaster";
+    public const string COMPANY_NAME = "Orvane";
+    /// <summary>How long a headless frame waits for transfers in flight (they have their own time-outs).</summary>
+    public static readonly TimeSpan HEADLESS_TRANSFER_WAIT = TimeSpan.FromSeconds(10);
+
+    public static RuntimeOptions CreateRuntimeOptions(GameOptions options, string? dataPath = null)
+    {
+        var defaults = new RuntimeOptions { ProductName = PRODUCT_NAME, CompanyName = COMPANY_NAME, Identifier = "com.orvane.ruinscoaster" };
+        return defaults with
+        {
+            DataPath = dataPath ?? defaults.DataPath,
+            UserDataPath = string.IsNullOrEmpty(options.DataDir) ? defaults.ResolveUserDataPath() : Path.GetFullPath(options.DataDir),
+        };
+    }
+
+    /// <summary>Process-wide choices made before the runtime starts.</summary>
+    public static void Prepare(GameOptions options)
+    {
+        CoreSettings.ProfileOverride = options.Profile;
+    }
+
+    /// <summary>Registers the scenes and loads the start-up scene (build index 0).</summary>
+    public static void Start(Runtime runtime)
+    {
+        GameScenes.RegisterAll(runtime.Scenes);
+        runtime.Scenes.LoadScene(0);
+    }
+
+    /// <summary>
+    /// Runs without a window in fixed steps until the frame or time limit, or until the game quits. Between
+    /// frames it waits for transfers in flight, so that time-outs counted in game time see what a real-time run
+    /// with a responsive network would see.
+    /// </summary>
+    public static int RunHeadless(GameOptions options, RuntimeOptions runtimeOptions)
+    {
+        using var host = new HeadlessHost(runtimeOptions, quiet: false);
+        Start(host.Runtime);
+        long limit = options.Frames ?? (options.Seconds is { } s ? (long)Math.Ceiling(s / host.Step - 1e-9) : long.MaxValue);
+        for (long frame = 0; frame < limit && !host.Runtime.QuitRequested; frame++)
+        {
+            WebRequest.WaitForPendingTransfers(HEADLESS_TRANSFER_WAIT);
+            host.Tick();
+        }
+        host.Runtime.Shutdown();
+        PlatformServices.Shutdown();
+        return 0;
+    }
+}
