@@ -25,5 +25,8 @@ public static class OrvaneReset
         Ads.ResetForTests();
         MaxAdsProvider.ResetForTests();
         ExperienceAdSceneManager.ResetForTests();
+        UniversalVRViewer.ResetForTests();
+        EasyUiSelect.ResetForTests();
+        Orvane.UniversalInput.DaydreamInput.ResetForTests();
     }
 }
