@@ -25,6 +25,7 @@ public static class OrvaneReset
         Ads.ResetForTests();
         MaxAdsProvider.ResetForTests();
         ExperienceAdSceneManager.ResetForTests();
+        Windows10.MicrosoftAdsBridge.ResetForTests();
         UniversalVRViewer.ResetForTests();
         EasyUiSelect.ResetForTests();
         Orvane.UniversalInput.DaydreamInput.ResetForTests();
