@@ -1,8 +1,9 @@
 using Engine;
+using Engine.Raylib;
 using Orvane;
 using Orvane.Internal;
 
-/// <summary>Sets up a run of the game from its options and runs it headless (the window host runs the windowed one).</summary>
+/// <summary>Sets up a run of the game from its options and runs it, headless or in a window.</summary>
 public static class GameRunner
 {
     public const string PRODUCT_NAME = "RuinsCoaster";
@@ -51,5 +52,20 @@ public static class GameRunner
         host.Runtime.Shutdown();
         PlatformServices.Shutdown();
         return 0;
+    }
+
+    /// <summary>Runs in a window through the window host until it closes, the game quits, or the frame or time limit.</summary>
+    public static int RunWindowed(GameOptions options, RuntimeOptions runtimeOptions)
+    {
+        using var runtime = new Runtime(runtimeOptions);
+        Start(runtime);
+        int code = RaylibHost.Run(runtime, new HostOptions
+        {
+            Title = "Ruins Coaster VR",
+            MaxFrames = options.Frames ?? 0,
+            MaxSeconds = options.Seconds ?? 0,
+        });
+        PlatformServices.Shutdown();
+        return code;
     }
 }

@@ -27,20 +27,11 @@ try
         return 0;
     }
 
-    int code = options.Headless ? GameRunner.RunHeadless(options, runtimeOptions) : RunWindowed(options, runtimeOptions);
+    int code = options.Headless ? GameRunner.RunHeadless(options, runtimeOptions) : GameRunner.RunWindowed(options, runtimeOptions);
     if (options.AnalyticsReport) AnalyticsReport.Write(runtimeOptions.ResolveUserDataPath(), Console.Out);
     return code;
 }
 finally
 {
     Log.CloseFile();
-}
-
-// The window host plugs in here: create the runtime from runtimeOptions, call GameRunner.Start(runtime),
-// run the host's loop until it closes or the --frames/--seconds limit, then runtime.Shutdown() and
-// Orvane.Internal.PlatformServices.Shutdown().
-static int RunWindowed(GameOptions options, RuntimeOptions runtimeOptions)
-{
-    Console.Error.WriteLine("This build has no window host yet; run with --headless.");
-    return 1;
 }

@@ -27,15 +27,21 @@ internal struct RoutineWait
 /// <summary>Waits for seconds of scaled game time (never ends while the time scale is 0).</summary>
 public sealed class WaitForSeconds(float seconds) : YieldInstruction
 {
+    /// <summary>
+    /// Slack on the comparison: a float such as 0.1f lies a hair above 0.1, and without it a 0.1 s wait
+    /// at 60 frames per second would take seven frames instead of six.
+    /// </summary>
+    internal const double TOLERANCE = 1e-5;
+
     public float Seconds { get; } = seconds;
-    internal override bool IsReady(RoutineWait w) => Time.ScaledTimeExact - w.StartScaled >= Seconds - 1e-9;
+    internal override bool IsReady(RoutineWait w) => Time.ScaledTimeExact - w.StartScaled >= Seconds - TOLERANCE;
 }
 
 /// <summary>Waits for seconds of real time, whatever the time scale.</summary>
 public sealed class WaitForSecondsRealtime(float seconds) : YieldInstruction
 {
     public float Seconds { get; } = seconds;
-    internal override bool IsReady(RoutineWait w) => Time.RealTimeExact - w.StartReal >= Seconds - 1e-9;
+    internal override bool IsReady(RoutineWait w) => Time.RealTimeExact - w.StartReal >= Seconds - WaitForSeconds.TOLERANCE;
 }
 
 /// <summary>Resumes after drawing, in phase 7 of the frame.</summary>

@@ -134,7 +134,7 @@ public sealed class Tween
         if (IsDone) return false;
         if (Owner is not null && Owner.IsDestroyed) { IsDone = true; return false; }
         _elapsed += UnscaledTime ? realDelta : scaledDelta;
-        bool last = _elapsed >= Duration - 1e-9;
+        bool last = _elapsed >= Duration - WaitForSeconds.TOLERANCE;
         try
         {
             _apply(last ? 1f : Easing.Evaluate(Ease, (float)(_elapsed / Duration)));

@@ -55,6 +55,7 @@ public abstract class BaseRaycaster : Behaviour
 public sealed class GraphicRaycaster : BaseRaycaster
 {
     private Canvas? _canvas;
+    private readonly List<Graphic> _graphics = new();
 
     public bool IgnoreReversedGraphics { get; set; } = true;
 
@@ -93,7 +94,8 @@ public sealed class GraphicRaycaster : BaseRaycaster
             worldPosition = new Vector3(eventData.Position, 0f);
         }
 
-        var graphics = canvas.GetGraphicsInDrawOrder();
+        var graphics = _graphics;
+        canvas.GetGraphicsInDrawOrder(graphics);
         // Front to back: the graphic drawn last is on top.
         for (int depth = graphics.Count - 1; depth >= 0; depth--)
         {

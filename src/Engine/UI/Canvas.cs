@@ -101,15 +101,21 @@ public sealed class Canvas : Behaviour
     public List<Graphic> GetGraphicsInDrawOrder()
     {
         var list = new List<Graphic>();
-        Collect(GameObject, list);
+        GetGraphicsInDrawOrder(list);
         return list;
+    }
+
+    /// <summary>The same, into a list the caller keeps between frames (cleared first).</summary>
+    public void GetGraphicsInDrawOrder(List<Graphic> into)
+    {
+        into.Clear();
+        Collect(GameObject, into);
     }
 
     private static void Collect(GameObject go, List<Graphic> list)
     {
         if (!go.ActiveInHierarchy) return;
-        foreach (var g in go.GetComponents<Graphic>())
-            if (g.IsActiveAndEnabled) list.Add(g);
+        if (go.GetComponent<Graphic>() is { IsActiveAndEnabled: true } g) list.Add(g);
         foreach (var child in go.Transform.Children) Collect(child.GameObject, list);
     }
 
@@ -182,34 +188,34 @@ public sealed class CanvasGroup : Behaviour
     public static float EffectiveAlpha(GameObject go)
     {
         float a = 1f;
-        foreach (var g in GroupsAbove(go)) a *= Math.Clamp(g.Alpha, 0f, 1f);
+        for (var t = go.Transform; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<CanvasGroup>() is not { IsActiveAndEnabled: true } g) continue;
+            a *= Math.Clamp(g.Alpha, 0f, 1f);
+            if (g.IgnoreParentGroups) break;
+        }
         return a;
     }
 
     public static bool AllowsInteraction(GameObject go)
     {
-        foreach (var g in GroupsAbove(go))
+        for (var t = go.Transform; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<CanvasGroup>() is not { IsActiveAndEnabled: true } g) continue;
             if (!g.Interactable) return false;
+            if (g.IgnoreParentGroups) break;
+        }
         return true;
     }
 
     public static bool BlocksRaycastsAt(GameObject go)
     {
-        foreach (var g in GroupsAbove(go))
-            if (!g.BlocksRaycasts) return false;
-        return true;
-    }
-
-    private static IEnumerable<CanvasGroup> GroupsAbove(GameObject go)
-    {
         for (var t = go.Transform; t is not null; t = t.Parent)
         {
-            foreach (var g in t.GameObject.GetComponents<CanvasGroup>())
-            {
-                if (!g.IsActiveAndEnabled) continue;
-                yield return g;
-                if (g.IgnoreParentGroups) yield break;
-            }
+            if (t.GameObject.GetComponent<CanvasGroup>() is not { IsActiveAndEnabled: true } g) continue;
+            if (!g.BlocksRaycasts) return false;
+            if (g.IgnoreParentGroups) break;
         }
+        return true;
     }
 }

@@ -93,6 +93,27 @@ public abstract class Graphic : Behaviour
         return !GetClipRect(out var clip) || clip.Contains(canvasPoint);
     }
 
+    /// <summary>
+    /// The triangles to draw, three vertices each, in the element's local space with texture coordinates (0–1, origin
+    /// bottom left) into the graphic's texture. The plain graphic is its rectangle with the whole texture.
+    /// </summary>
+    public virtual void PopulateMesh(List<UIVertex> triangles)
+    {
+        triangles.Clear();
+        AddQuad(triangles, RectTransform.Rect, new Rect(0, 0, 1, 1));
+    }
+
+    protected static void AddQuad(List<UIVertex> triangles, Rect position, Rect uv)
+    {
+        if (position.Width <= 0 || position.Height <= 0) return;
+        var bl = new UIVertex(new Vector2(position.X, position.Y), new Vector2(uv.X, uv.Y));
+        var tl = new UIVertex(new Vector2(position.X, position.YMax), new Vector2(uv.X, uv.YMax));
+        var tr = new UIVertex(new Vector2(position.XMax, position.YMax), new Vector2(uv.XMax, uv.YMax));
+        var br = new UIVertex(new Vector2(position.XMax, position.Y), new Vector2(uv.XMax, uv.Y));
+        triangles.Add(bl); triangles.Add(tl); triangles.Add(tr);
+        triangles.Add(bl); triangles.Add(tr); triangles.Add(br);
+    }
+
     protected internal override void Awake() => _ = RectTransform;
 
     private static Rect Intersect(Rect a, Rect b)
@@ -102,6 +123,9 @@ public abstract class Graphic : Behaviour
         return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 }
+
+/// <summary>A corner of a UI triangle: a position in the element's local space and a texture coordinate.</summary>
+public readonly record struct UIVertex(Vector2 Position, Vector2 Uv);
 
 /// <summary>Clips the graphics below to this element's rectangle (the viewport of a scroll view).</summary>
 public sealed class RectMask2D : Behaviour

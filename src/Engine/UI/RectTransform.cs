@@ -35,16 +35,21 @@ public sealed class RectTransform : Component
     /// <summary>The point the element is placed, rotated and scaled about, as a fraction of its own rectangle.</summary>
     public Vector2 Pivot { get => _pivot; set => _pivot = value; }
     /// <summary>The pivot's position relative to the anchor point (the anchors' rectangle at the pivot's fraction).</summary>
-    public Vector2 AnchoredPosition { get => _anchoredPosition; set => _anchoredPosition = value; }
+    public Vector2 AnchoredPosition
+    {
+        get { AbsorbTransformMove(); return _anchoredPosition; }
+        set { AbsorbTransformMove(); _anchoredPosition = value; }
+    }
     /// <summary>The size beyond the distance between the anchors (the plain size when both anchors are equal).</summary>
     public Vector2 SizeDelta { get => _sizeDelta; set => _sizeDelta = value; }
 
     /// <summary>Corner offsets from the anchors: lower left.</summary>
     public Vector2 OffsetMin
     {
-        get => _anchoredPosition - _sizeDelta * _pivot;
+        get => AnchoredPosition - _sizeDelta * _pivot;
         set
         {
+            AbsorbTransformMove();
             var delta = value - OffsetMin;
             _sizeDelta -= delta;
             _anchoredPosition += delta * (Vector2.One - _pivot);
@@ -54,9 +59,10 @@ public sealed class RectTransform : Component
     /// <summary>Corner offsets from the anchors: upper right.</summary>
     public Vector2 OffsetMax
     {
-        get => _anchoredPosition + _sizeDelta * (Vector2.One - _pivot);
+        get => AnchoredPosition + _sizeDelta * (Vector2.One - _pivot);
         set
         {
+            AbsorbTransformMove();
             var delta = value - OffsetMax;
             _sizeDelta += delta;
             _anchoredPosition += delta * _pivot;
@@ -115,6 +121,18 @@ public sealed class RectTransform : Component
         return new Vector2(p.X, p.Y) + CanvasOrigin();
     }
 
+    /// <summary>
+    /// Where a point of this element's local space is drawn: in the world for a world-space canvas, in screen pixels
+    /// (z = 0) for a screen-overlay canvas, through the transform alone outside a canvas (as <see cref="GetWorldCorners"/>).
+    /// </summary>
+    public Vector3 LocalToWorldPoint(Vector2 local)
+    {
+        var canvas = Canvas;
+        if (canvas is null) return Transform.TransformPoint(new Vector3(local, 0f));
+        var cp = LocalToCanvas(local);
+        return canvas.RenderMode == RenderMode.WorldSpace ? canvas.CanvasToWorld(cp) : new Vector3(canvas.CanvasToScreen(cp), 0f);
+    }
+
     /// <summary>Maps a canvas-space point into this element's local space (null when the element is flattened to nothing).</summary>
     public Vector2? CanvasToLocal(Vector2 canvasPoint)
     {
@@ -157,18 +175,11 @@ public sealed class RectTransform : Component
     public void GetWorldCorners(Vector3[] corners)
     {
         if (corners.Length < 4) throw new ArgumentException("Four corners are needed.", nameof(corners));
-        var canvas = Canvas;
         var r = Rect;
-        Span<Vector2> local = [new(r.X, r.Y), new(r.X, r.YMax), new(r.XMax, r.YMax), new(r.XMax, r.Y)];
-        for (int i = 0; i < 4; i++)
-        {
-            if (canvas is null) corners[i] = Transform.TransformPoint(new Vector3(local[i], 0f));
-            else
-            {
-                var cp = LocalToCanvas(local[i]);
-                corners[i] = canvas.RenderMode == RenderMode.WorldSpace ? canvas.CanvasToWorld(cp) : new Vector3(canvas.CanvasToScreen(cp), 0f);
-            }
-        }
+        corners[0] = LocalToWorldPoint(new Vector2(r.X, r.Y));
+        corners[1] = LocalToWorldPoint(new Vector2(r.X, r.YMax));
+        corners[2] = LocalToWorldPoint(new Vector2(r.XMax, r.YMax));
+        corners[3] = LocalToWorldPoint(new Vector2(r.XMax, r.Y));
     }
 
     /// <summary>
@@ -272,17 +283,22 @@ public sealed class RectTransform : Component
         var size = aMax - aMin + _sizeDelta;
         SetRect(size);
 
+        AbsorbTransformMove();
         var pivotPos = aMin + (aMax - aMin) * _pivot + _anchoredPosition;
         var lp = Transform.LocalPosition;
-        var current = new Vector2(lp.X, lp.Y);
-        if (_writtenLocalPosition is { } written && Vector2.DistanceSquared(written, current) > 1e-10f)
-        {
-            // Someone moved the transform itself: keep that as a change of the anchored position.
-            _anchoredPosition += current - written;
-            pivotPos += current - written;
-        }
-        if (Vector2.DistanceSquared(pivotPos, current) > 1e-10f) Transform.LocalPosition = new Vector3(pivotPos, lp.Z);
+        if (Vector2.DistanceSquared(pivotPos, new Vector2(lp.X, lp.Y)) > 1e-10f) Transform.LocalPosition = new Vector3(pivotPos, lp.Z);
         _writtenLocalPosition = pivotPos;
+    }
+
+    // Someone moved the transform itself (a tween, scene code): keep that as a change of the anchored position.
+    private void AbsorbTransformMove()
+    {
+        if (_writtenLocalPosition is not { } written || IsDestroyed) return;
+        var lp = Transform.LocalPosition;
+        var current = new Vector2(lp.X, lp.Y);
+        if (Vector2.DistanceSquared(written, current) <= 1e-10f) return;
+        _anchoredPosition += current - written;
+        _writtenLocalPosition = current;
     }
 
     private void SetRect(Vector2 size) => _rect = new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);

@@ -106,6 +106,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         Content.AnchoredPosition = p;
         _velocity = axis == 0 ? _velocity with { X = 0 } : _velocity with { Y = 0 };
         UpdateScrollbars(Vector2.Zero);
+        _prevPosition = p;   // reported here, not again by the next LateUpdate
         OnValueChanged.Invoke(NormalizedPosition);
     }
 

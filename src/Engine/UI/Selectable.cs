@@ -141,6 +141,13 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
         if (TargetGraphic is null) TargetGraphic = GetComponent<Graphic>();
     }
 
+    protected internal override void Start()
+    {
+        // A graphic added after the control still becomes its target.
+        if (!TargetGraphic.IsAlive()) TargetGraphic = GetComponent<Graphic>();
+        EvaluateAndTransition(instant: true);
+    }
+
     protected internal override void OnEnable()
     {
         Prune();

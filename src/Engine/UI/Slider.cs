@@ -139,7 +139,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     {
         if (!IsActiveAndEnabled || !IsInteractable()) { base.OnMove(eventData); return; }
         bool along = Axis == 0 ? eventData.MoveDir is MoveDirection.Left or MoveDirection.Right : eventData.MoveDir is MoveDirection.Up or MoveDirection.Down;
-        if (!along || Navigation.Mode == Navigation.NavigationMode.Explicit && NeighbourInDirection(eventData.MoveDir) is not null)
+        if (!along || (Navigation.Mode == Navigation.NavigationMode.Explicit && NeighbourInDirection(eventData.MoveDir) is not null))
         {
             base.OnMove(eventData);
             return;

@@ -10,6 +10,8 @@ namespace Orvane.Tests.TestSupport;
 /// </summary>
 public sealed class FrameworkHost : IDisposable
 {
+    public const string STARTUP_SCENE = "Startup";
+
     private readonly bool _ownsUserData;
 
     /// <param name="realAnalytics">Use the SQLite analytics service in the user data folder instead of the fake.</param>
@@ -20,6 +22,7 @@ public sealed class FrameworkHost : IDisposable
         _ownsUserData = userDataPath is null;
         UserDataPath = userDataPath ?? Path.Combine(Path.GetTempPath(), "orvane-user-" + Guid.NewGuid().ToString("N"));
         Host = new HeadlessHost(new RuntimeOptions { DataPath = data.Folder, UserDataPath = UserDataPath });
+        Host.Runtime.Scenes.Register(STARTUP_SCENE, _ => { }); // build index 0, as in the game
         Analytics = new FakeAnalyticsService();
         if (!realAnalytics) PlatformServices.Analytics = Analytics;
     }
@@ -34,7 +37,6 @@ public sealed class FrameworkHost : IDisposable
     /// <summary>Builds scene "Startup" with a framework object; <paramref name="configure"/> sets its fields before Awake.</summary>
     public OrvaneApi Start(Action<OrvaneApi>? configure = null, Action<GameObject>? addToScene = null)
     {
-        if (Host.Runtime.Scenes.GetBuildIndex("Startup") < 0) Host.Runtime.Scenes.Register("Startup", _ => { });
         Host.Build(() =>
         {
             var go = new GameObject("[orvane]");
@@ -42,7 +44,7 @@ public sealed class FrameworkHost : IDisposable
             Api.startScene = "";
             configure?.Invoke(Api);
             addToScene?.Invoke(go);
-        }, "Startup");
+        }, STARTUP_SCENE);
         return Api!;
     }
 

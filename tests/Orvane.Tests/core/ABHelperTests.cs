@@ -11,7 +11,8 @@ public class ABHelperTests : IDisposable
     public void Dispose()
     {
         _data.Dispose();
-        if (Directory.Exists(_userData)) Directory.Delete(_userData, recursive: true);
+        // Background writers (the advertising id, the analytics store) may still be closing files.
+        try { if (Directory.Exists(_userData)) Directory.Delete(_userData, recursive: true); } catch (IOException) { }
     }
 
     private string Run(string? abVariable)

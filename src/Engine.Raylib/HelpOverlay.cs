@@ -1,0 +1,32 @@
+using System.Numerics;
+using static Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>The desktop's stand-ins for the phone, shown over the game while F1 is toggled on.</summary>
+internal static class HelpOverlay
+{
+    public static readonly string[] Lines =
+    {
+        "Desktop controls (F1 hides this)",
+        "Left mouse button: touch the screen",
+        "Escape: the phone's back key",
+        "Enter / Space: submit",
+        "In VR: move the mouse to turn your head",
+        $"In VR: {SensorEmulator.TILT_LEFT} / {SensorEmulator.TILT_RIGHT} lean the phone left / right",
+        "F11: full screen on / off",
+        "F12: save a screenshot",
+    };
+
+    public static void Draw(FontLibrary fonts, int width, int height)
+    {
+        const float size = 22f;
+        float lineHeight = size * 1.35f;
+        float boxW = Lines.Max(l => fonts.Measure(l, size).X) + 40f;
+        float boxH = Lines.Length * lineHeight + 30f;
+        float x = (width - boxW) / 2f, y = (height - boxH) / 2f;
+        DrawRectangle((int)x, (int)y, (int)boxW, (int)boxH, new Raylib_cs.Color(0, 0, 0, 200));
+        for (int i = 0; i < Lines.Length; i++)
+            fonts.Draw(Lines[i], new Vector2(x + 20f, y + 15f + i * lineHeight), size, i == 0 ? Color.Yellow : Color.White);
+    }
+}

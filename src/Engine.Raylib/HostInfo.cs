@@ -1,6 +1,0 @@
-namespace Engine.Raylib;
-
-internal static class HostInfo
-{
-    public const string NAME = "raylib";
-}

@@ -1,0 +1,264 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// Runs a <see cref="Runtime"/> in a native window. Each <see cref="Frame"/> measures the real frame time (or
+/// uses the fixed step), lets the runtime step through its phases, and in phase 6 draws every camera (once per
+/// eye in stereo), the UI and the help overlay, takes a due screenshot and presents. Sound follows each frame.
+/// The host keeps F1 (help), F11 (full screen) and F12 (screenshot) for itself.
+/// </summary>
+public sealed class RaylibHost : IDisposable
+{
+    public const int EXIT_NO_DISPLAY = 3;
+
+    private readonly Runtime _runtime;
+    private readonly HostOptions _options;
+    private readonly RaylibInput _input;
+    private readonly GpuCache _cache;
+    private readonly SceneRenderer _scene;
+    private readonly StereoRenderer _stereo;
+    private readonly AudioOutput _audio;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private double _lastFrameAt;
+    private string? _screenshotRequest;
+    private bool _scheduledShotTaken;
+    private bool _closed;
+
+    private RaylibHost(Runtime runtime, HostOptions options)
+    {
+        _runtime = runtime;
+        _options = options;
+        Sensors = new SensorEmulator(() => runtime.XR.StereoActive);
+        _input = new RaylibInput(Sensors) { IsHostKey = IsHostKey };
+        _cache = new GpuCache();
+        Fonts = new FontLibrary();
+        _scene = new SceneRenderer(_cache);
+        _stereo = new StereoRenderer { Lens = options.Lens };
+        _audio = new AudioOutput(options.Audio);
+        runtime.InputSource = _input;
+        runtime.Draw = DrawFrame;
+        runtime.FullScreen = IsWindowFullscreen();
+    }
+
+    internal SensorEmulator Sensors { get; }
+    internal FontLibrary Fonts { get; }
+    internal SceneRenderer Scene => _scene;
+    public Runtime Runtime => _runtime;
+    public bool HelpVisible { get; set; }
+    /// <summary>Draw calls of the last frame.</summary>
+    public int DrawCalls => _scene.DrawCalls;
+    public int FramesDrawn { get; private set; }
+    /// <summary>The path of the last screenshot saved.</summary>
+    public string? LastScreenshot { get; private set; }
+    /// <summary>The window was closed or the game asked to quit.</summary>
+    public bool ShouldClose => _closed || _runtime.QuitRequested || WindowShouldClose();
+
+    /// <summary>Draws extra things in each 3D view after the scene (world-space UI); set by the UI drawing.</summary>
+    internal Action<ViewSetup>? WorldUi { get; set; }
+    /// <summary>Draws over the finished frame in window pixels (screen-space UI).</summary>
+    internal Action<int, int>? ScreenUi { get; set; }
+
+    /// <summary>Why no window can be made here, or null when a display is there.</summary>
+    public static string? MissingDisplayReason()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
+        return "No display to open a window on (DISPLAY and WAYLAND_DISPLAY are not set). Run under a desktop session or xvfb-run, or use --headless.";
+    }
+
+    /// <summary>Opens the window for <paramref name="runtime"/>; null, with the reason logged, when no window can be made.</summary>
+    public static RaylibHost? Open(Runtime runtime, HostOptions? options = null)
+    {
+        options ??= new HostOptions();
+        if (MissingDisplayReason() is { } reason)
+        {
+            Log.Error(reason);
+            return null;
+        }
+        RaylibLog.Attach();
+        var flags = ConfigFlags.ResizableWindow;
+        if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
+        SetConfigFlags(flags);
+        InitWindow(options.Width, options.Height, options.Title);
+        if (!IsWindowReady())
+        {
+            Log.Error("The window could not be created (no usable OpenGL 3.3 display).");
+            return null;
+        }
+        SetWindowMinSize(320, 180);
+        SetExitKey(KeyboardKey.Null); // Escape is the phone's back key, not a way out
+        SetTargetFPS(options.Uncapped ? 0 : 60);
+        if (options.FullScreen) ToggleFullscreen();
+        return new RaylibHost(runtime, options);
+    }
+
+    /// <summary>
+    /// The whole life of a windowed game: open, run frames until the window closes, the game quits or a limit is
+    /// reached, shut the runtime down (saving preferences) and close. Returns the process exit code.
+    /// </summary>
+    public static int Run(Runtime runtime, HostOptions? options = null)
+    {
+        options ??= new HostOptions();
+        if (MissingDisplayReason() is { } reason)
+        {
+            Console.Error.WriteLine(reason);
+            return EXIT_NO_DISPLAY;
+        }
+        using var host = Open(runtime, options);
+        if (host is null)
+        {
+            Console.Error.WriteLine("The window could not be created.");
+            return EXIT_NO_DISPLAY;
+        }
+        while (!host.ShouldClose)
+        {
+            host.Frame();
+            if (options.MaxFrames > 0 && host.FramesDrawn >= options.MaxFrames) break;
+            if (options.MaxSeconds > 0 && runtime.Clock.RealTime >= options.MaxSeconds - 1e-9) break;
+        }
+        host.Close();
+        return 0;
+    }
+
+    /// <summary>One frame: host keys, the runtime's phases (drawing included), then sound.</summary>
+    public void Frame()
+    {
+        if (_closed) return;
+        double now = _clock.Elapsed.TotalSeconds;
+        double dt = _options.FixedStep ?? Math.Clamp(now - _lastFrameAt, 0.0, 0.25);
+        if (FramesDrawn == 0 && _options.FixedStep is null) dt = 1.0 / 60.0;
+        _lastFrameAt = now;
+        _input.FrameTime = (float)dt;
+
+        HandleHostKeys();
+        if (_runtime.FullScreen != IsWindowFullscreen()) ToggleFullscreen();
+        _runtime.SetPaused(IsWindowMinimized());
+        _runtime.Step(dt);
+        _audio.Update(_runtime.Audio);
+    }
+
+    /// <summary>Saves the next presented frame to <paramref name="path"/> (PNG).</summary>
+    public void RequestScreenshot(string path) => _screenshotRequest = path;
+
+    /// <summary>Ends the run: the runtime's quit handlers and preference save, then the window closes.</summary>
+    public void Close()
+    {
+        if (_closed) return;
+        _runtime.Shutdown();
+        Dispose();
+    }
+
+    private bool IsHostKey(KeyCode key) => key is KeyCode.F1 or KeyCode.F11 or KeyCode.F12;
+
+    private void HandleHostKeys()
+    {
+        if (IsKeyPressed(KeyboardKey.F1)) HelpVisible = !HelpVisible;
+        if (IsKeyPressed(KeyboardKey.F11)) _runtime.FullScreen = !_runtime.FullScreen;
+        if (IsKeyPressed(KeyboardKey.F12))
+            _screenshotRequest = Path.Combine(_runtime.UserDataPath, "screenshots", $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+    }
+
+    // Phase 6 of the runtime's frame.
+    private void DrawFrame()
+    {
+        BeginDrawing();
+        try
+        {
+            int w = GetRenderWidth(), h = GetRenderHeight();
+            var world = _runtime.Rendering;
+            var cameras = Camera.AllCameras;
+            ClearBackground(Raylib_cs.Color.Black);
+            _scene.BeginFrame(world);
+            if (_runtime.XR.StereoActive) _stereo.Draw(_scene, world, cameras, w, h, WorldUi);
+            else
+                foreach (var cam in cameras) _scene.DrawView(cam, ViewSetup.For(cam, w, h), world, w, h, WorldUi);
+            ScreenUi?.Invoke(w, h);
+            if (HelpVisible) HelpOverlay.Draw(Fonts, w, h);
+            TakeDueScreenshot();
+            FramesDrawn++;
+        }
+        finally
+        {
+            EndDrawing();
+        }
+    }
+
+    private void TakeDueScreenshot()
+    {
+        if (_options.ScreenshotPath is { } scheduled && !_scheduledShotTaken && _runtime.Clock.RealTime >= _options.ScreenshotAt - 1e-9)
+        {
+            _scheduledShotTaken = true;
+            Save(scheduled);
+            if (_options.QuitAfterScreenshot) _runtime.Quit();
+        }
+        if (_screenshotRequest is { } requested)
+        {
+            _screenshotRequest = null;
+            Save(requested);
+        }
+    }
+
+    private void Save(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            Rlgl.DrawRenderBatchActive();
+            var image = LoadImageFromScreen();
+            bool ok = ExportImage(image, full);
+            UnloadImage(image);
+            if (ok)
+            {
+                LastScreenshot = full;
+                Log.Info($"Screenshot saved to {full}");
+            }
+            else Log.Error($"Screenshot could not be written to {full}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Screenshot could not be written to {path}: {e.Message}");
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_closed) return;
+        _closed = true;
+        if (_runtime.Draw == DrawFrame) _runtime.Draw = null;
+        if (_runtime.InputSource == _input) _runtime.InputSource = null;
+        _audio.Dispose();
+        _stereo.Dispose();
+        _scene.Dispose();
+        Fonts.Dispose();
+        _cache.Dispose();
+        CloseWindow();
+    }
+}
+
+/// <summary>Routes raylib's own warnings and errors into the engine's log and drops its chatter.</summary>
+internal static unsafe class RaylibLog
+{
+    private static bool _attached;
+
+    public static void Attach()
+    {
+        if (_attached) return;
+        _attached = true;
+        SetTraceLogCallback(&OnLog);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnLog(int level, sbyte* text, sbyte* args)
+    {
+        if (level < (int)TraceLogLevel.Warning) return;
+        var message = "raylib: " + Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
+        if (level == (int)TraceLogLevel.Warning) Log.Warning(message);
+        else Log.Error(message);
+    }
+}

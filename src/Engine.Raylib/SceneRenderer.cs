@@ -1,0 +1,253 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// Draws the scene graph for one view: the clear (gradient sky or solid colour), the static batches, the other
+/// opaque renderers, then the transparent ones far to near, all through one lit, fogged shader. Called by the
+/// host inside its drawing phase, once per camera (twice per camera in stereo).
+/// </summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    private const int CULL_FRONT = 0, CULL_BACK = 1;
+
+    private readonly Shader _lit;
+    private readonly Shader _sky;
+    private Raylib_cs.Material _material;
+    private readonly GpuCache _cache;
+    private readonly StaticBatcher _batcher = new();
+    private readonly List<(float Distance, MeshRenderer Renderer)> _transparent = new();
+    private readonly Vector3[] _dirDirection = new Vector3[Shaders.MAX_DIRECTIONAL];
+    private readonly Vector3[] _dirColor = new Vector3[Shaders.MAX_DIRECTIONAL];
+    private readonly Vector3[] _pointPosition = new Vector3[Shaders.MAX_POINT];
+    private readonly Vector3[] _pointColor = new Vector3[Shaders.MAX_POINT];
+    private readonly float[] _pointRange = new float[Shaders.MAX_POINT];
+    private readonly List<Light> _points = new();
+    private readonly Locations _loc;
+    private readonly SkyLocations _skyLoc;
+
+    private readonly record struct Locations(int Lit, int UvTransform, int Ambient, int DirCount, int DirDirection, int DirColor,
+        int PointCount, int PointPosition, int PointColor, int PointRange, int ViewPos, int FogOn, int FogColor, int FogRange);
+
+    private readonly record struct SkyLocations(int Viewport, int Right, int Up, int Forward, int TanHalf, int Top, int Horizon, int Ground);
+
+    public SceneRenderer(GpuCache cache)
+    {
+        _cache = cache;
+        _lit = LoadShaderFromMemory(Shaders.LIT_VERTEX, Shaders.LIT_FRAGMENT);
+        _sky = LoadShaderFromMemory(Shaders.PASS_VERTEX, Shaders.SKY_FRAGMENT);
+        _loc = new Locations(Loc(_lit, "lit"), Loc(_lit, "uvTransform"), Loc(_lit, "ambient"), Loc(_lit, "dirCount"), Loc(_lit, "dirDirection"),
+            Loc(_lit, "dirColor"), Loc(_lit, "pointCount"), Loc(_lit, "pointPosition"), Loc(_lit, "pointColor"), Loc(_lit, "pointRange"),
+            Loc(_lit, "viewPos"), Loc(_lit, "fogOn"), Loc(_lit, "fogColor"), Loc(_lit, "fogRange"));
+        _skyLoc = new SkyLocations(Loc(_sky, "viewport"), Loc(_sky, "camRight"), Loc(_sky, "camUp"), Loc(_sky, "camForward"),
+            Loc(_sky, "tanHalf"), Loc(_sky, "skyTop"), Loc(_sky, "skyHorizon"), Loc(_sky, "skyGround"));
+        _material = LoadMaterialDefault();
+        _material.Shader = _lit;
+    }
+
+    private static int Loc(Shader s, string name) => GetShaderLocation(s, name);
+
+    /// <summary>Draw calls in the last frame (meshes and sky), for the benchmark and tests.</summary>
+    public int DrawCalls { get; private set; }
+    public int StaticBatchRebuilds => _batcher.Rebuilds;
+    public int StaticBatchCount => _batcher.Batches.Count();
+
+    /// <summary>Called once per frame before any view: re-batches static geometry that changed.</summary>
+    public void BeginFrame(RenderWorld world)
+    {
+        DrawCalls = 0;
+        _cache.BeginFrame();
+        _batcher.Update(world.Renderers);
+    }
+
+    /// <summary>Draws one camera into the current target (the window or an eye's texture) of the given size.</summary>
+    public void DrawView(Camera camera, ViewSetup view, RenderWorld world, int targetWidth, int targetHeight, Action<ViewSetup>? drawWorldUi = null)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(view.X, view.Y, view.Width, view.Height);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(view.X, view.Y, view.Width, view.Height);
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelview = Rlgl.GetMatrixModelview();
+        try
+        {
+            Clear(camera, view, world);
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(view.Projection));
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view.View));
+            Rlgl.EnableDepthTest();
+            Rlgl.SetCullFace(CULL_FRONT);
+            SetFrameUniforms(view, world);
+            DrawOpaque(camera.CullingMask, view, world);
+            DrawTransparent(camera.CullingMask, view, world);
+            drawWorldUi?.Invoke(view);
+            Rlgl.DrawRenderBatchActive();
+        }
+        finally
+        {
+            Rlgl.SetCullFace(CULL_BACK);
+            Rlgl.EnableDepthMask();
+            Rlgl.DisableDepthTest();
+            Rlgl.SetMatrixProjection(savedProjection);
+            Rlgl.SetMatrixModelView(savedModelview);
+            Rlgl.DisableScissorTest();
+            Rlgl.Viewport(0, 0, targetWidth, targetHeight);
+        }
+    }
+
+    private void Clear(Camera camera, ViewSetup view, RenderWorld world)
+    {
+        switch (camera.ClearFlags)
+        {
+            case CameraClearFlags.Skybox:
+                Rlgl.ClearColor(0, 0, 0, 255);
+                Rlgl.ClearScreenBuffers();
+                DrawSky(view, world);
+                break;
+            case CameraClearFlags.SolidColor:
+                var c = camera.BackgroundColor;
+                Rlgl.ClearColor(c.R8, c.G8, c.B8, 255);
+                Rlgl.ClearScreenBuffers();
+                break;
+            case CameraClearFlags.Depth:
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+        }
+    }
+
+    private void DrawSky(ViewSetup view, RenderWorld world)
+    {
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        BeginShaderMode(_sky);
+        SetShaderValue(_sky, _skyLoc.Viewport, new Vector4(view.X, view.Y, view.Width, view.Height), ShaderUniformDataType.Vec4);
+        SetShaderValue(_sky, _skyLoc.Right, view.Right, ShaderUniformDataType.Vec3);
+        SetShaderValue(_sky, _skyLoc.Up, view.Up, ShaderUniformDataType.Vec3);
+        SetShaderValue(_sky, _skyLoc.Forward, view.Forward, ShaderUniformDataType.Vec3);
+        SetShaderValue(_sky, _skyLoc.TanHalf, new Vector2(view.TanHalfY * view.Aspect, view.TanHalfY), ShaderUniformDataType.Vec2);
+        SetShaderValue(_sky, _skyLoc.Top, Rgb(world.SkyTopColor), ShaderUniformDataType.Vec3);
+        SetShaderValue(_sky, _skyLoc.Horizon, Rgb(world.SkyHorizonColor), ShaderUniformDataType.Vec3);
+        SetShaderValue(_sky, _skyLoc.Ground, Rgb(world.SkyGroundColor), ShaderUniformDataType.Vec3);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Vertex3f(-1, -1, 0);
+        Rlgl.Vertex3f(1, -1, 0);
+        Rlgl.Vertex3f(1, 1, 0);
+        Rlgl.Vertex3f(-1, 1, 0);
+        Rlgl.End();
+        EndShaderMode();
+        DrawCalls++;
+    }
+
+    private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
+
+    private void SetFrameUniforms(ViewSetup view, RenderWorld world)
+    {
+        int dirs = 0;
+        _points.Clear();
+        foreach (var l in world.Lights)
+        {
+            if (l.Type == LightType.Directional)
+            {
+                if (dirs == Shaders.MAX_DIRECTIONAL) continue;
+                _dirDirection[dirs] = l.Transform.Forward;
+                _dirColor[dirs] = Rgb(l.Color) * l.Intensity;
+                dirs++;
+            }
+            else _points.Add(l);
+        }
+        // The nearest point lights win when there are more than the shader takes.
+        if (_points.Count > Shaders.MAX_POINT)
+            _points.Sort((a, b) => Vector3.DistanceSquared(a.Transform.Position, view.Position).CompareTo(Vector3.DistanceSquared(b.Transform.Position, view.Position)));
+        int points = Math.Min(_points.Count, Shaders.MAX_POINT);
+        for (int i = 0; i < points; i++)
+        {
+            var l = _points[i];
+            _pointPosition[i] = l.Transform.Position;
+            _pointColor[i] = Rgb(l.Color) * l.Intensity;
+            _pointRange[i] = MathF.Max(l.Range, 0.001f);
+        }
+        SetShaderValue(_lit, _loc.Ambient, Rgb(world.AmbientLight), ShaderUniformDataType.Vec3);
+        SetShaderValue(_lit, _loc.DirCount, dirs, ShaderUniformDataType.Int);
+        SetShaderValueV(_lit, _loc.DirDirection, _dirDirection, ShaderUniformDataType.Vec3, Shaders.MAX_DIRECTIONAL);
+        SetShaderValueV(_lit, _loc.DirColor, _dirColor, ShaderUniformDataType.Vec3, Shaders.MAX_DIRECTIONAL);
+        SetShaderValue(_lit, _loc.PointCount, points, ShaderUniformDataType.Int);
+        SetShaderValueV(_lit, _loc.PointPosition, _pointPosition, ShaderUniformDataType.Vec3, Shaders.MAX_POINT);
+        SetShaderValueV(_lit, _loc.PointColor, _pointColor, ShaderUniformDataType.Vec3, Shaders.MAX_POINT);
+        SetShaderValueV(_lit, _loc.PointRange, _pointRange, ShaderUniformDataType.Float, Shaders.MAX_POINT);
+        SetShaderValue(_lit, _loc.ViewPos, view.Position, ShaderUniformDataType.Vec3);
+        SetShaderValue(_lit, _loc.FogOn, world.Fog ? 1 : 0, ShaderUniformDataType.Int);
+        SetShaderValue(_lit, _loc.FogColor, Rgb(world.FogColor), ShaderUniformDataType.Vec3);
+        SetShaderValue(_lit, _loc.FogRange, new Vector2(world.FogStartDistance, world.FogEndDistance), ShaderUniformDataType.Vec2);
+    }
+
+    private static bool InMask(int mask, int layer) => (mask & (1 << (layer & 31))) != 0;
+
+    private void DrawOpaque(int mask, ViewSetup view, RenderWorld world)
+    {
+        foreach (var batch in _batcher.Batches)
+        {
+            if (batch.Gpu is null || !InMask(mask, batch.Key.Layer)) continue;
+            SetLook(_cache.Texture(batch.Key.Texture), Color.White, batch.Key.Shading, Vector2.One, Vector2.Zero);
+            foreach (var chunk in batch.Gpu.Chunks) Draw(chunk, Matrix4x4.Identity);
+        }
+        var renderers = world.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.Mesh is null || r.Material.IsTransparent || StaticBatcher.IsBatched(r) || !InMask(mask, r.GameObject.Layer)) continue;
+            DrawRenderer(r, view);
+        }
+    }
+
+    private void DrawTransparent(int mask, ViewSetup view, RenderWorld world)
+    {
+        _transparent.Clear();
+        foreach (var r in world.Renderers)
+            if (r.Mesh is not null && r.Material.IsTransparent && InMask(mask, r.GameObject.Layer))
+                _transparent.Add((Vector3.DistanceSquared(r.WorldBounds.Center, view.Position), r));
+        if (_transparent.Count == 0) return;
+        _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+        Rlgl.DisableDepthMask();
+        foreach (var (_, r) in _transparent) DrawRenderer(r, view);
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawRenderer(MeshRenderer r, ViewSetup view)
+    {
+        var b = r.WorldBounds;
+        if (!view.MayContain(b.Center, b.Extents.Length())) return;
+        var m = r.Material;
+        SetLook(_cache.Texture(m.MainTexture), m.Color, m.Shading, m.MainTextureScale, m.MainTextureOffset);
+        var world = r.Transform.LocalToWorldMatrix;
+        bool mirrored = world.GetDeterminant() < 0;
+        if (mirrored) Rlgl.SetCullFace(CULL_BACK);
+        foreach (var chunk in _cache.Mesh(r.Mesh!).Chunks) Draw(chunk, Matrix4x4.Transpose(world));
+        if (mirrored) Rlgl.SetCullFace(CULL_FRONT);
+    }
+
+    private unsafe void SetLook(Raylib_cs.Texture2D texture, Color color, MaterialShading shading, Vector2 scale, Vector2 offset)
+    {
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(color.R8, color.G8, color.B8, color.A8);
+        SetShaderValue(_lit, _loc.Lit, shading == MaterialShading.Lit ? 1 : 0, ShaderUniformDataType.Int);
+        SetShaderValue(_lit, _loc.UvTransform, new Vector4(scale.X, scale.Y, offset.X, offset.Y), ShaderUniformDataType.Vec4);
+    }
+
+    private void Draw(Raylib_cs.Mesh chunk, Matrix4x4 transform)
+    {
+        DrawMesh(chunk, _material, transform);
+        DrawCalls++;
+    }
+
+    public unsafe void Dispose()
+    {
+        _batcher.Dispose();
+        UnloadShader(_lit);
+        UnloadShader(_sky);
+        MemFree(_material.Maps);
+    }
+}

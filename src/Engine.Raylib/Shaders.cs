@@ -1,0 +1,149 @@
+namespace Engine.Raylib;
+
+/// <summary>The GLSL 330 programs the host draws with.</summary>
+internal static class Shaders
+{
+    public const int MAX_DIRECTIONAL = 4;
+    public const int MAX_POINT = 8;
+
+    /// <summary>World-space lighting and fog. Batches and immediate geometry arrive in world space with an identity model matrix.</summary>
+    public const string LIT_VERTEX = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LIT_FRAGMENT = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec4 uvTransform;
+        uniform int lit;
+        uniform vec3 ambient;
+        uniform int dirCount;
+        uniform vec3 dirDirection[4];
+        uniform vec3 dirColor[4];
+        uniform int pointCount;
+        uniform vec3 pointPosition[8];
+        uniform vec3 pointColor[8];
+        uniform float pointRange[8];
+        uniform vec3 viewPos;
+        uniform int fogOn;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord * uvTransform.xy + uvTransform.zw) * colDiffuse * fragColor;
+            vec3 col = base.rgb;
+            if (lit == 1)
+            {
+                vec3 n = normalize(fragNormal);
+                vec3 light = ambient;
+                for (int i = 0; i < dirCount; i++)
+                    light += dirColor[i] * max(dot(n, -dirDirection[i]), 0.0);
+                for (int i = 0; i < pointCount; i++)
+                {
+                    vec3 d = pointPosition[i] - fragPosition;
+                    float dist = max(length(d), 0.0001);
+                    float att = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
+                    light += pointColor[i] * max(dot(n, d / dist), 0.0) * att * att;
+                }
+                col *= light;
+            }
+            if (fogOn == 1)
+            {
+                float dist = length(fragPosition - viewPos);
+                float f = clamp((fogRange.y - dist) / max(fogRange.y - fogRange.x, 0.0001), 0.0, 1.0);
+                col = mix(fogColor, col, f);
+            }
+            finalColor = vec4(col, base.a);
+        }
+        """;
+
+    /// <summary>For screen-space passes (sky, lens): passes the texture coordinates through.</summary>
+    public const string PASS_VERTEX = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>A vertical gradient by view elevation, drawn as a screen rectangle behind everything.</summary>
+    public const string SKY_FRAGMENT = """
+        #version 330
+        uniform vec4 viewport;
+        uniform vec3 camRight;
+        uniform vec3 camUp;
+        uniform vec3 camForward;
+        uniform vec2 tanHalf;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 skyGround;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 ndc = (gl_FragCoord.xy - viewport.xy) / viewport.zw * 2.0 - 1.0;
+            vec3 dir = normalize(camForward + ndc.x * tanHalf.x * camRight + ndc.y * tanHalf.y * camUp);
+            float e = dir.y;
+            vec3 col = e >= 0.0 ? mix(skyHorizon, skyTop, pow(e, 0.6)) : mix(skyHorizon, skyGround, pow(-e, 0.4));
+            finalColor = vec4(col, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// Barrel distortion for a phone headset lens: each eye's image is sampled at r·(1 + k1·r² + k2·r⁴) about its
+    /// lens centre and scaled back so the middle keeps its size; what falls outside the eye image is black.
+    /// </summary>
+    public const string LENS_FRAGMENT = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 lensCenter;
+        uniform vec2 distortion;
+        uniform float fill;
+        uniform float aspect;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 d = fragTexCoord - lensCenter;
+            d.x *= aspect;
+            float r2 = dot(d, d);
+            vec2 s = d * (1.0 + distortion.x * r2 + distortion.y * r2 * r2) / fill;
+            s.x /= aspect;
+            vec2 uv = lensCenter + s;
+            if (uv.x < 0.0 || uv.x > 1.0 || uv.y < 0.0 || uv.y > 1.0) finalColor = vec4(0.0, 0.0, 0.0, 1.0);
+            else finalColor = vec4(texture(texture0, uv).rgb, 1.0);
+        }
+        """;
+}

@@ -1,0 +1,102 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>The headset's optics: eye separation in scene units (metres), field of view and the lens's two radial coefficients.</summary>
+public sealed record StereoLens
+{
+    public float EyeSeparation { get; init; } = 0.064f;
+    /// <summary>Vertical field of view of each eye in degrees (the camera's own is not used in the headset).</summary>
+    public float FieldOfView { get; init; } = 90f;
+    public float K1 { get; init; } = 0.22f;
+    public float K2 { get; init; } = 0.24f;
+    /// <summary>Sideways shift of each lens centre from the middle of its half, in parts of the half's width (positive: towards the nose).</summary>
+    public float LensCenterShift { get; init; }
+}
+
+/// <summary>
+/// Split-screen stereo: every camera drawn once per eye into its own texture, half the window wide, from an eye
+/// moved half the eye separation to each side; then both textures drawn side by side through the barrel
+/// distortion shader, each centred on its lens.
+/// </summary>
+internal sealed class StereoRenderer : IDisposable
+{
+    private readonly Shader _lens;
+    private readonly int _lensCenter, _distortion, _fill, _aspect;
+    private RenderTexture2D _left, _right;
+    private int _width, _height;
+
+    public StereoRenderer()
+    {
+        _lens = LoadShaderFromMemory(Shaders.PASS_VERTEX, Shaders.LENS_FRAGMENT);
+        _lensCenter = GetShaderLocation(_lens, "lensCenter");
+        _distortion = GetShaderLocation(_lens, "distortion");
+        _fill = GetShaderLocation(_lens, "fill");
+        _aspect = GetShaderLocation(_lens, "aspect");
+    }
+
+    public StereoLens Lens { get; set; } = new();
+
+    public void Draw(SceneRenderer scene, RenderWorld world, IReadOnlyList<Camera> cameras, int width, int height, Action<ViewSetup>? worldUi)
+    {
+        int eyeW = Math.Max(1, width / 2);
+        EnsureTargets(eyeW, height);
+        DrawEye(_left, -Lens.EyeSeparation / 2f);
+        DrawEye(_right, Lens.EyeSeparation / 2f);
+
+        ClearBackground(Raylib_cs.Color.Black);
+        BeginShaderMode(_lens);
+        SetShaderValue(_lens, _distortion, new Vector2(Lens.K1, Lens.K2), ShaderUniformDataType.Vec2);
+        SetShaderValue(_lens, _fill, 1f, ShaderUniformDataType.Float);
+        SetShaderValue(_lens, _aspect, eyeW / (float)height, ShaderUniformDataType.Float);
+        Present(_left, 0, 0.5f + Lens.LensCenterShift / 2f, eyeW, height);
+        Present(_right, eyeW, 0.5f - Lens.LensCenterShift / 2f, eyeW, height);
+        EndShaderMode();
+        DrawLine(eyeW, 0, eyeW, height, new Raylib_cs.Color(40, 40, 40, 255));
+
+        void DrawEye(RenderTexture2D target, float offset)
+        {
+            BeginTextureMode(target);
+            ClearBackground(Raylib_cs.Color.Black);
+            foreach (var cam in cameras)
+                scene.DrawView(cam, ViewSetup.For(cam, eyeW, height, offset, Lens.FieldOfView), world, eyeW, height, worldUi);
+            EndTextureMode();
+        }
+    }
+
+    // The uniforms are read when the batch is flushed, so each eye is flushed before the next one's are set.
+    private void Present(RenderTexture2D eye, int x, float lensX, int w, int h)
+    {
+        SetShaderValue(_lens, _lensCenter, new Vector2(lensX, 0.5f), ShaderUniformDataType.Vec2);
+        DrawTexturePro(eye.Texture, new Rectangle(0, 0, w, -h), new Rectangle(x, 0, w, h), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private void EnsureTargets(int w, int h)
+    {
+        if (w == _width && h == _height) return;
+        ReleaseTargets();
+        _left = LoadRenderTexture(w, h);
+        _right = LoadRenderTexture(w, h);
+        SetTextureFilter(_left.Texture, TextureFilter.Bilinear);
+        SetTextureFilter(_right.Texture, TextureFilter.Bilinear);
+        _width = w;
+        _height = h;
+    }
+
+    private void ReleaseTargets()
+    {
+        if (_width == 0) return;
+        UnloadRenderTexture(_left);
+        UnloadRenderTexture(_right);
+        _width = _height = 0;
+    }
+
+    public void Dispose()
+    {
+        ReleaseTargets();
+        UnloadShader(_lens);
+    }
+}
