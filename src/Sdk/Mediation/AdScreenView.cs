@@ -55,6 +55,14 @@ internal sealed class AdScreenView : IDisposable
         UiKit.Place(_close.GameObject, new Vector2(0.92f, 0.88f), new Vector2(0.92f, 0.88f), new Vector2(-170, 0), new Vector2(0, 48));
         _close.GameObject.SetActive(false);
 
+        // A scene without a UI event system still lets the player reach the close control.
+        if (EventSystem.Current is null)
+        {
+            var events = UiKit.Child(root, "EventSystem");
+            events.AddComponent<EventSystem>();
+            events.AddComponent<StandaloneInputModule>();
+        }
+
         _canvas.GetComponent<HeadsetPanel>()!.Apply();
         Refresh();
     }
