@@ -20,6 +20,7 @@ internal sealed class ConsentDialogView : IDisposable
     private readonly ConsentManagementSdk _sdk;
     private readonly Dictionary<string, Button> _switches = new(StringComparer.Ordinal);
     private Canvas? _canvas;
+    private GameObject? _previousSelection;
 
     private ConsentDialogView(ConsentManagementSdk sdk) => _sdk = sdk;
 
@@ -32,7 +33,8 @@ internal sealed class ConsentDialogView : IDisposable
 
     public void Show()
     {
-        Hide();
+        if (!_canvas.IsAlive()) _previousSelection = UiKit.TakeSelection();
+        DestroyCanvas();
         var settings = _sdk.Settings!;
         _canvas = UiKit.CreateCanvas("[consent-dialog]", SORTING_ORDER, _sdk.Transform);
         var root = _canvas.Transform;
@@ -128,6 +130,14 @@ internal sealed class ConsentDialogView : IDisposable
     }
 
     public void Hide()
+    {
+        if (!_canvas.IsAlive()) return;
+        DestroyCanvas();
+        UiKit.RestoreSelection(_previousSelection);
+        _previousSelection = null;
+    }
+
+    private void DestroyCanvas()
     {
         _switches.Clear();
         if (_canvas.IsAlive()) EngineObject.Destroy(_canvas!.GameObject);

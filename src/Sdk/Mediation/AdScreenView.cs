@@ -19,6 +19,7 @@ internal sealed class AdScreenView : IDisposable
     private readonly Canvas _canvas;
     private readonly Text _countdown;
     private readonly Button _close;
+    private readonly GameObject? _previousSelection;
 
     private AdScreenView(AdPresentation ad, Transform? parent)
     {
@@ -64,6 +65,7 @@ internal sealed class AdScreenView : IDisposable
         }
 
         _canvas.GetComponent<HeadsetPanel>()!.Apply();
+        _previousSelection = UiKit.TakeSelection();
         Refresh();
     }
 
@@ -84,6 +86,8 @@ internal sealed class AdScreenView : IDisposable
 
     public void Dispose()
     {
-        if (_canvas.IsAlive()) EngineObject.Destroy(_canvas.GameObject);
+        if (!_canvas.IsAlive()) return;
+        EngineObject.Destroy(_canvas.GameObject);
+        UiKit.RestoreSelection(_previousSelection);
     }
 }
