@@ -1,7 +1,7 @@
 using Engine;
 using Orvane.Tests.TestSupport;
 
-namespace Orvane.Tests.Ads;
+namespace Orvane.Tests.ads;
 
 public class EasyAdTests
 {

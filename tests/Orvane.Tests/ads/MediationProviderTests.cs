@@ -3,7 +3,7 @@ using Orvane.Privacy.API;
 using Sdk.Analytics;
 using Sdk.Mediation;
 
-namespace Orvane.Tests.Ads;
+namespace Orvane.Tests.ads;
 
 /// <summary>The mediation providers over the house-ad mediation SDK, inside a started framework.</summary>
 public class MediationProviderTests
@@ -68,9 +68,9 @@ public class MediationProviderTests
 
         f.Ads.ShowAd(true);
         Assert.Equal(["orvane_show_ad", "orvane_ad_impression"], events.Select(e => e.Name).TakeLast(2));
-        Assert.False(global::Orvane.Ads.isAdInterstitialActive);
+        Assert.False(Ads.isAdInterstitialActive);
         f.Host.Tick();
-        Assert.True(global::Orvane.Ads.isAdInterstitialActive);
+        Assert.True(Ads.isAdInterstitialActive);
         Assert.True(f.Ads.IsAdActive());
         Assert.False(f.Ads.HasAd());
 
@@ -84,7 +84,7 @@ public class MediationProviderTests
         f.Host.RunSeconds(5);
         MediationSdk.ShowingAd!.Close();
         f.Host.Tick();
-        Assert.False(global::Orvane.Ads.isAdInterstitialActive);
+        Assert.False(Ads.isAdInterstitialActive);
     }
 
     [Fact]
@@ -98,10 +98,10 @@ public class MediationProviderTests
         f.Host.RunUntilOrThrow(() => f.Ads.HasRewardedVideo(), "a rewarded video");
         f.Ads.ShowRewardedVideo();
         f.Host.RunSeconds(3);
-        Assert.True(global::Orvane.Ads.isAdInterstitialActive);
+        Assert.True(Ads.isAdInterstitialActive);
         MediationSdk.ShowingAd!.Close();
         f.Host.Tick();
-        Assert.False(global::Orvane.Ads.isAdInterstitialActive);
+        Assert.False(Ads.isAdInterstitialActive);
         Assert.Empty(rewards);
 
         f.Host.RunSeconds(5); // past the 5 s guard of the rewarded kind
@@ -127,7 +127,7 @@ public class MediationProviderTests
         f.Host.RunUntilOrThrow(() => f.Ads.HasRewardedVideo(), "a rewarded video");
         f.Ads.ShowRewardedVideo();
         f.Host.Tick();
-        Assert.True(global::Orvane.Ads.isAdInterstitialActive);
+        Assert.True(Ads.isAdInterstitialActive);
     }
 
     [Fact]
@@ -161,12 +161,12 @@ public class MediationProviderTests
         var rewards = new List<int>();
         f.Ads.OnReward += rewards.Add;
         var portal = f.Ads.adProvidersRwdVideo.OfType<PokiRewardedAdsProvider>().Single();
-        global::Orvane.Ads.isAdInterstitialActive = true;
+        Ads.isAdInterstitialActive = true;
         AudioListener.Volume = 0f;
 
         portal.onCommercialBreakComplete(withReward);
         Assert.Equal(0f, AudioListener.Volume);
-        Assert.False(global::Orvane.Ads.isAdInterstitialActive);
+        Assert.False(Ads.isAdInterstitialActive);
         f.Host.Tick();
 
         Assert.Equal(1f, AudioListener.Volume);

@@ -3,6 +3,7 @@ using Engine.UI;
 using Orvane.UniversalInput;
 using Sdk.InputMapping;
 using Orvane.Tests.vr;
+using Orvane.Tests.TestSupport;
 
 namespace Orvane.Tests.input;
 
@@ -217,7 +218,7 @@ public class ControlInputTests
     public void Shipped_action_map_binds_every_universal_name()
     {
         using var log = new LogRecorder();
-        var map = ActionMap.Parse(File.ReadAllText(FrameworkRun.RepoFile("src/Game/data/Input/ActionMap.json")), "ActionMap.json")!;
+        var map = ActionMap.Parse(File.ReadAllText(TestData.RepoFile("src/Game/data/Input/ActionMap.json")), "ActionMap.json")!;
         Assert.NotNull(map);
         Assert.DoesNotContain(log.Entries, e => e.Level != LogLevel.Info);
         var bound = map.Keyboard.Concat(map.Joystick).Concat(map.CustomControllers.SelectMany(c => c.Bindings)).Select(b => b.Action).ToHashSet();

@@ -4,7 +4,7 @@ using Orvane.Privacy.API;
 using Orvane.Tests.TestSupport;
 using Sdk.Consent;
 
-namespace Orvane.Tests.Privacy;
+namespace Orvane.Tests.privacy;
 
 /// <summary>A started framework and a menu scene with a consent manager asking for "basic" (required) and "personalads".</summary>
 internal sealed class PrivacyFixture : IDisposable

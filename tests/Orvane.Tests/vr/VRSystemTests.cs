@@ -291,6 +291,16 @@ public class VRSystemTests
     }
 
     [Fact]
+    public void A_viewer_without_a_camera_switches_without_failing()
+    {
+        using var run = new FrameworkRun("""{ "vr": "SplitStereo" }""");
+        run.Scene(() => new GameObject("Viewer").AddComponent<UniversalVRViewer>().startMode = UniversalVRViewer.StartMode.On);
+        run.Host.RunUntilOrThrow(() => run.VR.IsVREnabled(), "VR on", 120);
+        Assert.Null(run.VR.GetVRCamera());
+        Assert.DoesNotContain(run.Host.Log.Errors, e => e.Message.Contains("Exception"));
+    }
+
+    [Fact]
     public void Emulator_switches_mouse_and_keyboard_look()
     {
         using var run = new FrameworkRun("""{ "vr": "SplitStereo", "flags": ["VR_EMULATOR"], "enableVRAtStart": false }""");

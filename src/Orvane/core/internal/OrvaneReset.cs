@@ -14,6 +14,7 @@ public static class OrvaneReset
         CoreSettings.ResetForTests();
         ABHelper.ResetForTests();
         PQ.ResetForTests();
+        Ads.ResetForTests();
         StartupGates.ResetForTests();
         InternalUtil.ResetForTests();
         Notifications.ResetForTests();

@@ -2,7 +2,7 @@ using Engine;
 using Orvane;
 using Orvane.Internal;
 
-namespace Game.Tests.Ads;
+namespace Game.Tests.ads;
 
 /// <summary>A provider that has an ad whenever the test says so.</summary>
 internal sealed class ReadyProvider : AdProviderBase

@@ -8,7 +8,7 @@ using Sdk.Analytics;
 using Sdk.Mediation;
 using Xunit.Abstractions;
 
-namespace Game.Tests.Ads;
+namespace Game.Tests.ads;
 
 /// <summary>The house-ad interstitial in the real window: over the scene, closed by its control, recorded in analytics.</summary>
 public class InterstitialWindowTests(ITestOutputHelper output) : IDisposable

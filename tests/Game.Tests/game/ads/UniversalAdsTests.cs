@@ -2,7 +2,7 @@ using Engine;
 using Orvane;
 using Orvane.AdsBehaviours;
 
-namespace Game.Tests.Ads;
+namespace Game.Tests.ads;
 
 public class UniversalAdsTests
 {
