@@ -26,11 +26,6 @@ internal sealed class ConsentDialogView : IDisposable
 
     public static ConsentDialogView Create(ConsentManagementSdk sdk) => new(sdk);
 
-    public GameObject? Root => _canvas.IsAlive() ? _canvas!.GameObject : null;
-
-    /// <summary>The switch button of a purpose on the second layer.</summary>
-    public Button? SwitchOf(string purposeId) => _switches.GetValueOrDefault(purposeId);
-
     public void Show()
     {
         if (!_canvas.IsAlive()) _previousSelection = UiKit.TakeSelection();
