@@ -20,5 +20,8 @@ public static class OrvaneReset
         AndroidPlatform.ResetForTests();
         PlatformServices.ResetForTests();
         Sdk.SdkInfo.ResetForTests();
+        UniversalVRViewer.ResetForTests();
+        EasyUiSelect.ResetForTests();
+        Orvane.UniversalInput.DaydreamInput.ResetForTests();
     }
 }
