@@ -23,5 +23,10 @@ public static class OrvaneReset
         UniversalVRViewer.ResetForTests();
         EasyUiSelect.ResetForTests();
         Orvane.UniversalInput.DaydreamInput.ResetForTests();
+        Orvane.Privacy.API.orvanePrivacy.ResetForTests();
+        PrivacyConsentManager.ResetForTests();
+        Ads.ResetForTests();
+        MaxAdsProvider.ResetForTests();
+        ExperienceAdSceneManager.ResetForTests();
     }
 }
