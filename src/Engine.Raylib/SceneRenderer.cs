@@ -63,7 +63,7 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws one camera into the current target (the window or an eye's texture) of the given size.</summary>
-    public void DrawView(Camera camera, ViewSetup view, RenderWorld world, int targetWidth, int targetHeight, Action<ViewSetup>? drawWorldUi = null)
+    public void DrawView(Camera camera, ViewSetup view, RenderWorld world, int targetWidth, int targetHeight, Action<ViewSetup, int>? drawWorldUi = null)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(view.X, view.Y, view.Width, view.Height);
@@ -81,7 +81,7 @@ internal sealed class SceneRenderer : IDisposable
             SetFrameUniforms(view, world);
             DrawOpaque(camera.CullingMask, view, world);
             DrawTransparent(camera.CullingMask, view, world);
-            drawWorldUi?.Invoke(view);
+            drawWorldUi?.Invoke(view, camera.CullingMask);
             Rlgl.DrawRenderBatchActive();
         }
         finally

@@ -122,8 +122,8 @@ internal static class Shaders
         """;
 
     /// <summary>
-    /// Barrel distortion for a phone headset lens: each eye's image is sampled at r·(1 + k1·r² + k2·r⁴) about its
-    /// lens centre and scaled back so the middle keeps its size; what falls outside the eye image is black.
+    /// Barrel distortion for a phone headset lens: each eye's image is sampled at r·(1 + k1·r² + k2·r⁴)/fill about its
+    /// lens centre, r in units of half the eye's height; what falls outside the eye image is black.
     /// </summary>
     public const string LENS_FRAGMENT = """
         #version 330
@@ -136,11 +136,12 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
-            vec2 d = fragTexCoord - lensCenter;
+            vec2 d = (fragTexCoord - lensCenter) * 2.0;
             d.x *= aspect;
             float r2 = dot(d, d);
             vec2 s = d * (1.0 + distortion.x * r2 + distortion.y * r2 * r2) / fill;
             s.x /= aspect;
+            s *= 0.5;
             vec2 uv = lensCenter + s;
             if (uv.x < 0.0 || uv.x > 1.0 || uv.y < 0.0 || uv.y > 1.0) finalColor = vec4(0.0, 0.0, 0.0, 1.0);
             else finalColor = vec4(texture(texture0, uv).rgb, 1.0);
