@@ -27,7 +27,7 @@ public static class GameRunner
     }
 
     /// <summary>Registers the scenes and loads the start-up scene (build index 0).</summary>
-    public static void Start(Runtime runtime)
+    public static void Start(Runtime runtime, GameOptions? options = null)
     {
         GameScenes.RegisterAll(runtime.Scenes);
         runtime.Scenes.LoadScene(0);
@@ -41,7 +41,7 @@ public static class GameRunner
     public static int RunHeadless(GameOptions options, RuntimeOptions runtimeOptions)
     {
         using var host = new HeadlessHost(runtimeOptions, quiet: false);
-        Start(host.Runtime);
+        Start(host.Runtime, options);
         long limit = options.Frames ?? (options.Seconds is { } s ? (long)Math.Ceiling(s / host.Step - 1e-9) : long.MaxValue);
         for (long frame = 0; frame < limit && !host.Runtime.QuitRequested; frame++)
         {

@@ -36,11 +36,22 @@ finally
     Log.CloseFile();
 }
 
-// The window host plugs in here: create the runtime from runtimeOptions, call GameRunner.Start(runtime),
-// run the host's loop until it closes or the --frames/--seconds limit, then runtime.Shutdown() and
-// Orvane.Internal.PlatformServices.Shutdown().
+// A windowed run: the window host drives the runtime until the window closes, the game quits or a limit is reached.
 static int RunWindowed(GameOptions options, RuntimeOptions runtimeOptions)
 {
-    Console.Error.WriteLine("This build has no window host yet; run with --headless.");
-    return 1;
+    using var runtime = new Runtime(runtimeOptions);
+    GameRunner.Start(runtime, options);
+    var host = new Engine.Raylib.HostOptions
+    {
+        Title = "Ruins Coaster VR",
+        MaxFrames = options.Frames ?? 0,
+        MaxSeconds = options.Seconds ?? 0,
+        ScreenshotPath = options.ScreenshotFile,
+        ScreenshotAt = options.ScreenshotAt,
+        // The built-in player keeps to the game clock of a headless run, whatever the machine draws.
+        FixedStep = options.Autoplay is null ? null : HeadlessHost.DEFAULT_STEP,
+    };
+    int code = Engine.Raylib.RaylibHost.Run(runtime, host);
+    Orvane.Internal.PlatformServices.Shutdown();
+    return code;
 }
