@@ -11,6 +11,14 @@ public sealed class GameOptions
     public string? LogFile { get; private set; }
     public bool AnalyticsReport { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>Start as if the player chose VR in the menu.</summary>
+    public bool VR { get; private set; }
+    /// <summary>The built-in player's game ("ride"), or null for a person playing.</summary>
+    public string? Autoplay { get; private set; }
+    public string? ScreenshotFile { get; private set; }
+    public double ScreenshotAt { get; private set; }
+
+    public static readonly string[] AUTOPLAY_MODES = ["ride"];
 
     public const string USAGE = """
         Usage: Game [options]
@@ -23,6 +31,10 @@ public sealed class GameOptions
           --analytics-report    print the stored analytics events (after the run when --headless is given)
           --pack-bundle SCENE OUT
                                 write the content scene SCENE as a bundle (and its manifest) to OUT
+          --vr                  start as if the player chose VR in the menu
+          --autoplay MODE       a built-in player plays MODE (ride) through the real input and prints a summary
+          --screenshot FILE     save a PNG of the window (with --at)
+          --at SECONDS          when to take the screenshot, in seconds of game time
           --help                this text
         """;
 
@@ -55,6 +67,16 @@ public sealed class GameOptions
                 case "--log": o.LogFile = Value(); if (string.IsNullOrEmpty(o.LogFile)) error = "--log needs a file"; break;
                 case "--analytics-report": o.AnalyticsReport = true; break;
                 case "--help" or "-h": o.Help = true; break;
+                case "--vr": o.VR = true; break;
+                case "--autoplay":
+                    o.Autoplay = Value();
+                    if (!AUTOPLAY_MODES.Contains(o.Autoplay)) error = $"--autoplay needs one of: {string.Join(", ", AUTOPLAY_MODES)}";
+                    break;
+                case "--screenshot": o.ScreenshotFile = Value(); if (string.IsNullOrEmpty(o.ScreenshotFile)) error = "--screenshot needs a file"; break;
+                case "--at":
+                    if (double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var at) && at >= 0 && double.IsFinite(at)) o.ScreenshotAt = at;
+                    else error = "--at needs a number of seconds";
+                    break;
                 default: error = $"unknown option '{arg}'"; break;
             }
             if (error is not null) return null;

@@ -28,7 +28,7 @@ public static class GameRunner
     }
 
     /// <summary>Registers the scenes and loads the start-up scene (build index 0).</summary>
-    public static void Start(Runtime runtime)
+    public static void Start(Runtime runtime, GameOptions? options = null)
     {
         GameScenes.RegisterAll(runtime.Scenes);
         runtime.Scenes.LoadScene(0);
@@ -42,7 +42,7 @@ public static class GameRunner
     public static int RunHeadless(GameOptions options, RuntimeOptions runtimeOptions)
     {
         using var host = new HeadlessHost(runtimeOptions, quiet: false);
-        Start(host.Runtime);
+        Start(host.Runtime, options);
         long limit = options.Frames ?? (options.Seconds is { } s ? (long)Math.Ceiling(s / host.Step - 1e-9) : long.MaxValue);
         for (long frame = 0; frame < limit && !host.Runtime.QuitRequested; frame++)
         {
@@ -58,12 +58,16 @@ public static class GameRunner
     public static int RunWindowed(GameOptions options, RuntimeOptions runtimeOptions)
     {
         using var runtime = new Runtime(runtimeOptions);
-        Start(runtime);
+        Start(runtime, options);
         int code = RaylibHost.Run(runtime, new HostOptions
         {
             Title = "Ruins Coaster VR",
             MaxFrames = options.Frames ?? 0,
             MaxSeconds = options.Seconds ?? 0,
+            ScreenshotPath = options.ScreenshotFile,
+            ScreenshotAt = options.ScreenshotAt,
+            // The built-in player keeps to the game clock of a headless run, whatever the machine draws.
+            FixedStep = options.Autoplay is null ? null : HeadlessHost.DEFAULT_STEP,
         });
         PlatformServices.Shutdown();
         return code;

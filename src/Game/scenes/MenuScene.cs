@@ -1,0 +1,233 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Orvane;
+
+/// <summary>
+/// "MenuScene": the ruins backdrop, the menu canvas with the main buttons, the mode selection, the sound switch,
+/// the corner buttons and the options panel, the message pop-up, the consent manager with its dialog, the ad
+/// terminator, the menu theme, and the places kept for the menu's ad cube and promotion tiles.
+/// </summary>
+public static class MenuScene
+{
+    public const string NAME = "MenuScene";
+    /// <summary>Where the in-scene ad cube goes, beside the arch; the in-scene ads put their cube here.</summary>
+    public const string AD_CUBE_ANCHOR = "[ad-cube]";
+    /// <summary>Where the cross-promotion tiles go, on the main screen and in the options.</summary>
+    public const string PROMO_TILES_MAIN = "[promo-tiles-main]";
+    public const string PROMO_TILES_OPTIONS = "[promo-tiles-options]";
+
+    public static void Build(Scene scene)
+    {
+        var backdrop = RuinsBackdrop.Build();
+        UIFactory.CreateEventSystem();
+
+        var menu = new GameObject("MainMenu").AddComponent<MainMenuManager>();
+        menu.birds = backdrop.Birds;
+        menu.bigClouds = backdrop.BigClouds;
+        menu.smallClouds = backdrop.SmallClouds;
+
+        // The ad cube's place in the 3D scene: an empty anchor until the in-scene ads fill it.
+        menu.adCube = Props.Group(AD_CUBE_ANCHOR, null, new Vector3(7.5f, 3.2f, 8f));
+
+        var canvas = MenuStyle.OverlayCanvas("MenuCanvas");
+        var c = canvas.Transform;
+        Title(c);
+        BuildMainButtons(menu, c);
+        BuildModeSelect(menu, c);
+        BuildCornerButtons(menu, c);
+        menu.rootOptions = BuildOptions(menu, c);
+        MenuStyle.Group(c, PROMO_TILES_MAIN, new Vector2(1f, 0.5f), new Vector2(220, 300), new Vector2(-150, -20));
+        menu.adWarning = Notice(c, "AdWarning", "ADVERTISEMENT", "A short ad is about to play.", 0.75f);
+        menu.loadingNormal = Notice(c, "LoadingNormal", "LOADING", "Get ready to ride...", 0.92f);
+        menu.loadingVR = Notice(c, "LoadingVR", "PUT ON YOUR HEADSET", "Place your phone in the VR viewer now.", 0.95f);
+        menu.popUps = BuildPopUp(c);
+
+        var consent = new GameObject("[privacy]").AddComponent<PrivacyConsentManager>();
+        ConfigureConsent(consent);
+        PrivacyConsentDialogBuilder.Build(consent);
+        new GameObject("[ad-terminator]").AddComponent<AdTerminator>();
+
+        var music = new GameObject("MenuTheme").AddComponent<AudioSource>();
+        music.Clip = GameSounds.MenuTheme;
+        music.Loop = true;
+        music.Volume = 0.55f;
+    }
+
+    private static void Title(Transform c)
+    {
+        var shadow = MenuStyle.Label(c, "TitleShadow", "RUINS COASTER", 76, new Color(0.2f, 0.1f, 0.05f, 0.55f), new Vector2(1000, 100), style: FontStyle.Bold);
+        MenuStyle.Place(shadow, new Vector2(0.5f, 1f), new Vector2(1000, 100), new Vector2(4, -94));
+        var title = MenuStyle.Label(c, "Title", "RUINS COASTER", 76, MenuStyle.Sandstone, new Vector2(1000, 100), style: FontStyle.Bold);
+        MenuStyle.Place(title, new Vector2(0.5f, 1f), new Vector2(1000, 100), new Vector2(0, -90));
+        var sub = MenuStyle.Label(c, "Subtitle", "A  V R  R I D E  T H R O U G H  T H E  A N C I E N T  W O R L D", 20, MenuStyle.Gold, new Vector2(1000, 30), style: FontStyle.Bold);
+        MenuStyle.Place(sub, new Vector2(0.5f, 1f), new Vector2(1000, 30), new Vector2(0, -150));
+    }
+
+    private static void BuildMainButtons(MainMenuManager menu, Transform c)
+    {
+        var group = MenuStyle.Group(c, "MainMenuButtons", new Vector2(0.5f, 0.5f), new Vector2(460, 330), new Vector2(0, -60));
+        var g = group.Transform;
+        var ride = MenuStyle.Button(g, "ButtonRide", "ANCIENT RIDE", new Vector2(420, 86), menu.OnClassicClicked, 34);
+        MenuStyle.Place(ride, new Vector2(0.5f, 0.5f), new Vector2(420, 86), new Vector2(0, 105));
+        var runner = MenuStyle.Button(g, "ButtonMultiTrack", "MULTI TRACK", new Vector2(420, 86), menu.OnMultiTrackClicked, 34);
+        MenuStyle.Place(runner, new Vector2(0.5f, 0.5f), new Vector2(420, 86), new Vector2(0, 0));
+        var start = MenuStyle.Button(g, "ButtonStart", "START", new Vector2(420, 86), menu.OnStartClicked, 34, MenuStyle.Gold);
+        MenuStyle.Place(start, new Vector2(0.5f, 0.5f), new Vector2(420, 86), new Vector2(0, -105));
+        var select = group.GameObject.AddComponent<EasyUiSelect>();
+        select.firstSelected = ride.GameObject;
+        select.mode = EasyUiSelect.EasyUiSelectMode.WairForControllerInput;
+        menu.mainMenuButtons = group.GameObject;
+    }
+
+    private static void BuildModeSelect(MainMenuManager menu, Transform c)
+    {
+        var group = MenuStyle.Group(c, "ModeSelectButtons", new Vector2(0.5f, 0.5f), new Vector2(760, 380), new Vector2(0, -60));
+        var g = group.Transform;
+        var heading = MenuStyle.Label(g, "Heading", "HOW DO YOU WANT TO PLAY?", 32, MenuStyle.TextLight, new Vector2(760, 50), style: FontStyle.Bold);
+        MenuStyle.Place(heading, new Vector2(0.5f, 1f), new Vector2(760, 50), new Vector2(0, -20));
+        var vr = MenuStyle.Button(g, "ButtonVR", "VR", new Vector2(320, 150), menu.OnVrClicked, 56, MenuStyle.Gold);
+        MenuStyle.Place(vr, new Vector2(0.5f, 0.5f), new Vector2(320, 150), new Vector2(-180, 10));
+        Caption(vr.Transform, "with a headset");
+        var normal = MenuStyle.Button(g, "ButtonNormal", "NORMAL", new Vector2(320, 150), menu.OnNormalClicked, 44);
+        MenuStyle.Place(normal, new Vector2(0.5f, 0.5f), new Vector2(320, 150), new Vector2(180, 10));
+        Caption(normal.Transform, "full screen");
+        var back = MenuStyle.Button(g, "ButtonBack", "BACK", new Vector2(220, 64), menu.OnBackClicked, 28, new Color(0.8f, 0.74f, 0.64f));
+        MenuStyle.Place(back, new Vector2(0.5f, 0f), new Vector2(220, 64), new Vector2(0, 40));
+        var noVR = MenuStyle.Label(g, "NoVR", "VR is not available in this version", 22, new Color(1f, 0.55f, 0.45f), new Vector2(320, 30), style: FontStyle.Bold);
+        MenuStyle.Place(noVR, new Vector2(0.5f, 0.5f), new Vector2(320, 30), new Vector2(-180, -85));
+        noVR.GameObject.SetActive(false);
+        var select = group.GameObject.AddComponent<EasyUiSelect>();
+        select.firstSelected = vr.GameObject;
+        select.mode = EasyUiSelect.EasyUiSelectMode.WairForControllerInput;
+        group.GameObject.SetActive(false);
+        menu.modeSelectButtons = group.GameObject;
+        menu.buttonVR = vr;
+        menu.noVR = noVR.GameObject;
+        menu.backButton = back.GetComponent<RectTransform>();
+    }
+
+    private static void Caption(Transform button, string text)
+    {
+        var label = button.Find("Text")!.GameObject.GetComponent<RectTransform>()!;
+        label.OffsetMin = new Vector2(0, 30);
+        var caption = MenuStyle.Label(button, "Caption", text, 20, MenuStyle.Ink, new Vector2(300, 30));
+        MenuStyle.Place(caption, new Vector2(0.5f, 0f), new Vector2(300, 30), new Vector2(0, 30));
+    }
+
+    private static void BuildCornerButtons(MainMenuManager menu, Transform c)
+    {
+        var toggleRoot = UIFactory.CreateElement(c, "SoundToggle", new Vector2(76, 76));
+        MenuStyle.Place(toggleRoot, new Vector2(1f, 1f), new Vector2(76, 76), new Vector2(-64, -60));
+        var toggle = toggleRoot.GameObject.AddComponent<Toggle>();
+        var disc = UIFactory.CreateImage(toggleRoot.Transform, "Background", MenuStyle.Sandstone, new Vector2(76, 76));
+        disc.Sprite = MenuStyle.DiscSprite;
+        toggle.TargetGraphic = disc;
+        toggle.Colors = MenuStyle.Highlights;
+        var on = UIFactory.CreateImage(toggleRoot.Transform, "SoundOn", MenuStyle.Ink, new Vector2(46, 46));
+        on.Sprite = Icons.SoundOn;
+        on.RaycastTarget = false;
+        var off = UIFactory.CreateImage(toggleRoot.Transform, "SoundOff", MenuStyle.Ink, new Vector2(46, 46));
+        off.Sprite = Icons.SoundOff;
+        off.RaycastTarget = false;
+        toggle.OnValueChanged.AddListener(_ => UiAudio.PlayClick());
+        toggle.OnValueChanged.AddListener(menu.OnSoundChanged);
+        menu.soundToggle = toggle;
+        menu.enabledImage = on.GameObject;
+        menu.disabledImage = off.GameObject;
+
+        var options = MenuStyle.IconButton(c, "ButtonOptions", Icons.Gear, 76, menu.ClickOptions);
+        MenuStyle.Place(options, new Vector2(1f, 1f), new Vector2(76, 76), new Vector2(-156, -60));
+
+        var rate = MenuStyle.Button(c, "ButtonRateUs", "RATE US", new Vector2(200, 64), menu.OnRateUsClicked, 24);
+        MenuStyle.Place(rate, new Vector2(0f, 0f), new Vector2(200, 64), new Vector2(130, 60));
+        var more = MenuStyle.Button(c, "ButtonMore", "MORE GAMES", new Vector2(220, 64), menu.OnMoreButtonClicked, 24);
+        MenuStyle.Place(more, new Vector2(1f, 0f), new Vector2(220, 64), new Vector2(-140, 60));
+        menu.rateUsButton = rate.GameObject;
+        menu.moreButton = more.GameObject;
+    }
+
+    private static GameObject BuildOptions(MainMenuManager menu, Transform c)
+    {
+        var dim = UIFactory.CreateImage(c, "Options", new Color(0, 0, 0, 0.45f));
+        dim.RectTransform.StretchToParent();
+        var panel = MenuStyle.PanelImage(dim.Transform, "Panel", MenuStyle.Panel, new Vector2(620, 600));
+        MenuStyle.Place(panel, new Vector2(0.5f, 0.5f), new Vector2(620, 600));
+        var p = panel.Transform;
+        var title = MenuStyle.Label(p, "Title", "OPTIONS", 40, MenuStyle.Sandstone, new Vector2(500, 60), style: FontStyle.Bold);
+        MenuStyle.Place(title, new Vector2(0.5f, 1f), new Vector2(500, 60), new Vector2(0, -50));
+
+        var entries = new (string Name, string Label, Action Click)[]
+        {
+            ("ButtonPrivacy", "PRIVACY", menu.ClickPrivacy),
+            ("ButtonContact", "CONTACT US", menu.ClickContactUs),
+            ("ButtonGetMore", "MORE GAMES", menu.OnGetMoreClicked),
+            ("ButtonSablePromo", "TRY SABLE RUN", menu.OnSablePromoClicked),
+        };
+        Button? first = null;
+        for (int i = 0; i < entries.Length; i++)
+        {
+            var b = MenuStyle.Button(p, entries[i].Name, entries[i].Label, new Vector2(360, 62), entries[i].Click, 26);
+            MenuStyle.Place(b, new Vector2(0.5f, 1f), new Vector2(360, 62), new Vector2(-70, -130 - i * 76));
+            first ??= b;
+        }
+        var comfort = UIFactory.CreateToggle(p, "ComfortToggle", "Comfort vignette", ComfortSettings.VignetteEnabled, new Vector2(360, 40));
+        MenuStyle.Place(comfort, new Vector2(0.5f, 0f), new Vector2(360, 40), new Vector2(-70, 120));
+        var comfortLabel = comfort.GetComponentInChildren<Text>()!;
+        comfortLabel.FontSize = 24;
+        comfortLabel.Color = MenuStyle.TextLight;
+        comfort.OnValueChanged.AddListener(_ => UiAudio.PlayClick());
+        comfort.OnValueChanged.AddListener(on => ComfortSettings.VignetteEnabled = on);
+
+        var close = MenuStyle.Button(p, "ButtonClose", "CLOSE", new Vector2(220, 62), menu.ClickCloseOptions, 26, MenuStyle.Gold);
+        MenuStyle.Place(close, new Vector2(0.5f, 0f), new Vector2(220, 62), new Vector2(0, 50));
+        MenuStyle.Group(p, PROMO_TILES_OPTIONS, new Vector2(1f, 0.5f), new Vector2(130, 300), new Vector2(-90, 40));
+        var select = dim.GameObject.AddComponent<EasyUiSelect>();
+        select.firstSelected = first!.GameObject;
+        dim.GameObject.SetActive(false);
+        return dim.GameObject;
+    }
+
+    private static GameObject Notice(Transform c, string name, string heading, string text, float dim)
+    {
+        var back = UIFactory.CreateImage(c, name, new Color(0.05f, 0.04f, 0.03f, dim));
+        back.RectTransform.StretchToParent();
+        var h = MenuStyle.Label(back.Transform, "Heading", heading, 48, MenuStyle.Sandstone, new Vector2(1000, 70), style: FontStyle.Bold);
+        MenuStyle.Place(h, new Vector2(0.5f, 0.5f), new Vector2(1000, 70), new Vector2(0, 30));
+        var t = MenuStyle.Label(back.Transform, "Text", text, 26, MenuStyle.TextLight, new Vector2(1000, 40));
+        MenuStyle.Place(t, new Vector2(0.5f, 0.5f), new Vector2(1000, 40), new Vector2(0, -30));
+        back.GameObject.SetActive(false);
+        return back.GameObject;
+    }
+
+    private static PopUpManager BuildPopUp(Transform c)
+    {
+        var canvas = MenuStyle.OverlayCanvas("PopUpCanvas", 100);
+        var panel = MenuStyle.PanelImage(canvas.Transform, "MessagePopUp", MenuStyle.Panel, new Vector2(640, 280));
+        MenuStyle.Place(panel, new Vector2(0.5f, 0.5f), new Vector2(640, 280));
+        var popUp = panel.GameObject.AddComponent<MessagePopUp>();
+        popUp.message = MenuStyle.Label(panel.Transform, "Message", "", 28, MenuStyle.TextLight, new Vector2(560, 140));
+        MenuStyle.Place(popUp.message, new Vector2(0.5f, 1f), new Vector2(560, 140), new Vector2(0, -90));
+        popUp.okButton = MenuStyle.Button(panel.Transform, "ButtonOK", "OK", new Vector2(200, 62), () => { }, 28, MenuStyle.Gold);
+        MenuStyle.Place(popUp.okButton, new Vector2(0.5f, 0f), new Vector2(200, 62), new Vector2(0, 56));
+        panel.GameObject.SetActive(false);
+        var manager = new GameObject("PopUps").AddComponent<PopUpManager>();
+        manager.messagePopUp = popUp;
+        return manager;
+    }
+
+    private static void ConfigureConsent(PrivacyConsentManager consent)
+    {
+        consent.consentTopics.Add(new ConsentTopic(Orvane.Privacy.API.orvanePrivacy.TOPIC_BASIC, true, "Basic",
+            "Basic: the game stores its settings and anonymous usage statistics on this device to run and improve it."));
+        consent.consentTopics.Add(new ConsentTopic(Orvane.Privacy.API.orvanePrivacy.TOPIC_PERSONALADS, false, "Personalised ads",
+            "Personalised ads: ads may be chosen to match your interests."));
+        consent.textQuickConsent = "Welcome to Ruins Coaster!\nTo run the game we store settings and anonymous usage statistics, and we show ads that keep the game free.";
+        consent.textQuickWithdraw = "You can change your choice at any time under Options > Privacy.";
+        consent.textAgree = "I agree";
+        consent.textOK = "PLAY";
+        consent.textDetailedContactUs = ApplicationModel.Links.supportAddress;
+        consent.privacyURL = ApplicationModel.Links.privacyLink;
+        consent.fontSize = 26;
+    }
+}

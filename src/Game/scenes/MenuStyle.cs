@@ -1,0 +1,129 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+/// <summary>
+/// The look of the game's menus, on top of the engine's UI factory: warm sandstone buttons with gold highlights,
+/// dark translucent panels and light text. Every button plays the coin click when pressed.
+/// </summary>
+public static class MenuStyle
+{
+    public static readonly Color Sandstone = new(0.95f, 0.86f, 0.66f);
+    public static readonly Color Gold = new(1f, 0.76f, 0.3f);
+    public static readonly Color Ink = new(0.22f, 0.13f, 0.06f);
+    public static readonly Color Panel = new(0.09f, 0.07f, 0.05f, 0.86f);
+    public static readonly Color TextLight = new(0.98f, 0.95f, 0.88f);
+    public static readonly Color Muted = new(0.55f, 0.5f, 0.44f);
+    public static readonly Vector2 Reference = new(1280f, 720f);
+
+    public static Canvas OverlayCanvas(string name, int sortingOrder = 0)
+    {
+        var canvas = UIFactory.CreateCanvas(name, RenderMode.ScreenSpaceOverlay, Reference, 0.5f);
+        canvas.SortingOrder = sortingOrder;
+        return canvas;
+    }
+
+    /// <summary>A panel in the 3D scene, <paramref name="size"/> canvas units wide and high, one unit = <paramref name="unit"/> metres.</summary>
+    public static Canvas WorldCanvas(string name, Vector2 size, float unit)
+    {
+        var canvas = UIFactory.CreateCanvas(name, RenderMode.WorldSpace);
+        canvas.RectTransform.SizeDelta = size;
+        canvas.Transform.LocalScale = new Vector3(unit);
+        return canvas;
+    }
+
+    /// <summary>Places an element by its anchor point in the parent, at <paramref name="offset"/> from it.</summary>
+    public static T Place<T>(T component, Vector2 anchor, Vector2 size, Vector2 offset = default) where T : Component
+    {
+        var rt = RectTransform.Ensure(component.GameObject);
+        rt.AnchorMin = rt.AnchorMax = anchor;
+        rt.Pivot = new Vector2(0.5f, 0.5f);
+        rt.SizeDelta = size;
+        rt.AnchoredPosition = offset;
+        return component;
+    }
+
+    public static Image PanelImage(Transform parent, string name, Color color, Vector2 size)
+    {
+        var image = UIFactory.CreateImage(parent, name, color, size);
+        image.Sprite = RoundedSprite;
+        image.Type = Image.ImageType.Sliced;
+        return image;
+    }
+
+    public static RectTransform Group(Transform parent, string name, Vector2 anchor, Vector2 size, Vector2 offset = default)
+        => Place(UIFactory.CreateElement(parent, name, size), anchor, size, offset);
+
+    public static Text Label(Transform parent, string name, string text, int fontSize, Color color, Vector2 size, TextAnchor alignment = TextAnchor.MiddleCenter, FontStyle style = FontStyle.Normal)
+    {
+        var label = UIFactory.CreateText(parent, name, text, fontSize, size);
+        label.Color = color;
+        label.Alignment = alignment;
+        label.FontStyle = style;
+        label.RaycastTarget = false;
+        return label;
+    }
+
+    /// <summary>A sandstone button with a dark label; <paramref name="onClick"/> runs after the click sound.</summary>
+    public static Button Button(Transform parent, string name, string label, Vector2 size, Action onClick, int fontSize = 30, Color? color = null)
+    {
+        var button = UIFactory.CreateButton(parent, name, label, size);
+        var image = (Image)button.TargetGraphic!;
+        image.Sprite = RoundedSprite;
+        image.Type = Image.ImageType.Sliced;
+        image.Color = color ?? Sandstone;
+        button.Colors = Highlights;
+        var text = button.GetComponentInChildren<Text>()!;
+        text.Value = label;
+        text.FontSize = fontSize;
+        text.FontStyle = FontStyle.Bold;
+        text.Color = Ink;
+        button.OnClick.AddListener(UiAudio.PlayClick);
+        button.OnClick.AddListener(onClick);
+        return button;
+    }
+
+    /// <summary>A round button showing an icon.</summary>
+    public static Button IconButton(Transform parent, string name, Sprite icon, float size, Action onClick)
+    {
+        var button = Button(parent, name, "", new Vector2(size, size), onClick);
+        ((Image)button.TargetGraphic!).Sprite = DiscSprite;
+        ((Image)button.TargetGraphic!).Type = Image.ImageType.Simple;
+        var glyph = UIFactory.CreateImage(button.Transform, "Icon", Ink, new Vector2(size * 0.6f, size * 0.6f));
+        glyph.Sprite = icon;
+        glyph.RaycastTarget = false;
+        return button;
+    }
+
+    public static ColorBlock Highlights => new()
+    {
+        NormalColor = Color.White,
+        HighlightedColor = new Color(1.08f, 1.0f, 0.8f),
+        PressedColor = new Color(0.8f, 0.72f, 0.6f),
+        SelectedColor = new Color(1.1f, 0.95f, 0.7f),
+        DisabledColor = new Color(0.55f, 0.52f, 0.5f, 0.6f),
+        ColorMultiplier = 1f,
+        FadeDuration = 0.08f,
+    };
+
+    public static Sprite RoundedSprite => _rounded ??= new Sprite(ProceduralTextures.RoundedRect, new Rect(0, 0, 64, 64), new Vector2(0.5f, 0.5f)) { Border = new Vector4(24, 24, 24, 24) };
+    public static Sprite DiscSprite => _disc ??= Sprite.FromTexture(ProceduralTextures.Disc);
+    private static Sprite? _rounded;
+    private static Sprite? _disc;
+}
+
+/// <summary>Plays the UI sounds of the current scene through one source made on first use.</summary>
+public static class UiAudio
+{
+    public const string OBJECT_NAME = "[ui-audio]";
+
+    public static void PlayClick() => Play(GameSounds.Click, 0.7f);
+
+    public static void Play(AudioClip clip, float volume)
+    {
+        var go = GameObject.Find(OBJECT_NAME) ?? new GameObject(OBJECT_NAME);
+        var source = go.GetComponent<AudioSource>() ?? go.AddComponent<AudioSource>();
+        source.PlayOnAwake = false;
+        source.PlayOneShot(clip, volume);
+    }
+}
