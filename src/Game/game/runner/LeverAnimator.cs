@@ -14,6 +14,8 @@ public class LeverAnimator : Behaviour
     public float fromAngle = -35f;
     public float toAngle = 40f;
     public float throwSeconds = 0.8f;
+    /// <summary>The clunk of the lever, when it has one.</summary>
+    public AudioSource? sound;
 
     public bool HasThrown { get; private set; }
 
@@ -26,6 +28,7 @@ public class LeverAnimator : Behaviour
     {
         if (name != ANIMATE_TRIGGER || handle is null || HasThrown) return;
         HasThrown = true;
+        sound?.Play();
         var target = handle;
         Tween.Float(() => fromAngle, a => target.LocalEulerAngles = new Vector3(a, 0f, 0f), toAngle, throwSeconds, Ease.OutBack, owner: GameObject);
     }

@@ -1,0 +1,100 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+/// <summary>
+/// "GameplayModeScene", the cart runner: a closed three-lane coaster course through a sandstone canyon full of
+/// ruins, the cart with its lever and camera rig, coins and obstacles along the track, the HUD of each
+/// presentation, the pause menu, and the cube zone where the summary stands after a crash. The places of the
+/// in-scene ad cubes are empty anchors named <see cref="START_AD_CUBE_ANCHOR"/> and <see cref="SUMMARY_AD_CUBE_ANCHOR"/>.
+/// </summary>
+public static class GameplayModeScene
+{
+    public const string NAME = "GameplayModeScene";
+    public const string START_AD_CUBE_ANCHOR = "[ad-cube] start";
+    public const string SUMMARY_AD_CUBE_ANCHOR = "[ad-cube] summary";
+    /// <summary>Where the cart waits for the lever, in units along the first piece.</summary>
+    public const float START_DISTANCE = 8f;
+
+    public static void Build(Scene scene)
+    {
+        SetUpLight();
+        UIFactory.CreateEventSystem();
+        var m = new RunnerPieces();
+        var layout = RunnerTrackLayout.Build();
+
+        var manager = new GameObject("GameplayManager").AddComponent<GameplayManager>();
+        Tune(manager);
+        var ui = new GameObject("GameplayModeUI").AddComponent<GameplayModeUIManager>();
+        manager.uiManager = ui;
+
+        var environment = Props.Group("Environment");
+        var (tracksRoot, pieces) = RunnerCourse.BuildTrack(layout, environment.Transform, m);
+        var rig = RunnerRig.Build(pieces[0], START_DISTANCE, m);
+        RunnerCourse.BuildSpawnPoints(layout, environment.Transform, m, manager, rig.Cart);
+        var canyon = CanyonScenery.Build(layout, environment.Transform, m);
+        var startCube = Props.Group(START_AD_CUBE_ANCHOR, environment.Transform);
+        RunnerCourse.PlaceAlong(startCube.Transform, layout, START_DISTANCE + 16f, 13f, 4.5f);
+
+        var wind = environment.AddComponent<AudioSource>();
+        wind.Clip = GameSounds.CanyonWind;
+        wind.Loop = true;
+        wind.Volume = 0.45f;
+
+        rig.LeverButton.OnClick.AddListener(() => manager.OnLeverInteraction(rig.LeverButton.GameObject));
+        RunnerHud.Build(ui, rig.TrackCart);
+        ui.vrCanvas = rig.VrCanvas.GameObject;
+        ui.vrScore = rig.VrScore;
+        var zone = CubeZone.Build(ui, m, SUMMARY_AD_CUBE_ANCHOR);
+
+        manager.leverAnimator = rig.Lever;
+        manager.startCube = startCube;
+        manager.leverHint = rig.LeverHint;
+        manager.reticleRenderer = rig.ReticleRenderer;
+        manager.camRoot = rig.CamRoot;
+        manager.playerCam = rig.Camera.GameObject;
+        manager.cartController = rig.Cart;
+        manager.effectSphere = rig.EffectSphere;
+        manager.environment = environment;
+        manager.cubeZone = zone.Zone;
+        manager.cubeZonePosition = zone.CameraPosition;
+        manager.adCube = zone.AdCube;
+        manager.TreesAndBushes = canyon.TreesAndBushes;
+        manager.tracksRoot = tracksRoot;
+    }
+
+    /// <summary>The game's tuning: points, coins and the steps of difficulty.</summary>
+    private static void Tune(GameplayManager manager)
+    {
+        manager.pointsPerSecond = 10f;
+        manager.coinPoints = 50f;
+        manager.superCoinMultiplier = 5f;
+        manager.pointsMultiplier = 1.25f;
+        manager.speedIncrease = 4f;
+        manager.scoreStep = 200;
+        manager.scoreStepMultiplier = 1.4f;
+        manager.maxLevel = 10;
+        manager.coinChance = 0.85f;
+        manager.coinChanceDecrease = 0.04f;
+        manager.coinChanceLimit = 0.45f;
+        manager.obstacleChance = 0.45f;
+        manager.doubleObstacleChance = 0.12f;
+    }
+
+    private static void SetUpLight()
+    {
+        RenderSettings.SkyTopColor = new Color(0.2f, 0.42f, 0.8f);
+        RenderSettings.SkyHorizonColor = new Color(1f, 0.8f, 0.58f);
+        RenderSettings.SkyGroundColor = new Color(0.7f, 0.55f, 0.4f);
+        RenderSettings.AmbientLight = new Color(0.46f, 0.4f, 0.38f);
+        RenderSettings.Fog = true;
+        RenderSettings.FogColor = new Color(0.98f, 0.8f, 0.62f);
+        RenderSettings.FogStartDistance = 90f;
+        RenderSettings.FogEndDistance = 460f;
+        var sun = new GameObject("Sun");
+        sun.Transform.EulerAngles = new Vector3(42f, -40f, 0f);
+        var light = sun.AddComponent<Light>();
+        light.Color = new Color(1f, 0.88f, 0.72f);
+        light.Intensity = 1.1f;
+    }
+}
