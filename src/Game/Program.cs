@@ -29,7 +29,7 @@ try
 
     int code = options.Headless ? GameRunner.RunHeadless(options, runtimeOptions) : RunWindowed(options, runtimeOptions);
     if (options.AnalyticsReport) AnalyticsReport.Write(runtimeOptions.ResolveUserDataPath(), Console.Out);
-    return code;
+    return GameRunner.Finish(options, code);
 }
 finally
 {

@@ -28,5 +28,6 @@ public static class OrvaneReset
         Ads.ResetForTests();
         MaxAdsProvider.ResetForTests();
         ExperienceAdSceneManager.ResetForTests();
+        Analytics.ResetForTests();
     }
 }
