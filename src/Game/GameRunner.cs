@@ -27,11 +27,26 @@ public static class GameRunner
         CoreSettings.ProfileOverride = options.Profile;
     }
 
-    /// <summary>Registers the scenes and loads the start-up scene (build index 0).</summary>
+    /// <summary>The built-in player of this run (--autoplay, or the VR start of --vr), if any.</summary>
+    public static RideAutoPlayer? Player { get; private set; }
+
+    /// <summary>Registers the scenes, puts the built-in player in place when asked for, and loads the start-up scene (build index 0).</summary>
     public static void Start(Runtime runtime, GameOptions? options = null)
     {
         GameScenes.RegisterAll(runtime.Scenes);
+        Player = null;
+        if (options?.Autoplay == "ride") Player = RideAutoPlayer.Attach(runtime, options.VR);
+        else if (options?.VR == true) Player = RideAutoPlayer.Attach(runtime, vr: true, rideOnly: false);
         runtime.Scenes.LoadScene(0);
+    }
+
+    /// <summary>Prints the built-in player's summary; the exit code is 0 only when it finished (or nobody was playing for it).</summary>
+    public static int Finish(GameOptions options, int code)
+    {
+        if (options.Autoplay is null || Player is null) return code;
+        Console.Out.WriteLine(Player.SummaryLine());
+        Console.Out.Flush();
+        return code != 0 ? code : Player.Finished ? 0 : 1;
     }
 
     /// <summary>

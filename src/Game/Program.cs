@@ -31,7 +31,7 @@ try
 
     int code = options.Headless ? GameRunner.RunHeadless(options, runtimeOptions) : GameRunner.RunWindowed(options, runtimeOptions);
     if (options.AnalyticsReport) AnalyticsReport.Write(runtimeOptions.ResolveUserDataPath(), Console.Out);
-    return code;
+    return GameRunner.Finish(options, code);
 }
 finally
 {

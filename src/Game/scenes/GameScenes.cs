@@ -11,6 +11,7 @@ public static class GameScenes
         scenes.Register(ApplicationModel.SWITCH_TO_VR_SCENE, FlowScenes.BuildSwitchToVR);
         scenes.Register(ApplicationModel.SWITCH_TO_NORMAL_SCENE, FlowScenes.BuildSwitchToNormal);
         scenes.Register(FlowScenes.EXIT, FlowScenes.BuildExitScreen);
+        scenes.Register(AncientRideScene.NAME, AncientRideScene.BuildScene);
         scenes.Register(GameplayModeScene.NAME, GameplayModeScene.Build);
     }
 }

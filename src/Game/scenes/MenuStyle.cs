@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Orvane;
 
 /// <summary>
 /// The look of the game's menus, on top of the engine's UI factory: warm sandstone buttons with gold highlights,
@@ -80,6 +81,8 @@ public static class MenuStyle
         text.Color = Ink;
         button.OnClick.AddListener(UiAudio.PlayClick);
         button.OnClick.AddListener(onClick);
+        // In VR a look held on the button presses it.
+        button.GameObject.AddComponent<GazeInteraction>();
         return button;
     }
 

@@ -24,6 +24,9 @@ public sealed class Analytics : Behaviour
 
     private static IAnalyticsService Service => PlatformServices.Analytics;
 
+    /// <summary>Raised with each event's name as tracked (before the service's renaming), once the service has it.</summary>
+    public static event Action<string>? OnEventTracked;
+
     private void SystemInit(GameObject settingsObject)
         => gaEnabled = settingsObject?.GetComponent<Settings>()?.buildProfile.gameAnalytics ?? false;
 
@@ -34,6 +37,7 @@ public sealed class Analytics : Behaviour
         _ = OrvaneApi.Settings;
         if (!OrvaneApi.firebaseReady) return;
         Service.LogEvent(ConvertFirebaseEvent(eventName, true));
+        OnEventTracked?.Invoke(eventName);
     }
 
     /// <summary>Parameters are sent in the order in which they were added to <paramref name="dicData"/>.</summary>
@@ -44,6 +48,7 @@ public sealed class Analytics : Behaviour
         var parameters = new List<EventParameter>(dicData.Count);
         foreach (var (name, value) in dicData) parameters.Add(CreateParameter(name, value));
         Service.LogEvent(ConvertFirebaseEvent(eventName, true), parameters);
+        OnEventTracked?.Invoke(eventName);
     }
 
     /// <summary>Has no effect.</summary>
@@ -170,6 +175,8 @@ public sealed class Analytics : Behaviour
     public int GetRatingCount() => Prefs.GetInt(PREF_RATINGS_COUNT, 0);
     public int GetLastRating() => Prefs.GetInt(PREF_LAST_RATING, -1);
     public float GetAverageRating() => Prefs.GetFloat(PREF_AVERAGE_RATING, 0f);
+
+    internal static void ResetForTests() => OnEventTracked = null;
 
     // ---- kept for callers; they have no effect ----
 

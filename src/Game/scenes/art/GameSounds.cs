@@ -36,6 +36,17 @@ public static partial class GameSounds
         return Render(4f, (t, rng) => lp.Next(Noise(rng)) * 0.9f + rumble.Next(Noise(rng)) * 2.2f, loop: true);
     });
 
+    /// <summary>A splash into the water: a burst of noise that falls from bright to dull.</summary>
+    public static AudioClip Splash => Get("splash", () =>
+    {
+        var lp = new LowPass(0.6f);
+        return Render(1.2f, (t, rng) =>
+        {
+            lp.K = 0.6f * MathF.Exp(-t * 3f) + 0.02f;
+            return lp.Next(Noise(rng)) * MathF.Exp(-t * 2.5f) * MathF.Min(1f, t * 80f);
+        });
+    });
+
     public static AudioClip MenuTheme => Get("menu", () =>
     {
         // A slow pad over A minor - F - C - G with a soft plucked line and a little wind.
@@ -176,6 +187,7 @@ public static partial class GameSounds
     private sealed class LowPass(float k)
     {
         private float _y;
-        public float Next(float x) => _y += k * (x - _y);
+        public float K { get; set; } = k;
+        public float Next(float x) => _y += K * (x - _y);
     }
 }

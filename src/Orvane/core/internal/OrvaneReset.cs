@@ -34,5 +34,6 @@ public static class OrvaneReset
         AppUpdates.Behaviours.AppUpdateChecker.ResetStatics();
         AssetBundles.Behaviours.BundleSceneLoader.ResetStatics();
         AssetBundles.API.orvaneAssetBundles.ResetStatics();
+        Analytics.ResetForTests();
     }
 }

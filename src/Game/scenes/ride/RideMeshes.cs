@@ -1,0 +1,185 @@
+using System.Numerics;
+using Engine;
+
+/// <summary>Meshes swept along the track: the rails with their spine and ties, and the rock tube of the cave.</summary>
+public static class RideMeshes
+{
+    /// <summary>Two rails, a spine under them and a tie every 1.6 m, along a piece (in world space).</summary>
+    public static (Mesh Rails, Mesh Ties) Track(TrackPiece piece)
+    {
+        var rails = new MeshBuilder();
+        var ties = new MeshBuilder();
+        float length = piece.Length;
+        int steps = Math.Max(1, (int)MathF.Ceiling(length / 1.2f));
+        Frame? previous = null;
+        for (int i = 0; i <= steps; i++)
+        {
+            float d = length * i / steps;
+            var frame = Frame.At(piece, d);
+            if (previous is { } p)
+            {
+                rails.Tube(p.Point(-0.55f, 0f), frame.Point(-0.55f, 0f), p, frame, 0.07f);
+                rails.Tube(p.Point(0.55f, 0f), frame.Point(0.55f, 0f), p, frame, 0.07f);
+                rails.Tube(p.Point(0f, -0.32f), frame.Point(0f, -0.32f), p, frame, 0.16f);
+            }
+            previous = frame;
+        }
+        int tieCount = Math.Max(1, (int)(length / 1.6f));
+        for (int i = 0; i < tieCount; i++)
+        {
+            var f = Frame.At(piece, (i + 0.5f) * length / tieCount);
+            ties.Box(f.Point(0f, -0.12f), f.Right * 0.72f, f.Up * 0.06f, f.Forward * 0.12f);
+        }
+        return (rails.Build("Rails"), ties.Build("Ties"));
+    }
+
+    /// <summary>
+    /// A rough rock tube round the route from <paramref name="from"/> to <paramref name="to"/> metres, seen from
+    /// inside: rings every 3 m whose radius wavers, centred above the rail.
+    /// </summary>
+    public static Mesh Tunnel(TrackLayout layout, float from, float to, float radius, int seed)
+    {
+        const int around = 18;
+        var rng = new Random(seed);
+        var b = new MeshBuilder();
+        int rings = Math.Max(2, (int)((to - from) / 3f));
+        var offsets = new float[around];
+        for (int r = 0; r <= rings; r++)
+        {
+            float d = from + (to - from) * r / rings;
+            var (p, f) = layout.At(d);
+            var right = Vector3.Normalize(new Vector3(f.Z, 0, -f.X));
+            var centre = p + Vector3.UnitY * 1.8f;
+            for (int k = 0; k < around; k++) offsets[k] = 0.75f * offsets[k] + 0.25f * ((float)rng.NextDouble() - 0.5f) * 2.4f;
+            for (int k = 0; k < around; k++)
+            {
+                float a = MathF.Tau * k / around;
+                float rad = radius + offsets[k] + (MathF.Sin(a) < -0.5f ? 0.8f : 0f);
+                var dir = right * MathF.Cos(a) + Vector3.UnitY * MathF.Sin(a);
+                var v = centre + dir * rad;
+                float shade = 0.75f + 0.25f * (float)rng.NextDouble();
+                b.Vertex(v, -dir, new Vector2(k / (float)around * 4f, d / 6f), new Color(shade, shade * 0.95f, shade * 0.9f));
+            }
+        }
+        for (int r = 0; r < rings; r++)
+            for (int k = 0; k < around; k++)
+            {
+                int a = r * around + k, bb = r * around + (k + 1) % around;
+                int c = a + around, dd = bb + around;
+                b.Triangle(a, c, bb);
+                b.Triangle(bb, c, dd);
+            }
+        return b.Build("Tunnel");
+    }
+
+    /// <summary>An inward-facing sphere: the black sphere round the camera.</summary>
+    public static Mesh InsideSphere()
+    {
+        var sphere = PrimitiveMeshes.Sphere();
+        var t = sphere.Triangles;
+        for (int i = 0; i < t.Length; i += 3) (t[i + 1], t[i + 2]) = (t[i + 2], t[i + 1]);
+        var n = sphere.Normals;
+        for (int i = 0; i < n.Length; i++) n[i] = -n[i];
+        return Mesh.Create("InsideSphere", sphere.Vertices, t, n, sphere.Uv);
+    }
+
+    /// <summary>A flat ring facing -z (towards a camera looking along +z): the gaze reticle.</summary>
+    public static Mesh Ring(float inner, float outer, int segments = 32)
+    {
+        var b = new MeshBuilder();
+        for (int i = 0; i <= segments; i++)
+        {
+            float a = MathF.Tau * i / segments;
+            var d = new Vector3(MathF.Cos(a), MathF.Sin(a), 0);
+            b.Vertex(d * inner, -Vector3.UnitZ, Vector2.Zero, Color.White);
+            b.Vertex(d * outer, -Vector3.UnitZ, Vector2.One, Color.White);
+        }
+        for (int i = 0; i < segments; i++)
+        {
+            int a = i * 2;
+            b.Triangle(a, a + 1, a + 2, -Vector3.UnitZ);
+            b.Triangle(a + 1, a + 3, a + 2, -Vector3.UnitZ);
+        }
+        return b.Build("Ring");
+    }
+
+    private readonly record struct Frame(Vector3 Position, Vector3 Forward, Vector3 Right, Vector3 Up)
+    {
+        public static Frame At(TrackPiece piece, float d)
+        {
+            var p = piece.GetPosition(d);
+            var f = piece.GetDirection(d);
+            var right = Vector3.Cross(Vector3.UnitY, f);
+            right = right.LengthSquared() > 1e-6f ? Vector3.Normalize(right) : Vector3.UnitX;
+            var up = Vector3.Normalize(Vector3.Cross(f, right));
+            return new Frame(p, f, right, up);
+        }
+
+        public Vector3 Point(float side, float up) => Position + Right * side + Up * up;
+    }
+
+    /// <summary>Collects triangles; each is turned to face along the normal it is given (or its vertices').</summary>
+    private sealed class MeshBuilder
+    {
+        private readonly List<Vector3> _v = new();
+        private readonly List<Vector3> _n = new();
+        private readonly List<Vector2> _uv = new();
+        private readonly List<Color> _c = new();
+        private readonly List<int> _t = new();
+
+        public int Vertex(Vector3 p, Vector3 n, Vector2 uv, Color c)
+        {
+            _v.Add(p); _n.Add(n); _uv.Add(uv); _c.Add(c);
+            return _v.Count - 1;
+        }
+
+        public void Triangle(int a, int b, int c, Vector3? facing = null)
+        {
+            var face = Vector3.Cross(_v[b] - _v[a], _v[c] - _v[a]);
+            var want = facing ?? (_n[a] + _n[b] + _n[c]);
+            if (Vector3.Dot(face, want) < 0) (b, c) = (c, b);
+            _t.Add(a); _t.Add(b); _t.Add(c);
+        }
+
+        /// <summary>A square tube between two points, its sides following the frames at each end.</summary>
+        public void Tube(Vector3 a, Vector3 b, Frame fa, Frame fb, float half)
+        {
+            Vector3[] da = [fa.Right, fa.Up, -fa.Right, -fa.Up];
+            Vector3[] db = [fb.Right, fb.Up, -fb.Right, -fb.Up];
+            for (int s = 0; s < 4; s++)
+            {
+                int n = (s + 1) % 4;
+                var normalA = Vector3.Normalize(da[s] + da[n]);
+                var normalB = Vector3.Normalize(db[s] + db[n]);
+                int i0 = Vertex(a + (da[s] + da[n]) * half, normalA, Vector2.Zero, Color.White);
+                int i1 = Vertex(b + (db[s] + db[n]) * half, normalB, Vector2.UnitX, Color.White);
+                int m = (n + 1) % 4;
+                var normalA2 = Vector3.Normalize(da[n] + da[m]);
+                var normalB2 = Vector3.Normalize(db[n] + db[m]);
+                int i2 = Vertex(a + (da[n] + da[m]) * half, normalA2, Vector2.UnitY, Color.White);
+                int i3 = Vertex(b + (db[n] + db[m]) * half, normalB2, Vector2.One, Color.White);
+                Triangle(i0, i1, i2, da[n]);
+                Triangle(i1, i3, i2, da[n]);
+            }
+        }
+
+        public void Box(Vector3 centre, Vector3 x, Vector3 y, Vector3 z)
+        {
+            Vector3[] axes = [x, -x, y, -y, z, -z];
+            foreach (var n in axes)
+            {
+                var (u, v) = n == x || n == -x ? (y, z) : n == y || n == -y ? (x, z) : (x, y);
+                var c = centre + n;
+                var nn = Vector3.Normalize(n);
+                int a = Vertex(c - u - v, nn, Vector2.Zero, Color.White);
+                int b = Vertex(c + u - v, nn, Vector2.UnitX, Color.White);
+                int d = Vertex(c + u + v, nn, Vector2.One, Color.White);
+                int e = Vertex(c - u + v, nn, Vector2.UnitY, Color.White);
+                Triangle(a, b, d, nn);
+                Triangle(a, d, e, nn);
+            }
+        }
+
+        public Mesh Build(string name) => Mesh.Create(name, _v.ToArray(), _t.ToArray(), _n.ToArray(), _uv.ToArray(), _c.ToArray());
+    }
+}
