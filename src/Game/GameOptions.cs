@@ -18,7 +18,7 @@ public sealed class GameOptions
     public string? ScreenshotFile { get; private set; }
     public double ScreenshotAt { get; private set; }
 
-    public static readonly string[] AUTOPLAY_MODES = ["ride"];
+    public static readonly string[] AUTOPLAY_MODES = ["ride", "runner"];
 
     public const string USAGE = """
         Usage: Game [options]
@@ -32,7 +32,7 @@ public sealed class GameOptions
           --pack-bundle SCENE OUT
                                 write the content scene SCENE as a bundle (and its manifest) to OUT
           --vr                  start as if the player chose VR in the menu
-          --autoplay MODE       a built-in player plays MODE (ride) through the real input and prints a summary
+          --autoplay MODE       a built-in player plays MODE (ride or runner) through the real input and prints a summary
           --screenshot FILE     save a PNG of the window (with --at)
           --at SECONDS          when to take the screenshot, in seconds of game time
           --help                this text
