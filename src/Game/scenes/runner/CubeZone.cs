@@ -24,40 +24,32 @@ public static class CubeZone
         var cameraPosition = Props.Group("CubeZonePosition", z, new Vector3(0f, EYE_HEIGHT, 0f)).Transform;
 
         Props.Shape(PrimitiveType.Sphere, z, "Crag", new Vector3(0, -16f, 4f), new Vector3(60f, 30f, 52f), m.Boulder);
-        Props.Steps(z, "Terrace", new Vector3(0, -1.2f, 4f), new Vector2(30f, 26f), 3, 0.4f, 1.2f, m.Marble);
+        Props.Steps(z, "Terrace", new Vector3(0, -1.2f, 4f), new Vector2(30f, 26f), 3, 0.4f, 1.2f, Props.Lit(new Color(0.82f, 0.84f, 0.86f), ProceduralTextures.Stone, 6f));
         for (int i = 0; i < 10; i++)
         {
             float a = MathF.PI * (0.15f + 0.7f * i / 9f);
             var p = new Vector3(MathF.Cos(a) * 11f, 0f, 4f + MathF.Sin(a) * 9f);
             Props.Column(z, p, 7.5f, m.Marble, i == 2 || i == 7, rng);
         }
-        Props.Shape(PrimitiveType.Cube, z, "Easel", new Vector3(0, 0.6f, 6.2f), new Vector3(6.6f, 1.2f, 0.8f), m.Stone);
+        // The stele the summary is set in, and torches either side of it.
+        Props.Shape(PrimitiveType.Cube, z, "Stele", new Vector3(0f, 2.1f, 5.75f), new Vector3(7.6f, 4.2f, 0.4f), m.DarkStone);
+        Props.Shape(PrimitiveType.Cube, z, "SteleCap", new Vector3(0f, 4.35f, 5.75f), new Vector3(8.1f, 0.35f, 0.7f), m.Marble);
         foreach (float side in new[] { -1f, 1f })
-            Props.Torch(z, new Vector3(side * 4.4f, 0, 5.6f), m.Iron, 10f).Transform.LocalScale = new Vector3(1.1f);
-        for (int i = 0; i < 5; i++)
-        {
-            float side = i % 2 == 0 ? -1f : 1f;
-            var rock = Props.Shape(PrimitiveType.Sphere, z, "FloatingRock", new Vector3(side * (30f + 12f * i), -6f + 9f * i, 40f + 15f * i),
-                new Vector3(9f + 3f * i, 5f + i, 8f + 2f * i), m.Boulder);
-            Props.Steps(rock.Transform.Parent!, "Ruin", rock.Transform.LocalPosition + new Vector3(0, 2.4f + i * 0.5f, 0), new Vector2(6f, 6f), 2, 0.6f, 1f, m.Stone);
-        }
+            Props.Torch(z, new Vector3(side * 4.6f, 0, 5.4f), m.Iron, 10f).Transform.LocalScale = new Vector3(1.1f);
 
-        var summary = MenuStyle.WorldCanvas("SummaryCanvas", new Vector2(1000, 660), 0.0056f);
+        // The summary on the left, the restart offer on the right of one panel in front of the viewer.
+        var summary = MenuStyle.WorldCanvas("SummaryCanvas", new Vector2(1640, 660), 0.0042f);
         summary.Transform.SetParent(z, worldPositionStays: false);
-        summary.Transform.LocalPosition = new Vector3(0f, 2.9f, 6.3f);
+        summary.Transform.LocalPosition = new Vector3(0f, 2.35f, 5.5f);
         summary.GameObject.AddComponent<GraphicRaycaster>();
         BuildSummary(ui, summary.Transform);
-
-        var offerCanvas = MenuStyle.WorldCanvas("RestartOfferCanvas", new Vector2(440, 260), 0.0056f);
-        offerCanvas.Transform.SetParent(z, worldPositionStays: false);
-        offerCanvas.Transform.LocalPosition = new Vector3(4.6f, 2.6f, 5.4f);
-        offerCanvas.Transform.LocalEulerAngles = new Vector3(0f, 32f, 0f);
-        offerCanvas.GameObject.AddComponent<GraphicRaycaster>();
-        var offer = CountdownOffer.BuildRestartOffer(offerCanvas.RectTransform, OFFER_SECONDS, ui.OnRestartClicked);
+        var slot = MenuStyle.Group(summary.Transform, "OfferSlot", new Vector2(1f, 0.5f), new Vector2(600, 660), new Vector2(-300, 0));
+        slot.Transform.LocalScale = new Vector3(1.35f, 1.35f, 1f);
+        var offer = CountdownOffer.BuildRestartOffer(slot, OFFER_SECONDS, ui.OnRestartClicked);
         zone.AddComponent<RestartOfferOpener>().offer = offer;
 
-        // The summary's in-scene ad cube stands here, across from the restart offer.
-        var adCube = Props.Group(adCubeAnchor, z, new Vector3(-4.6f, 2.6f, 5.4f));
+        // The summary's in-scene ad cube stands here, to the left of the summary.
+        var adCube = Props.Group(adCubeAnchor, z, new Vector3(-6.5f, 2.4f, 6f));
 
         var ambience = zone.AddComponent<AudioSource>();
         ambience.Clip = GameSounds.TempleAmbience;
@@ -67,11 +59,12 @@ public static class CubeZone
         return new Parts(zone, cameraPosition, adCube, offer);
     }
 
-    private static void BuildSummary(GameplayModeUIManager ui, Transform c)
+    private static void BuildSummary(GameplayModeUIManager ui, Transform canvas)
     {
-        var back = MenuStyle.PanelImage(c, "Panel", MenuStyle.Panel, new Vector2(1000, 660));
-        back.RectTransform.StretchToParent();
+        var back = MenuStyle.PanelImage(canvas, "Panel", MenuStyle.Panel, new Vector2(1000, 660));
+        MenuStyle.Place(back, new Vector2(0f, 0.5f), new Vector2(1000, 660), new Vector2(500, 0));
         back.RaycastTarget = false;
+        var c = back.Transform;
         var title = MenuStyle.Label(c, "Title", "GAME OVER", 96, MenuStyle.Sandstone, new Vector2(900, 120), style: FontStyle.Bold);
         MenuStyle.Place(title, new Vector2(0.5f, 1f), new Vector2(900, 120), new Vector2(0, -85));
         ui.summaryScore = MenuStyle.Label(c, "SummaryScore", "Score: 0", 68, MenuStyle.Gold, new Vector2(900, 90), style: FontStyle.Bold);

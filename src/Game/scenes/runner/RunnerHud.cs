@@ -134,19 +134,26 @@ public static class RunnerHud
         face.Sprite = MenuStyle.DiscSprite;
         face.RaycastTarget = false;
         MenuStyle.Place(face, anchor, new Vector2(diameter, diameter), offset);
-        var arc = UIFactory.CreateImage(face.Transform, "Scale", MenuStyle.Sandstone, new Vector2(diameter * 0.9f, diameter * 0.9f));
-        arc.Sprite = MenuStyle.DiscSprite;
-        arc.RaycastTarget = false;
-        arc.Type = Image.ImageType.Filled;
-        arc.FillMethod = Image.FillMethodKind.Radial360;
-        arc.FillOrigin = (int)Image.Origin360.Bottom;
-        arc.FillAmount = 0.667f;
-        arc.GameObject.Transform.LocalEulerAngles = new Vector3(0, 0, -60f);
-        MenuStyle.Place(arc, new Vector2(0.5f, 0.5f), new Vector2(diameter * 0.9f, diameter * 0.9f));
-        var inner = UIFactory.CreateImage(face.Transform, "Inner", new Color(0.16f, 0.12f, 0.09f, 1f), new Vector2(diameter * 0.76f, diameter * 0.76f));
+        var rim = UIFactory.CreateImage(face.Transform, "Rim", MenuStyle.Sandstone, new Vector2(diameter * 0.94f, diameter * 0.94f));
+        rim.Sprite = MenuStyle.DiscSprite;
+        rim.RaycastTarget = false;
+        MenuStyle.Place(rim, new Vector2(0.5f, 0.5f), new Vector2(diameter * 0.94f, diameter * 0.94f));
+        var inner = UIFactory.CreateImage(face.Transform, "Inner", new Color(0.16f, 0.12f, 0.09f, 1f), new Vector2(diameter * 0.86f, diameter * 0.86f));
         inner.Sprite = MenuStyle.DiscSprite;
         inner.RaycastTarget = false;
-        MenuStyle.Place(inner, new Vector2(0.5f, 0.5f), new Vector2(diameter * 0.76f, diameter * 0.76f));
+        MenuStyle.Place(inner, new Vector2(0.5f, 0.5f), new Vector2(diameter * 0.86f, diameter * 0.86f));
+        // Ticks from standing (left) to full speed (right); the last quarter is red.
+        const int ticks = 9;
+        for (int i = 0; i < ticks; i++)
+        {
+            float angle = 120f - 240f * i / (ticks - 1);
+            var tickPivot = UIFactory.CreateElement(face.Transform, "TickPivot", new Vector2(diameter, diameter));
+            MenuStyle.Place(tickPivot, new Vector2(0.5f, 0.5f), new Vector2(diameter, diameter));
+            tickPivot.Transform.LocalEulerAngles = new Vector3(0, 0, angle);
+            var tick = UIFactory.CreateImage(tickPivot.Transform, "Tick", i >= ticks - 2 ? Needle : MenuStyle.Sandstone, new Vector2(diameter * 0.035f, diameter * 0.1f));
+            tick.RaycastTarget = false;
+            MenuStyle.Place(tick, new Vector2(0.5f, 0.5f), new Vector2(diameter * 0.035f, diameter * 0.1f), new Vector2(0, diameter * 0.33f));
+        }
 
         var pivot = UIFactory.CreateElement(face.Transform, "NeedlePivot", new Vector2(diameter, diameter));
         MenuStyle.Place(pivot, new Vector2(0.5f, 0.5f), new Vector2(diameter, diameter));

@@ -12,7 +12,7 @@ using Orvane;
 public static class RunnerRig
 {
     public const string CART_TAG = "Cart";
-    public const float EYE_HEIGHT = 2.55f;
+    public const float EYE_HEIGHT = 2.7f;
 
     public sealed class Parts
     {
@@ -79,29 +79,29 @@ public static class RunnerRig
         Props.Shape(PrimitiveType.Cube, model, "Floor", new Vector3(0, 1.05f, 0), new Vector3(3.7f, 0.15f, 3.3f), m.BarrelWood, isStatic: false);
         foreach (float side in new[] { -1f, 1f })
         {
-            Props.Shape(PrimitiveType.Cube, model, "Side", new Vector3(side * 1.85f, 1.6f, 0), new Vector3(0.18f, 1.05f, 3.4f), paint, isStatic: false);
-            Props.Shape(PrimitiveType.Cube, model, "SideTrim", new Vector3(side * 1.85f, 2.16f, 0), new Vector3(0.26f, 0.1f, 3.5f), trim, isStatic: false);
+            Props.Shape(PrimitiveType.Cube, model, "Side", new Vector3(side * 1.85f, 1.45f, 0), new Vector3(0.18f, 0.75f, 3.4f), paint, isStatic: false);
+            Props.Shape(PrimitiveType.Cube, model, "SideTrim", new Vector3(side * 1.85f, 1.86f, 0), new Vector3(0.26f, 0.1f, 3.5f), trim, isStatic: false);
             foreach (float end in new[] { -1.15f, 1.15f })
             {
                 var wheel = Props.Shape(PrimitiveType.Cylinder, model, "Wheel", new Vector3(side * RunnerCourse.RAIL_GAUGE / 2f, 0.4f, end), new Vector3(0.62f, 0.12f, 0.62f), iron, isStatic: false, euler: new Vector3(0, 0, 90));
                 wheel.AddComponent<WheelSpin>().radius = 0.31f;
             }
         }
-        Props.Shape(PrimitiveType.Cube, model, "Front", new Vector3(0, 1.55f, 1.72f), new Vector3(3.9f, 1.1f, 0.18f), paint, isStatic: false);
-        Props.Shape(PrimitiveType.Cube, model, "FrontTrim", new Vector3(0, 2.12f, 1.72f), new Vector3(4f, 0.1f, 0.28f), trim, isStatic: false);
+        Props.Shape(PrimitiveType.Cube, model, "Front", new Vector3(0, 1.4f, 1.72f), new Vector3(3.9f, 0.8f, 0.18f), paint, isStatic: false);
+        Props.Shape(PrimitiveType.Cube, model, "FrontTrim", new Vector3(0, 1.84f, 1.72f), new Vector3(4f, 0.1f, 0.28f), trim, isStatic: false);
         Props.Shape(PrimitiveType.Cube, model, "Back", new Vector3(0, 1.7f, -1.72f), new Vector3(3.9f, 1.4f, 0.18f), paint, isStatic: false);
         Props.Shape(PrimitiveType.Cube, model, "Bumper", new Vector3(0, 0.85f, 1.95f), new Vector3(3.2f, 0.3f, 0.3f), iron, isStatic: false);
-        Props.Shape(PrimitiveType.Sphere, model, "Lamp", new Vector3(0, 1.55f, 1.85f), new Vector3(0.42f, 0.42f, 0.2f), Props.Unlit(new Color(1f, 0.9f, 0.55f)), isStatic: false);
+        Props.Shape(PrimitiveType.Sphere, model, "Lamp", new Vector3(0, 1.4f, 1.85f), new Vector3(0.42f, 0.42f, 0.2f), Props.Unlit(new Color(1f, 0.9f, 0.55f)), isStatic: false);
         Props.Shape(PrimitiveType.Cube, model, "Seat", new Vector3(0, 1.35f, -0.75f), new Vector3(3.2f, 0.45f, 1.1f), m.BarrelWood, isStatic: false);
     }
 
     private static void BuildLever(Parts parts, Transform cart, RunnerPieces m)
     {
-        var lever = Props.Group("Lever", cart, new Vector3(-1.55f, 2.1f, 0.9f));
+        var lever = Props.Group("Lever", cart, new Vector3(-1.05f, 1.75f, 1.45f));
         Props.Shape(PrimitiveType.Cube, lever.Transform, "Quadrant", new Vector3(0, 0.05f, 0), new Vector3(0.35f, 0.3f, 0.9f), m.Iron, isStatic: false);
         var handle = Props.Group("Handle", lever.Transform, new Vector3(0, 0.1f, 0));
         Props.Shape(PrimitiveType.Cylinder, handle.Transform, "Shaft", new Vector3(0, 0.45f, 0), new Vector3(0.1f, 0.45f, 0.1f), m.Steel, isStatic: false);
-        Props.Shape(PrimitiveType.Sphere, handle.Transform, "Knob", new Vector3(0, 0.95f, 0), new Vector3(0.28f), Props.Lit(new Color(0.85f, 0.1f, 0.08f)), isStatic: false);
+        Props.Shape(PrimitiveType.Sphere, handle.Transform, "Knob", new Vector3(0, 0.95f, 0), new Vector3(0.22f), Props.Lit(new Color(0.85f, 0.1f, 0.08f)), isStatic: false);
         parts.Lever = lever.AddComponent<LeverAnimator>();
         parts.Lever.handle = handle.Transform;
         var clunk = lever.AddComponent<AudioSource>();
@@ -110,25 +110,25 @@ public static class RunnerRig
         parts.Lever.sound = clunk;
 
         // The lever's control: a plate above the knob, worked by gaze in VR and by a tap otherwise.
-        var canvas = MenuStyle.WorldCanvas("LeverControl", new Vector2(300, 120), 0.0042f);
+        var canvas = MenuStyle.WorldCanvas("LeverControl", new Vector2(300, 120), 0.0034f);
         canvas.Transform.SetParent(cart, worldPositionStays: false);
-        canvas.Transform.LocalPosition = new Vector3(-1.7f, 3.35f, 1.5f);
-        canvas.Transform.LocalEulerAngles = new Vector3(8f, -28f, 0f);
+        canvas.Transform.LocalPosition = new Vector3(-1.1f, 3.2f, 2.2f);
+        canvas.Transform.LocalEulerAngles = new Vector3(10f, -25f, 0f);
         canvas.GameObject.AddComponent<GraphicRaycaster>();
         var button = MenuStyle.Button(canvas.Transform, "LeverButton", "PULL!", new Vector2(300, 120), () => { }, 52, MenuStyle.Gold);
         MenuStyle.Place(button, new Vector2(0.5f, 0.5f), new Vector2(300, 120));
         parts.LeverButton = button;
 
-        var hint = MenuStyle.WorldCanvas("LeverHint", new Vector2(760, 150), 0.005f);
+        var hint = MenuStyle.WorldCanvas("LeverHint", new Vector2(900, 160), 0.005f);
         hint.Transform.SetParent(cart, worldPositionStays: false);
         hint.Transform.LocalPosition = new Vector3(0f, 4.3f, 5.5f);
-        var back = MenuStyle.PanelImage(hint.Transform, "Panel", MenuStyle.Panel, new Vector2(760, 150));
+        var back = MenuStyle.PanelImage(hint.Transform, "Panel", MenuStyle.Panel, new Vector2(900, 160));
         back.RectTransform.StretchToParent();
         back.RaycastTarget = false;
-        var text = MenuStyle.Label(hint.Transform, "Text", "PULL THE LEVER TO START", 46, MenuStyle.Sandstone, new Vector2(720, 70), style: FontStyle.Bold);
-        MenuStyle.Place(text, new Vector2(0.5f, 0.5f), new Vector2(720, 70), new Vector2(0, 22));
-        var sub = MenuStyle.Label(hint.Transform, "Hint", "then switch lanes: collect coins, dodge the ruins", 28, MenuStyle.Gold, new Vector2(720, 40));
-        MenuStyle.Place(sub, new Vector2(0.5f, 0.5f), new Vector2(720, 40), new Vector2(0, -38));
+        var text = MenuStyle.Label(hint.Transform, "Text", "PULL THE LEVER TO START", 50, MenuStyle.Sandstone, new Vector2(860, 70), style: FontStyle.Bold);
+        MenuStyle.Place(text, new Vector2(0.5f, 0.5f), new Vector2(860, 70), new Vector2(0, 26));
+        var sub = MenuStyle.Label(hint.Transform, "Hint", "then switch lanes: collect coins, dodge the ruins", 30, MenuStyle.Gold, new Vector2(860, 44));
+        MenuStyle.Place(sub, new Vector2(0.5f, 0.5f), new Vector2(860, 44), new Vector2(0, -40));
         hint.GameObject.AddComponent<HoverBob>();
         parts.LeverHint = hint.GameObject;
     }
@@ -173,7 +173,7 @@ public static class RunnerRig
     {
         var canvas = MenuStyle.WorldCanvas("VRCanvas", new Vector2(900, 260), 0.0026f);
         canvas.Transform.SetParent(cart, worldPositionStays: false);
-        canvas.Transform.LocalPosition = new Vector3(0f, 2.05f, 1.95f);
+        canvas.Transform.LocalPosition = new Vector3(0f, 1.95f, 1.95f);
         canvas.Transform.LocalEulerAngles = new Vector3(38f, 0f, 0f);
         var back = MenuStyle.PanelImage(canvas.Transform, "Panel", MenuStyle.Panel, new Vector2(900, 260));
         back.RectTransform.StretchToParent();

@@ -19,19 +19,29 @@ internal sealed class RunnerRun : IDisposable
     public RunnerRun(string[]? flags = null, IEnumerable<(string Key, JsonNode Value)>? prefs = null, string? userDir = null)
     {
         ResetStatics();
-        Data = Path.Combine(_root, "data");
-        CopyDirectory(Path.Combine(AppContext.BaseDirectory, "data"), Data);
-        if (flags is not null) SetFlags(Data, flags);
-        UserDir = userDir ?? Path.Combine(_root, "user");
-        Directory.CreateDirectory(UserDir);
-        var prefsFile = Path.Combine(UserDir, PreferenceStore.FILE_NAME);
+        (Data, UserDir) = PrepareFolders(_root, flags, prefs, userDir);
+        Host = new HeadlessHost(new RuntimeOptions { DataPath = Data, UserDataPath = UserDir });
+        GameScenes.RegisterAll(Host.Runtime.Scenes);
+    }
+
+    /// <summary>A copy of the shipped build data (with <paramref name="flags"/> in every profile) and a user folder whose consent is answered.</summary>
+    public static (string Data, string User) PrepareFolders(string root, string[]? flags, IEnumerable<(string Key, JsonNode Value)>? prefs,
+        string? userDir = null, Dictionary<string, JsonNode>? profile = null)
+    {
+        var data = Path.Combine(root, "data");
+        CopyDirectory(Path.Combine(AppContext.BaseDirectory, "data"), data);
+        var settings = new Dictionary<string, JsonNode>(profile ?? new());
+        if (flags is not null) settings["flags"] = new JsonArray(flags.Select(f => (JsonNode)f).ToArray());
+        if (settings.Count > 0) SetProfile(data, settings);
+        var user = userDir ?? Path.Combine(root, "user");
+        Directory.CreateDirectory(user);
+        var prefsFile = Path.Combine(user, PreferenceStore.FILE_NAME);
         var store = File.Exists(prefsFile) ? JsonNode.Parse(File.ReadAllText(prefsFile))!.AsObject() : new JsonObject();
         store["orvane.consent.basic"] = new JsonObject { ["int"] = 1 };
         store["orvane.consent.personalads"] = new JsonObject { ["int"] = 1 };
         foreach (var (key, value) in prefs ?? []) store[key] = value;
         File.WriteAllText(prefsFile, store.ToJsonString());
-        Host = new HeadlessHost(new RuntimeOptions { DataPath = Data, UserDataPath = UserDir });
-        GameScenes.RegisterAll(Host.Runtime.Scenes);
+        return (data, user);
     }
 
     public HeadlessHost Host { get; }
@@ -99,12 +109,12 @@ internal sealed class RunnerRun : IDisposable
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    private static void SetFlags(string data, string[] flags)
+    private static void SetProfile(string data, Dictionary<string, JsonNode> settings)
     {
         foreach (var file in Directory.GetFiles(Path.Combine(data, "Settings", "Profiles"), "*.json"))
         {
             var profile = JsonNode.Parse(File.ReadAllText(file))!.AsObject();
-            profile["flags"] = new JsonArray(flags.Select(f => (JsonNode)f).ToArray());
+            foreach (var (key, value) in settings) profile[key] = value.DeepClone();
             File.WriteAllText(file, profile.ToJsonString());
         }
     }
