@@ -30,5 +30,9 @@ public static class OrvaneReset
         UniversalVRViewer.ResetForTests();
         EasyUiSelect.ResetForTests();
         Orvane.UniversalInput.DaydreamInput.ResetForTests();
+        AppUpdates.API.orvaneAppUpdates.Reset();
+        AppUpdates.Behaviours.AppUpdateChecker.ResetStatics();
+        AssetBundles.Behaviours.BundleSceneLoader.ResetStatics();
+        AssetBundles.API.orvaneAssetBundles.ResetStatics();
     }
 }
