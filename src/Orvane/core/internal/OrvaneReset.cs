@@ -26,6 +26,9 @@ public static class OrvaneReset
         Ads.ResetForTests();
         MaxAdsProvider.ResetForTests();
         ExperienceAdSceneManager.ResetForTests();
+        InSceneAdCube.ResetForTests();
+        GadsmeManager.ResetForTests();
+        Orvane.AdsAPI.orvaneAds.ResetForTests();
         Windows10.MicrosoftAdsBridge.ResetForTests();
         UniversalVRViewer.ResetForTests();
         EasyUiSelect.ResetForTests();
