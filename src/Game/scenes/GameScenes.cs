@@ -6,5 +6,6 @@ public static class GameScenes
     public static void RegisterAll(SceneSystem scenes)
     {
         scenes.Register(StartupScene.NAME, StartupScene.Build);
+        scenes.Register(ExperienceAdScene.NAME, ExperienceAdScene.Build);
     }
 }
