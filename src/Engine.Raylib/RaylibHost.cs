@@ -140,7 +140,7 @@ public sealed class RaylibHost : IDisposable
         if (_runtime.FullScreen != IsWindowFullscreen()) ToggleFullscreen();
         _runtime.SetPaused(IsWindowMinimized());
         _runtime.Step(dt);
-        _audio.Update(_runtime.Audio);
+        _audio.Update(_runtime.Audio, _runtime.IsPaused);
     }
 
     /// <summary>Saves the next presented frame to <paramref name="path"/> (PNG).</summary>
