@@ -223,7 +223,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         foreach (var batch in _batcher.Batches)
         {
-            if (batch.Gpu is null || !InMask(mask, batch.Key.Layer)) continue;
+            if (batch.Gpu is null || !InMask(mask, batch.Key.Layer) || !view.MayContain(batch.Bounds.Center, batch.Bounds.Extents.Length())) continue;
             SetLook(_cache.Texture(batch.Key.Texture), Color.White, batch.Key.Shading, Vector2.One, Vector2.Zero);
             foreach (var chunk in batch.Gpu.Chunks) Draw(chunk, Matrix4x4.Identity);
         }

@@ -15,7 +15,7 @@ public class SceneDrawingTests(ITestOutputHelper output)
             var cam = new GameObject("cam") { Tag = GameObject.MAIN_CAMERA_TAG };
             cam.Transform.Position = new Vector3(0, 10, -30);
             cam.Transform.LookAt(Vector3.Zero);
-            cam.AddComponent<Camera>();
+            cam.AddComponent<Camera>().FarClipPlane = 60f;
             new GameObject("sun").AddComponent<Light>();
             for (int i = 0; i < 600; i++)
             {
@@ -38,6 +38,11 @@ public class SceneDrawingTests(ITestOutputHelper output)
         boxes[7].Transform.Position += Vector3.UnitY;
         run.Frames(1);
         Assert.Equal(rebuilds + 1, scene.StaticBatchRebuilds);
+
+        // Looking away, no batch is drawn: only the sky is.
+        Camera.Main!.Transform.LookAt(new Vector3(0, 10, -60));
+        run.Frames(1);
+        Assert.Equal(1, run.Host.DrawCalls);
     }
 
     [Fact]
