@@ -29,6 +29,9 @@ public sealed class ExperienceAdSceneManager : Behaviour
     public static string sceneAfterAd = "";
     private static bool _preparingVR;
 
+    /// <summary>A VR ad is being prepared (one preparation at a time).</summary>
+    internal static bool IsPreparingVR => _preparingVR;
+
     private static Ads? AdManager => OrvaneApi.Ads;
     private static bool IsVROn => OrvaneApi.VR?.IsVREnabled() ?? false;
 
