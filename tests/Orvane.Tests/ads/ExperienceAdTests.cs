@@ -84,6 +84,28 @@ public class ExperienceAdTests
     }
 
     [Fact]
+    public void With_the_house_network_the_detour_lasts_until_the_interstitial_is_closed()
+    {
+        using var d = new Detour("""
+            { "enableExperienceAds": true, "appLovingSdkKey": "house", "maxPlacementId": "inter-unit",
+              "defaultVariables": [ { "name": "orvane_privacy_consent", "value": "false" } ] }
+            """);
+        var ads = d.F.Ads;
+        ads.adProviders = ads.GetComponentsInChildren<MaxAdsProvider>();
+        d.Host.RunUntilOrThrow(() => ads.HasAd(), "a house interstitial");
+        d.Go();
+        d.Host.RunUntilOrThrow(() => Sdk.Mediation.MediationSdk.ShowingAd is not null, "the interstitial on screen");
+        d.Host.RunSeconds(3);
+        Assert.Equal(ExperienceAdSceneManager.SCENE_NAME, d.Scene);
+        Assert.True(Ads.isAdInterstitialActive);
+
+        d.Host.RunSeconds(2.5);
+        Sdk.Mediation.MediationSdk.ShowingAd!.Close();
+        d.Host.RunUntilOrThrow(() => d.Scene == "Next", "the next scene");
+        Assert.False(Ads.isAdInterstitialActive);
+    }
+
+    [Fact]
     public void In_VR_the_next_scene_loads_at_once_without_an_impression_even_with_an_ad()
     {
         using var d = new Detour("""{ "enableExperienceAds": true, "vr": "Cardboard", "flags": ["VR_EMULATOR"], "enableVRAtStart": true }""");
