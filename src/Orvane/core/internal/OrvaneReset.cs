@@ -19,6 +19,8 @@ public static class OrvaneReset
         Notifications.ResetForTests();
         AndroidPlatform.ResetForTests();
         PlatformServices.ResetForTests();
+        CrossPromoData.ResetForTests();
+        CrossPromoTile.ResetForTests();
         Sdk.SdkInfo.ResetForTests();
     }
 }
