@@ -27,8 +27,13 @@ internal sealed class AudioOutput : IDisposable
     public AudioOutput(bool enabled)
     {
         if (!enabled) return;
-        InitAudioDevice();
-        Ready = IsAudioDeviceReady();
+        RaylibLog.Muted = true;
+        try
+        {
+            InitAudioDevice();
+            Ready = IsAudioDeviceReady();
+        }
+        finally { RaylibLog.Muted = false; }
         if (!Ready) Log.Warning("No sound device could be opened: the game runs silent.");
     }
 

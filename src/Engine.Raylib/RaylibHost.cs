@@ -23,6 +23,8 @@ public sealed class RaylibHost : IDisposable
     private readonly SceneRenderer _scene;
     private readonly StereoRenderer _stereo;
     private readonly AudioOutput _audio;
+    private readonly UiRenderer _ui;
+    private readonly Engine.UI.ITextMeasurer _previousMeasurer;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private double _lastFrameAt;
     private string? _screenshotRequest;
@@ -40,6 +42,9 @@ public sealed class RaylibHost : IDisposable
         _scene = new SceneRenderer(_cache);
         _stereo = new StereoRenderer { Lens = options.Lens };
         _audio = new AudioOutput(options.Audio);
+        _ui = new UiRenderer(_cache, Fonts);
+        _previousMeasurer = Engine.UI.Text.Measurer;
+        Engine.UI.Text.Measurer = new RaylibTextMeasurer(Fonts);
         runtime.InputSource = _input;
         runtime.Draw = DrawFrame;
         runtime.FullScreen = IsWindowFullscreen();
@@ -58,10 +63,6 @@ public sealed class RaylibHost : IDisposable
     /// <summary>The window was closed or the game asked to quit.</summary>
     public bool ShouldClose => _closed || _runtime.QuitRequested || WindowShouldClose();
 
-    /// <summary>Draws extra things in each 3D view after the scene (world-space UI); set by the UI drawing.</summary>
-    internal Action<ViewSetup>? WorldUi { get; set; }
-    /// <summary>Draws over the finished frame in window pixels (screen-space UI).</summary>
-    internal Action<int, int>? ScreenUi { get; set; }
 
     /// <summary>Why no window can be made here, or null when a display is there.</summary>
     public static string? MissingDisplayReason()
@@ -174,10 +175,10 @@ public sealed class RaylibHost : IDisposable
             var cameras = Camera.AllCameras;
             ClearBackground(Raylib_cs.Color.Black);
             _scene.BeginFrame(world);
-            if (_runtime.XR.StereoActive) _stereo.Draw(_scene, world, cameras, w, h, WorldUi);
+            if (_runtime.XR.StereoActive) _stereo.Draw(_scene, world, cameras, w, h, _ui.DrawWorld);
             else
-                foreach (var cam in cameras) _scene.DrawView(cam, ViewSetup.For(cam, w, h), world, w, h, WorldUi);
-            ScreenUi?.Invoke(w, h);
+                foreach (var cam in cameras) _scene.DrawView(cam, ViewSetup.For(cam, w, h), world, w, h, _ui.DrawWorld);
+            _ui.DrawScreen(w, h);
             if (HelpVisible) HelpOverlay.Draw(Fonts, w, h);
             TakeDueScreenshot();
             FramesDrawn++;
@@ -232,6 +233,7 @@ public sealed class RaylibHost : IDisposable
         _closed = true;
         if (_runtime.Draw == DrawFrame) _runtime.Draw = null;
         if (_runtime.InputSource == _input) _runtime.InputSource = null;
+        Engine.UI.Text.Measurer = _previousMeasurer;
         _audio.Dispose();
         _stereo.Dispose();
         _scene.Dispose();
@@ -246,6 +248,9 @@ internal static unsafe class RaylibLog
 {
     private static bool _attached;
 
+    /// <summary>While true, raylib's messages are dropped (the host reports that failure itself, once).</summary>
+    public static bool Muted { get; set; }
+
     public static void Attach()
     {
         if (_attached) return;
@@ -256,7 +261,7 @@ internal static unsafe class RaylibLog
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void OnLog(int level, sbyte* text, sbyte* args)
     {
-        if (level < (int)TraceLogLevel.Warning) return;
+        if (level < (int)TraceLogLevel.Warning || Muted) return;
         var message = "raylib: " + Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
         if (level == (int)TraceLogLevel.Warning) Log.Warning(message);
         else Log.Error(message);

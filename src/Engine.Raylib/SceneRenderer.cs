@@ -31,7 +31,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly record struct Locations(int Lit, int UvTransform, int Ambient, int DirCount, int DirDirection, int DirColor,
         int PointCount, int PointPosition, int PointColor, int PointRange, int ViewPos, int FogOn, int FogColor, int FogRange);
 
-    private readonly record struct SkyLocations(int Viewport, int Right, int Up, int Forward, int TanHalf, int Top, int Horizon, int Ground);
+    private readonly record struct SkyLocations(int Viewport, int Right, int Up, int Forward, int TanHalf, int Top, int Horizon, int Ground, int FogOn, int FogColor);
 
     public SceneRenderer(GpuCache cache)
     {
@@ -42,7 +42,7 @@ internal sealed class SceneRenderer : IDisposable
             Loc(_lit, "dirColor"), Loc(_lit, "pointCount"), Loc(_lit, "pointPosition"), Loc(_lit, "pointColor"), Loc(_lit, "pointRange"),
             Loc(_lit, "viewPos"), Loc(_lit, "fogOn"), Loc(_lit, "fogColor"), Loc(_lit, "fogRange"));
         _skyLoc = new SkyLocations(Loc(_sky, "viewport"), Loc(_sky, "camRight"), Loc(_sky, "camUp"), Loc(_sky, "camForward"),
-            Loc(_sky, "tanHalf"), Loc(_sky, "skyTop"), Loc(_sky, "skyHorizon"), Loc(_sky, "skyGround"));
+            Loc(_sky, "tanHalf"), Loc(_sky, "skyTop"), Loc(_sky, "skyHorizon"), Loc(_sky, "skyGround"), Loc(_sky, "fogOn"), Loc(_sky, "fogColor"));
         _material = LoadMaterialDefault();
         _material.Shader = _lit;
     }
@@ -63,7 +63,7 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws one camera into the current target (the window or an eye's texture) of the given size.</summary>
-    public void DrawView(Camera camera, ViewSetup view, RenderWorld world, int targetWidth, int targetHeight, Action<ViewSetup>? drawWorldUi = null)
+    public void DrawView(Camera camera, ViewSetup view, RenderWorld world, int targetWidth, int targetHeight, Action<ViewSetup, int>? drawWorldUi = null)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(view.X, view.Y, view.Width, view.Height);
@@ -81,7 +81,7 @@ internal sealed class SceneRenderer : IDisposable
             SetFrameUniforms(view, world);
             DrawOpaque(camera.CullingMask, view, world);
             DrawTransparent(camera.CullingMask, view, world);
-            drawWorldUi?.Invoke(view);
+            drawWorldUi?.Invoke(view, camera.CullingMask);
             Rlgl.DrawRenderBatchActive();
         }
         finally
@@ -131,6 +131,8 @@ internal sealed class SceneRenderer : IDisposable
         SetShaderValue(_sky, _skyLoc.Top, Rgb(world.SkyTopColor), ShaderUniformDataType.Vec3);
         SetShaderValue(_sky, _skyLoc.Horizon, Rgb(world.SkyHorizonColor), ShaderUniformDataType.Vec3);
         SetShaderValue(_sky, _skyLoc.Ground, Rgb(world.SkyGroundColor), ShaderUniformDataType.Vec3);
+        SetShaderValue(_sky, _skyLoc.FogOn, world.Fog ? 1 : 0, ShaderUniformDataType.Int);
+        SetShaderValue(_sky, _skyLoc.FogColor, Rgb(world.FogColor), ShaderUniformDataType.Vec3);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
         Rlgl.Vertex3f(-1, -1, 0);

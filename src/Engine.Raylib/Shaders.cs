@@ -99,7 +99,7 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>A vertical gradient by view elevation, drawn as a screen rectangle behind everything.</summary>
+    /// <summary>A vertical gradient by view elevation, drawn as a screen rectangle behind everything; fog veils the horizon.</summary>
     public const string SKY_FRAGMENT = """
         #version 330
         uniform vec4 viewport;
@@ -110,6 +110,8 @@ internal static class Shaders
         uniform vec3 skyTop;
         uniform vec3 skyHorizon;
         uniform vec3 skyGround;
+        uniform int fogOn;
+        uniform vec3 fogColor;
         out vec4 finalColor;
         void main()
         {
@@ -117,13 +119,15 @@ internal static class Shaders
             vec3 dir = normalize(camForward + ndc.x * tanHalf.x * camRight + ndc.y * tanHalf.y * camUp);
             float e = dir.y;
             vec3 col = e >= 0.0 ? mix(skyHorizon, skyTop, pow(e, 0.6)) : mix(skyHorizon, skyGround, pow(-e, 0.4));
+            // With fog, whatever lies beyond the far plane is lost in it: below the horizon all fog, above it fading in.
+            if (fogOn == 1) col = mix(fogColor, col, smoothstep(0.0, 0.12, e));
             finalColor = vec4(col, 1.0);
         }
         """;
 
     /// <summary>
-    /// Barrel distortion for a phone headset lens: each eye's image is sampled at r·(1 + k1·r² + k2·r⁴) about its
-    /// lens centre and scaled back so the middle keeps its size; what falls outside the eye image is black.
+    /// Barrel distortion for a phone headset lens: each eye's image is sampled at r·(1 + k1·r² + k2·r⁴)/fill about its
+    /// lens centre, r in units of half the eye's height; what falls outside the eye image is black.
     /// </summary>
     public const string LENS_FRAGMENT = """
         #version 330
@@ -136,11 +140,12 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
-            vec2 d = fragTexCoord - lensCenter;
+            vec2 d = (fragTexCoord - lensCenter) * 2.0;
             d.x *= aspect;
             float r2 = dot(d, d);
             vec2 s = d * (1.0 + distortion.x * r2 + distortion.y * r2 * r2) / fill;
             s.x /= aspect;
+            s *= 0.5;
             vec2 uv = lensCenter + s;
             if (uv.x < 0.0 || uv.x > 1.0 || uv.y < 0.0 || uv.y > 1.0) finalColor = vec4(0.0, 0.0, 0.0, 1.0);
             else finalColor = vec4(texture(texture0, uv).rgb, 1.0);

@@ -39,7 +39,7 @@ internal sealed class StereoRenderer : IDisposable
 
     public StereoLens Lens { get; set; } = new();
 
-    public void Draw(SceneRenderer scene, RenderWorld world, IReadOnlyList<Camera> cameras, int width, int height, Action<ViewSetup>? worldUi)
+    public void Draw(SceneRenderer scene, RenderWorld world, IReadOnlyList<Camera> cameras, int width, int height, Action<ViewSetup, int>? worldUi)
     {
         int eyeW = Math.Max(1, width / 2);
         EnsureTargets(eyeW, height);
@@ -49,8 +49,11 @@ internal sealed class StereoRenderer : IDisposable
         ClearBackground(Raylib_cs.Color.Black);
         BeginShaderMode(_lens);
         SetShaderValue(_lens, _distortion, new Vector2(Lens.K1, Lens.K2), ShaderUniformDataType.Vec2);
-        SetShaderValue(_lens, _fill, 1f, ShaderUniformDataType.Float);
-        SetShaderValue(_lens, _aspect, eyeW / (float)height, ShaderUniformDataType.Float);
+        // Scaled so that the middle of each half's outer edges shows the edge of the eye's image: the lens fills the
+        // half's width and leaves its corners dark.
+        float aspect = eyeW / (float)height, a2 = aspect * aspect;
+        SetShaderValue(_lens, _fill, 1f + Lens.K1 * a2 + Lens.K2 * a2 * a2, ShaderUniformDataType.Float);
+        SetShaderValue(_lens, _aspect, aspect, ShaderUniformDataType.Float);
         Present(_left, 0, 0.5f + Lens.LensCenterShift / 2f, eyeW, height);
         Present(_right, eyeW, 0.5f - Lens.LensCenterShift / 2f, eyeW, height);
         EndShaderMode();

@@ -14,6 +14,7 @@ public static class OrvaneReset
         CoreSettings.ResetForTests();
         ABHelper.ResetForTests();
         PQ.ResetForTests();
+        Ads.ResetForTests();
         StartupGates.ResetForTests();
         InternalUtil.ResetForTests();
         Notifications.ResetForTests();
@@ -22,5 +23,8 @@ public static class OrvaneReset
         CrossPromoData.ResetForTests();
         CrossPromoTile.ResetForTests();
         Sdk.SdkInfo.ResetForTests();
+        UniversalVRViewer.ResetForTests();
+        EasyUiSelect.ResetForTests();
+        Orvane.UniversalInput.DaydreamInput.ResetForTests();
     }
 }

@@ -1,0 +1,356 @@
+using System.Numerics;
+using System.Text;
+using Engine.UI;
+using Raylib_cs;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// Draws the UI: screen-overlay canvases over the finished frame in window pixels, and world-space canvases as
+/// flat panels inside each 3D view (so they appear in both eyes). Every graphic is turned into quads in canvas
+/// space, clipped by the masks above it, then mapped to the target: pixels for overlays, the world for panels.
+/// </summary>
+internal sealed class UiRenderer
+{
+    private readonly GpuCache _cache;
+    private readonly FontLibrary _fonts;
+    private readonly List<(float Distance, Canvas Canvas)> _world = new();
+    private Func<Vector2, Vector3> _toTarget = static p => new Vector3(p, 0);
+    private bool _clipped;
+    private Rect _clip;
+
+    public UiRenderer(GpuCache cache, FontLibrary fonts)
+    {
+        _cache = cache;
+        _fonts = fonts;
+    }
+
+    /// <summary>Screen-overlay canvases, lowest sorting order first, in window pixels (raylib's y grows downwards).</summary>
+    public void DrawScreen(int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var canvas in Canvas.AllRootCanvases)
+        {
+            if (canvas.RenderMode == RenderMode.WorldSpace) continue;
+            float k = canvas.ScaleFactor;
+            _toTarget = p => new Vector3(p.X * k, height - p.Y * k, 0f);
+            DrawCanvas(canvas);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>World-space canvases seen by the view, far to near, tested against the scene's depth.</summary>
+    public void DrawWorld(ViewSetup view, int cullingMask)
+    {
+        _world.Clear();
+        foreach (var canvas in Canvas.AllRootCanvases)
+            if (canvas.RenderMode == RenderMode.WorldSpace && (cullingMask & (1 << (canvas.GameObject.Layer & 31))) != 0)
+                _world.Add((Vector3.DistanceSquared(canvas.Transform.Position, view.Position), canvas));
+        if (_world.Count == 0) return;
+        _world.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        foreach (var (_, canvas) in _world)
+        {
+            var c = canvas;
+            _toTarget = p => c.CanvasToWorld(p);
+            DrawCanvas(canvas);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawCanvas(Canvas canvas)
+    {
+        foreach (var g in canvas.GetGraphicsInDrawOrder())
+        {
+            var color = g.DrawColor;
+            if (color.A <= 0.001f) continue;
+            _clipped = g.GetClipRect(out _clip);
+            var space = new LocalSpace(g.RectTransform);
+            switch (g)
+            {
+                case Text text: DrawText(text, space, color); break;
+                case Engine.UI.Image image: DrawImage(image, space, color); break;
+                case RawImage raw: DrawRaw(raw, space, color); break;
+                default: Quad(space, g.RectTransform.Rect, FullUv, color, _cache.White.Id); break;
+            }
+        }
+        SetTexture(0);
+    }
+
+    private static readonly Rect FullUv = new(0, 0, 1, 1);
+
+    private void DrawRaw(RawImage raw, LocalSpace space, Color color)
+    {
+        var tex = _cache.Texture(raw.Texture);
+        Quad(space, raw.RectTransform.Rect, raw.UvRect, color, tex.Id);
+    }
+
+    private void DrawImage(Engine.UI.Image image, LocalSpace space, Color color)
+    {
+        var rect = image.GetDrawRect();
+        var sprite = image.Sprite;
+        uint tex = sprite is null ? _cache.White.Id : _cache.Texture(sprite.Texture).Id;
+        var uv = sprite?.UvRect ?? FullUv;
+        switch (image.Type)
+        {
+            case Engine.UI.Image.ImageType.Filled:
+                DrawFilled(image, space, rect, uv, color, tex);
+                break;
+            case Engine.UI.Image.ImageType.Sliced when sprite is not null && sprite.Border != Vector4.Zero:
+                DrawSliced(sprite, space, rect, uv, color, tex);
+                break;
+            default:
+                Quad(space, rect, uv, color, tex);
+                break;
+        }
+    }
+
+    private void DrawFilled(Engine.UI.Image image, LocalSpace space, Rect r, Rect uv, Color color, uint tex)
+    {
+        float a = image.FillAmount;
+        if (a <= 0f) return;
+        switch (image.FillMethod)
+        {
+            case Engine.UI.Image.FillMethodKind.Horizontal:
+                {
+                    bool fromRight = image.FillOrigin == (int)Engine.UI.Image.OriginHorizontal.Right;
+                    float w = r.Width * a, uw = uv.Width * a;
+                    Quad(space, fromRight ? new Rect(r.XMax - w, r.Y, w, r.Height) : r with { Width = w },
+                        fromRight ? new Rect(uv.XMax - uw, uv.Y, uw, uv.Height) : uv with { Width = uw }, color, tex);
+                    return;
+                }
+            case Engine.UI.Image.FillMethodKind.Vertical:
+                {
+                    bool fromTop = image.FillOrigin == (int)Engine.UI.Image.OriginVertical.Top;
+                    float h = r.Height * a, uh = uv.Height * a;
+                    Quad(space, fromTop ? new Rect(r.X, r.YMax - h, r.Width, h) : r with { Height = h },
+                        fromTop ? new Rect(uv.X, uv.YMax - uh, uv.Width, uh) : uv with { Height = uh }, color, tex);
+                    return;
+                }
+            default:
+                DrawRadial(image, space, r, uv, color, tex);
+                return;
+        }
+    }
+
+    // A fan from the fill's centre, sweeping from the origin's edge; every boundary point lies on the rectangle.
+    private void DrawRadial(Engine.UI.Image image, LocalSpace space, Rect r, Rect uv, Color color, uint tex)
+    {
+        int origin = image.FillOrigin & 3;
+        Vector2 centre;
+        float start, range;
+        switch (image.FillMethod)
+        {
+            case Engine.UI.Image.FillMethodKind.Radial90:
+                centre = origin switch { 0 => new(r.X, r.Y), 1 => new(r.X, r.YMax), 2 => new(r.XMax, r.YMax), _ => new(r.XMax, r.Y) };
+                start = origin switch { 0 => 90f, 1 => 0f, 2 => -90f, _ => 180f };
+                range = 90f;
+                break;
+            case Engine.UI.Image.FillMethodKind.Radial180:
+                centre = origin switch { 0 => new(r.Center.X, r.Y), 1 => new(r.X, r.Center.Y), 2 => new(r.Center.X, r.YMax), _ => new(r.XMax, r.Center.Y) };
+                start = origin switch { 0 => 180f, 1 => 90f, 2 => 0f, _ => -90f };
+                range = 180f;
+                break;
+            default:
+                centre = r.Center;
+                start = origin switch { 0 => -90f, 1 => 0f, 2 => 90f, _ => 180f };
+                range = 360f;
+                break;
+        }
+        // Clockwise runs towards smaller angles; counter-clockwise starts from the other end of the range.
+        float sweep = range * image.FillAmount;
+        float from = image.FillClockwise ? start : start - range;
+        float to = image.FillClockwise ? start - sweep : start - range + sweep;
+        int steps = Math.Max(2, (int)MathF.Ceiling(MathF.Abs(to - from) / 4f));
+        SetTexture(tex);
+        Rlgl.Begin(DrawMode.Triangles);
+        var c = ToRaylib(color);
+        var prev = RectBoundary(r, centre, from);
+        for (int i = 1; i <= steps; i++)
+        {
+            var next = RectBoundary(r, centre, from + (to - from) * i / steps);
+            Vertex(space, centre, r, uv, c);
+            Vertex(space, prev, r, uv, c);
+            Vertex(space, next, r, uv, c);
+            prev = next;
+        }
+        Rlgl.End();
+    }
+
+    private static Vector2 RectBoundary(Rect r, Vector2 from, float degrees)
+    {
+        var d = new Vector2(MathF.Cos(degrees * MathEx.DEG2RAD), MathF.Sin(degrees * MathEx.DEG2RAD));
+        float t = float.MaxValue;
+        if (d.X > 1e-6f) t = MathF.Min(t, (r.XMax - from.X) / d.X);
+        if (d.X < -1e-6f) t = MathF.Min(t, (r.X - from.X) / d.X);
+        if (d.Y > 1e-6f) t = MathF.Min(t, (r.YMax - from.Y) / d.Y);
+        if (d.Y < -1e-6f) t = MathF.Min(t, (r.Y - from.Y) / d.Y);
+        return from + d * MathF.Max(t, 0f);
+    }
+
+    private void Vertex(LocalSpace space, Vector2 local, Rect r, Rect uv, Raylib_cs.Color c)
+    {
+        float u = uv.X + (r.Width > 0 ? (local.X - r.X) / r.Width : 0) * uv.Width;
+        float v = uv.Y + (r.Height > 0 ? (local.Y - r.Y) / r.Height : 0) * uv.Height;
+        var p = _toTarget(space.ToCanvas(local));
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(u, 1f - v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private void DrawSliced(Sprite sprite, LocalSpace space, Rect r, Rect uv, Color color, uint tex)
+    {
+        // Borders are sprite pixels; one canvas unit shows one pixel of a sprite at 100 pixels per unit.
+        float unit = 100f / sprite.PixelsPerUnit;
+        var b = sprite.Border;
+        float l = b.X * unit, bo = b.Y * unit, ri = b.Z * unit, t = b.W * unit;
+        float shrinkX = l + ri > r.Width && l + ri > 0 ? r.Width / (l + ri) : 1f;
+        float shrinkY = bo + t > r.Height && bo + t > 0 ? r.Height / (bo + t) : 1f;
+        l *= shrinkX; ri *= shrinkX; bo *= shrinkY; t *= shrinkY;
+        float[] xs = { r.X, r.X + l, r.XMax - ri, r.XMax };
+        float[] ys = { r.Y, r.Y + bo, r.YMax - t, r.YMax };
+        float[] us = { uv.X, uv.X + b.X / sprite.Texture.Width, uv.XMax - b.Z / sprite.Texture.Width, uv.XMax };
+        float[] vs = { uv.Y, uv.Y + b.Y / sprite.Texture.Height, uv.YMax - b.W / sprite.Texture.Height, uv.YMax };
+        for (int j = 0; j < 3; j++)
+            for (int i = 0; i < 3; i++)
+                Quad(space, new Rect(xs[i], ys[j], xs[i + 1] - xs[i], ys[j + 1] - ys[j]), new Rect(us[i], vs[j], us[i + 1] - us[i], vs[j + 1] - vs[j]), color, tex);
+    }
+
+    private void DrawText(Text text, LocalSpace space, Color color)
+    {
+        if (text.Value.Length == 0) return;
+        var layout = text.GetLayout();
+        var font = _fonts.Font;
+        float size = layout.FontSize;
+        float scale = size / font.BaseSize;
+        float spacing = _fonts.Spacing(size);
+        var atlas = font.Texture;
+        foreach (var line in layout.Lines)
+        {
+            float pen = line.Position.X;
+            // Centre the em box in the line box.
+            float emTop = line.Position.Y + layout.LineHeight - (layout.LineHeight - size) / 2f;
+            foreach (var rune in line.Text.EnumerateRunes())
+            {
+                var g = GlyphFor(font, rune.Value, out var rec);
+                if (rune.Value != ' ' && rune.Value != '\t')
+                {
+                    float pad = font.GlyphPadding;
+                    float x0 = pen + (g.OffsetX - pad) * scale;
+                    float yTop = emTop - (g.OffsetY - pad) * scale;
+                    float w = (rec.Width + 2 * pad) * scale, h = (rec.Height + 2 * pad) * scale;
+                    // The atlas counts rows from the top; these are flipped back in Quad.
+                    var uv = new Rect((rec.X - pad) / atlas.Width, 1f - (rec.Y + rec.Height + pad) / atlas.Height,
+                        (rec.Width + 2 * pad) / atlas.Width, (rec.Height + 2 * pad) / atlas.Height);
+                    Quad(space, new Rect(x0, yTop - h, w, h), uv, color, atlas.Id);
+                }
+                pen += (g.AdvanceX == 0 ? rec.Width : g.AdvanceX) * scale + spacing;
+            }
+        }
+    }
+
+    internal static unsafe GlyphInfo GlyphFor(Font font, int codepoint, out Rectangle rec)
+    {
+        int i = Raylib_cs.Raylib.GetGlyphIndex(font, codepoint);
+        rec = font.Recs[i];
+        return font.Glyphs[i];
+    }
+
+    /// <summary>A rectangle of the element's local space with texture coordinates (origin bottom left), clipped to the mask.</summary>
+    private void Quad(LocalSpace space, Rect r, Rect uv, Color color, uint tex)
+    {
+        if (r.Width <= 0 || r.Height <= 0) return;
+        if (_clipped && space.AxisAligned)
+        {
+            var a = space.ToCanvas(new Vector2(r.X, r.Y));
+            var b = space.ToCanvas(new Vector2(r.XMax, r.YMax));
+            float cx0 = MathF.Max(MathF.Min(a.X, b.X), _clip.X), cx1 = MathF.Min(MathF.Max(a.X, b.X), _clip.XMax);
+            float cy0 = MathF.Max(MathF.Min(a.Y, b.Y), _clip.Y), cy1 = MathF.Min(MathF.Max(a.Y, b.Y), _clip.YMax);
+            if (cx0 >= cx1 || cy0 >= cy1) return;
+            // Back into local units, cutting the texture coordinates by the same shares.
+            var la = space.ToLocal(new Vector2(cx0, cy0));
+            var lb = space.ToLocal(new Vector2(cx1, cy1));
+            var nr = new Rect(MathF.Min(la.X, lb.X), MathF.Min(la.Y, lb.Y), MathF.Abs(lb.X - la.X), MathF.Abs(lb.Y - la.Y));
+            uv = new Rect(uv.X + (nr.X - r.X) / r.Width * uv.Width, uv.Y + (nr.Y - r.Y) / r.Height * uv.Height,
+                nr.Width / r.Width * uv.Width, nr.Height / r.Height * uv.Height);
+            r = nr;
+        }
+        SetTexture(tex);
+        var c = ToRaylib(color);
+        Rlgl.Begin(DrawMode.Quads);
+        Vertex(space, new Vector2(r.X, r.YMax), r, uv, c);
+        Vertex(space, new Vector2(r.X, r.Y), r, uv, c);
+        Vertex(space, new Vector2(r.XMax, r.Y), r, uv, c);
+        Vertex(space, new Vector2(r.XMax, r.YMax), r, uv, c);
+        Rlgl.End();
+    }
+
+    private uint _texture;
+
+    private void SetTexture(uint id)
+    {
+        if (id == _texture) return;
+        _texture = id;
+        Rlgl.SetTexture(id);
+    }
+
+    private static Raylib_cs.Color ToRaylib(Color c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    /// <summary>An element's local space and the way to canvas space, worked out once per graphic.</summary>
+    private readonly struct LocalSpace
+    {
+        private readonly Matrix4x4 _m;
+        private readonly Matrix4x4 _inverse;
+        private readonly Vector2 _origin;
+
+        public LocalSpace(RectTransform rt)
+        {
+            _m = rt.LocalToCanvasMatrix();
+            _origin = rt.LocalToCanvas(Vector2.Zero) - new Vector2(_m.M41, _m.M42);
+            _inverse = Matrix4x4.Invert(_m, out var inv) ? inv : Matrix4x4.Identity;
+            AxisAligned = MathF.Abs(_m.M12) < 1e-5f && MathF.Abs(_m.M21) < 1e-5f;
+        }
+
+        public bool AxisAligned { get; }
+
+        public Vector2 ToCanvas(Vector2 local)
+        {
+            var p = Vector3.Transform(new Vector3(local, 0f), _m);
+            return new Vector2(p.X, p.Y) + _origin;
+        }
+
+        public Vector2 ToLocal(Vector2 canvas)
+        {
+            var p = Vector3.Transform(new Vector3(canvas - _origin, 0f), _inverse);
+            return new Vector2(p.X, p.Y);
+        }
+    }
+}
+
+/// <summary>Real font metrics for the UI's text layout, from the same glyphs the host draws.</summary>
+internal sealed class RaylibTextMeasurer(FontLibrary fonts) : ITextMeasurer
+{
+    public const float LINE_HEIGHT = 1.2f;
+
+    public float MeasureWidth(string text, string font, int fontSize, Engine.UI.FontStyle style)
+    {
+        var f = fonts.Font;
+        float scale = fontSize / (float)f.BaseSize, spacing = fonts.Spacing(fontSize), w = 0;
+        int count = 0;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var g = UiRenderer.GlyphFor(f, rune.Value, out var rec);
+            w += (g.AdvanceX == 0 ? rec.Width : g.AdvanceX) * scale;
+            count++;
+        }
+        return w + Math.Max(0, count - 1) * spacing;
+    }
+
+    public float LineHeight(string font, int fontSize, Engine.UI.FontStyle style) => fontSize * LINE_HEIGHT;
+}
