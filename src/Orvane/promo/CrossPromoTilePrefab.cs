@@ -6,13 +6,15 @@ namespace Orvane;
 
 /// <summary>
 /// Builds a ready promotion tile in code, for a menu to place into an anchor: an image button with
-/// <see cref="CrossPromoTile"/> and <see cref="UITileAd"/>, a title band as child 0 and a hint badge as child 1.
+/// <see cref="CrossPromoTile"/> and <see cref="UITileAd"/>, a title band as child 0, a hint badge as child 1 and,
+/// for a timed gaze select in VR, a <see cref="GazeInteraction"/> whose progress bar runs along the bottom edge.
 /// The tile starts asking for an entry as soon as it is active in the hierarchy, and again on every activation.
 /// </summary>
 public static class CrossPromoTilePrefab
 {
     public const string TITLE_CHILD = "Title";
     public const string HINT_CHILD = "Hint";
+    public const string GAZE_FILL_CHILD = "GazeFill";
 
     public static readonly Color StockColor = new(0.16f, 0.15f, 0.14f);
     public static readonly Color TitleBandColor = new(0f, 0f, 0f, 0.62f);
@@ -48,6 +50,11 @@ public static class CrossPromoTilePrefab
         var title = Label(titleBand, 20);
         var hintBadge = Band(root.Transform, HINT_CHILD, HintBadgeColor, new Vector2(0.62f, 0.84f), new Vector2(0.98f, 0.97f));
         var hint = Label(hintBadge, 14);
+        var gazeFill = Band(root.Transform, GAZE_FILL_CHILD, HintBadgeColor, new Vector2(0f, 0f), new Vector2(1f, 0.03f)).GetComponent<Image>()!;
+        gazeFill.Type = Image.ImageType.Filled;
+        gazeFill.FillMethod = Image.FillMethodKind.Horizontal;
+        gazeFill.FillAmount = 0f;
+        root.AddComponent<GazeInteraction>().imgGazeFill = gazeFill;
 
         root.AddComponent<CrossPromoTile>();
         var tile = root.AddComponent<UITileAd>();

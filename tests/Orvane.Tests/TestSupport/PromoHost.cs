@@ -6,7 +6,7 @@ namespace Orvane.Tests.TestSupport;
 
 /// <summary>
 /// A started framework for the cross-promotion tests: build data with one profile (its fields and settings
-/// variables given by the test), a local HTTP server for feeds, images, native ads and beacons, and a recorder of
+/// variables given by the test) and the game's input action map, a local HTTP server for feeds, images, native ads and beacons, and a recorder of
 /// the links opened in the browser.
 /// </summary>
 public sealed class PromoHost : IDisposable
@@ -20,6 +20,7 @@ public sealed class PromoHost : IDisposable
         ProfileName = profileName;
         Data = new TestData();
         Data.WriteCore(profile: profileName);
+        Data.Write("Input/ActionMap.json", File.ReadAllText(TestData.RepoFile("src/Game/data/Input/ActionMap.json")));
         Fw = new FrameworkHost(Data);
         Application.UrlOpener = Opened;
     }
