@@ -21,6 +21,8 @@ public sealed class GameOptions
           --seconds S           stop after S seconds of game time
           --log FILE            also write the log to FILE
           --analytics-report    print the stored analytics events (after the run when --headless is given)
+          --pack-bundle SCENE OUT
+                                write the content scene SCENE as a bundle (and its manifest) to OUT
           --help                this text
         """;
 

@@ -2,6 +2,8 @@ using Engine;
 using Sdk.Analytics;
 
 // The game's entry point: reads the command line, then runs headless or in a window.
+if (PackBundleCommand.IsRequested(args)) return PackBundleCommand.Run(args);
+
 var options = GameOptions.Parse(args, out var error);
 if (options is null)
 {

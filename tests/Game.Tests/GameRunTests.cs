@@ -41,6 +41,7 @@ public class GameRunTests : IDisposable
         "========================== Firebase Remote Done",
         "========================== Load settings... DONE!",
         "========================== InitAfterSettings",
+        "=============== SysInitPrivacy => true",
         "[orvane] init done",
     };
 

@@ -20,6 +20,8 @@ public class StartupWaitsTests : IDisposable
     public StartupWaitsTests()
     {
         _fw = new FrameworkHost(_data);
+        // The user has answered the consent question, so the routine goes on to the ad waits.
+        Prefs.SetInt("orvane.consent.basic", 1);
         OrvaneApi.OnOverrideOnlineSettings += _ => _initAt = Time.RealTime;
         OrvaneApi.OnInitComplete += done => { _completeAt = Time.RealTime; _initDone = done; };
     }

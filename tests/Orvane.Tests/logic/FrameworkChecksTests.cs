@@ -33,8 +33,11 @@ public class FrameworkChecksTests
             active = AddCheck<IsAdActiveCheck>();
         });
         world.InitNow();
-        OrvaneApi.Ads!.standInHasAd = loaded;
-        OrvaneApi.Ads.standInHasRewardedVideo = loaded;
+        var ads = OrvaneApi.Ads!;
+        var provider = ads.GameObject.AddComponent<AdProviderBase>();
+        provider.hasAd = loaded;
+        ads.adProviders = [provider];
+        ads.adProvidersRwdVideo = [provider];
         Ads.isAdInterstitialActive = loaded;
         world.Host.Tick(1);
 

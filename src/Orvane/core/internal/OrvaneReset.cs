@@ -23,8 +23,18 @@ public static class OrvaneReset
         CrossPromoData.ResetForTests();
         CrossPromoTile.ResetForTests();
         Sdk.SdkInfo.ResetForTests();
+        Orvane.Privacy.API.orvanePrivacy.ResetForTests();
+        PrivacyConsentManager.ResetForTests();
+        Ads.ResetForTests();
+        MaxAdsProvider.ResetForTests();
+        ExperienceAdSceneManager.ResetForTests();
+        Windows10.MicrosoftAdsBridge.ResetForTests();
         UniversalVRViewer.ResetForTests();
         EasyUiSelect.ResetForTests();
         Orvane.UniversalInput.DaydreamInput.ResetForTests();
+        AppUpdates.API.orvaneAppUpdates.Reset();
+        AppUpdates.Behaviours.AppUpdateChecker.ResetStatics();
+        AssetBundles.Behaviours.BundleSceneLoader.ResetStatics();
+        AssetBundles.API.orvaneAssetBundles.ResetStatics();
     }
 }
