@@ -23,6 +23,7 @@ public sealed class GameOptions
           --analytics-report    print the stored analytics events (after the run when --headless is given)
           --pack-bundle SCENE OUT
                                 write the content scene SCENE as a bundle (and its manifest) to OUT
+          --demo [--vr]         the window host's demo scene instead of the game
           --help                this text
         """;
 
