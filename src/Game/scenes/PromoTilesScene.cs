@@ -4,9 +4,9 @@ using Engine.UI;
 using Orvane;
 
 /// <summary>
-/// The promotion tiles as the menus place them, on their own: a main-menu anchor and an options anchor, each
-/// filled with a code-built tile, beside a "Play" button for keyboard and pad navigation. The tests and the
-/// screenshots of the tiles use it; the game's menus place tiles into their anchors the same way.
+/// The promotion tiles as the menus place them, on their own: a main-menu anchor and an options anchor of the
+/// menu's sizes, each filled with a column of two code-built tiles, beside a "Play" button for keyboard and pad
+/// navigation. The tests and the screenshots of the tiles use it; the game's menus fill their anchors the same way.
 /// </summary>
 public static class PromoTilesScene
 {
@@ -35,17 +35,14 @@ public static class PromoTilesScene
         var play = UIFactory.CreateButton(canvas.Transform, "Play", "Play", new Vector2(200, 70));
         play.RectTransform.AnchoredPosition = new Vector2(-460, 0);
 
-        PlaceTile(Anchor(canvas.Transform, MAIN_MENU_ANCHOR, new Vector2(-130, 0)));
-        PlaceTile(Anchor(canvas.Transform, OPTIONS_ANCHOR, new Vector2(260, 0)));
+        CrossPromoTilePrefab.CreateColumn(Anchor(canvas.Transform, MAIN_MENU_ANCHOR, new Vector2(220, 300), new Vector2(-80, -20)), 2);
+        CrossPromoTilePrefab.CreateColumn(Anchor(canvas.Transform, OPTIONS_ANCHOR, new Vector2(130, 300), new Vector2(180, -20)), 2);
     }
 
-    private static RectTransform Anchor(Transform parent, string name, Vector2 at)
+    private static RectTransform Anchor(Transform parent, string name, Vector2 size, Vector2 at)
     {
-        var anchor = UIFactory.CreateElement(parent, name, new Vector2(330, 220));
+        var anchor = UIFactory.CreateElement(parent, name, size);
         anchor.AnchoredPosition = at;
         return anchor;
     }
-
-    /// <summary>A tile filling its anchor: how a menu places one.</summary>
-    public static UITileAd PlaceTile(RectTransform anchor) => CrossPromoTilePrefab.Create(anchor.Transform);
 }

@@ -33,6 +33,29 @@ public static class CrossPromoTilePrefab
         return tile!;
     }
 
+    /// <summary>
+    /// <paramref name="count"/> tiles stacked from the top of <paramref name="anchor"/>, each as wide as the anchor
+    /// allows at 3:2 and centred across it, <paramref name="spacing"/> apart.
+    /// </summary>
+    public static List<UITileAd> CreateColumn(RectTransform anchor, int count, float spacing = 10f)
+    {
+        var tiles = new List<UITileAd>();
+        if (count <= 0) return tiles;
+        var area = anchor.Rect;
+        float height = MathF.Min(area.Width / 1.5f, (area.Height - spacing * (count - 1)) / count);
+        var size = new Vector2(height * 1.5f, height);
+        for (int i = 0; i < count; i++)
+        {
+            var tile = Create(anchor.Transform, size, $"PromoTile{i + 1}");
+            var rect = tile.GetComponent<RectTransform>()!;
+            rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 1f);
+            rect.Pivot = new Vector2(0.5f, 1f);
+            rect.AnchoredPosition = new Vector2(0f, -i * (height + spacing));
+            tiles.Add(tile);
+        }
+        return tiles;
+    }
+
     private static UITileAd Build(Transform parent, Vector2? size, string name)
     {
         var root = new GameObject(name);
@@ -47,9 +70,9 @@ public static class CrossPromoTilePrefab
         button.TargetGraphic = image;
 
         var titleBand = Band(root.Transform, TITLE_CHILD, TitleBandColor, new Vector2(0f, 0f), new Vector2(1f, 0.24f));
-        var title = Label(titleBand, 20);
+        var title = Label(titleBand, 22);
         var hintBadge = Band(root.Transform, HINT_CHILD, HintBadgeColor, new Vector2(0.62f, 0.84f), new Vector2(0.98f, 0.97f));
-        var hint = Label(hintBadge, 14);
+        var hint = Label(hintBadge, 16);
         var gazeFill = Band(root.Transform, GAZE_FILL_CHILD, HintBadgeColor, new Vector2(0f, 0f), new Vector2(1f, 0.03f)).GetComponent<Image>()!;
         gazeFill.Type = Image.ImageType.Filled;
         gazeFill.FillMethod = Image.FillMethodKind.Horizontal;
@@ -76,10 +99,14 @@ public static class CrossPromoTilePrefab
         return band.Transform;
     }
 
-    private static Text Label(Transform band, int fontSize)
+    /// <summary>A label filling its band, its letters as large as the band allows up to <paramref name="maxSize"/>.</summary>
+    private static Text Label(Transform band, int maxSize)
     {
-        var label = UIFactory.CreateText(band, "Label", "", fontSize);
+        var label = UIFactory.CreateText(band, "Label", "", maxSize);
         label.RectTransform.StretchToParent();
+        label.ResizeTextForBestFit = true;
+        label.ResizeTextMinSize = 7;
+        label.ResizeTextMaxSize = maxSize;
         label.Alignment = TextAnchor.MiddleCenter;
         label.Color = LabelColor;
         label.RaycastTarget = false;

@@ -59,12 +59,15 @@ public class PromoTilesSceneTests(ITestOutputHelper output) : IDisposable
         frame();
     }
 
-    private static UITileAd Tile(string anchor) => GameObject.Find(anchor)!.Transform.Children[0].GameObject.GetComponent<UITileAd>()!;
+    private static UITileAd Tile(string anchor, int index = 0)
+        => GameObject.Find(anchor)!.Transform.Children[index].GameObject.GetComponent<UITileAd>()!;
+
+    private static IEnumerable<UITileAd> AllTiles()
+        => new[] { PromoTilesScene.MAIN_MENU_ANCHOR, PromoTilesScene.OPTIONS_ANCHOR }.SelectMany(a => new[] { Tile(a, 0), Tile(a, 1) });
 
     private static bool TilesLoaded()
         => SceneManager.ActiveSceneName == PromoTilesScene.NAME
-           && new[] { PromoTilesScene.MAIN_MENU_ANCHOR, PromoTilesScene.OPTIONS_ANCHOR }
-               .All(a => Tile(a).imgTile!.Sprite != Tile(a).stockImage && Tile(a).imgTile!.Enabled);
+           && AllTiles().All(t => t.imgTile!.Sprite != t.stockImage && t.imgTile!.Enabled);
 
     [Fact]
     public void The_shipped_feed_promotes_the_publishers_other_apps_and_the_tiles_show_them()
@@ -79,12 +82,19 @@ public class PromoTilesSceneTests(ITestOutputHelper output) : IDisposable
         Assert.All(CrossPromoData.entries, e => Assert.True(File.Exists(new Uri(e.tileURL).LocalPath), e.tileURL));
         Assert.Equal("kestrelbay", CrossPromoData.entries.Single(e => e.title == "Puzzle Pier").customer);
 
-        var main = Tile(PromoTilesScene.MAIN_MENU_ANCHOR);
-        var options = Tile(PromoTilesScene.OPTIONS_ANCHOR);
-        Assert.Equal(("Lantern Caves VR", "new"), (main.txtTitle!.Value, main.txtHint!.Value));
-        Assert.Equal("Glacier Drift", options.txtTitle!.Value);
-        Assert.False(options.Transform.Find(CrossPromoTilePrefab.HINT_CHILD)!.GameObject.ActiveSelf);
-        Assert.Equal(new Rect(75, 0, 450, 300), options.imgTile!.Sprite!.Rect); // the wide glacier picture, cropped
+        // Each tile asks for the next entry: the main menu's column first, then the options'.
+        Assert.Equal(new[] { "Lantern Caves VR", "Glacier Drift", "Dune Rally", "Puzzle Pier" }, AllTiles().Select(t => t.txtTitle!.Value));
+        var lantern = Tile(PromoTilesScene.MAIN_MENU_ANCHOR);
+        var glacier = Tile(PromoTilesScene.MAIN_MENU_ANCHOR, 1);
+        Assert.Equal("new", lantern.txtHint!.Value);
+        Assert.False(glacier.Transform.Find(CrossPromoTilePrefab.HINT_CHILD)!.GameObject.ActiveSelf);
+        Assert.Equal(new Rect(75, 0, 450, 300), glacier.imgTile!.Sprite!.Rect); // the wide glacier picture, cropped
+        var dunes = Tile(PromoTilesScene.OPTIONS_ANCHOR).imgTile!.Sprite!.Rect; // the square dunes, cropped to their middle
+        Assert.Equal((0f, 67f, 400f), (dunes.X, dunes.Y, dunes.Width));
+        Assert.Equal(266.667f, dunes.Height, 2);
+        // Two 3:2 tiles and their gap fill the 300 high anchor, one under the other.
+        Assert.Equal(new Vector2(217.5f, 145f), lantern.GetComponent<RectTransform>()!.Rect.Size);
+        Assert.Equal(155f, lantern.GetComponent<RectTransform>()!.ScreenRect.Y - glacier.GetComponent<RectTransform>()!.ScreenRect.Y, 2);
         Assert.Empty(host.Log.Errors);
     }
 
