@@ -76,15 +76,15 @@ public class CrossPromoDataTests : IDisposable
     [Fact]
     public void Placeholders_are_replaced_by_url_escaped_values()
     {
-        Start("",
-            ("orvane_promo_var", "a&b=c d"),
-            Line(1, "P,http://img.test/@@appid@@/@@version@@/t.png?l=@@lang@@&d=@@device@@&t=@@devicetype@@&v=@@var@@,"
-                    + "http://link.test/?aid=@@aid@@&did=@@did@@&ua=@@ua@@&os=@@os@@&v=@@var@@@@var@@"));
+        Start("", ("orvane_promo_var", "a&b=c d"));
+        // The advertising id arrives in the background; until then "@@aid@@" is empty.
+        OrvaneApi.adID = "ad id/1";
+        CrossPromoData.AddData("P,http://img.test/@@appid@@/@@version@@/t.png?l=@@lang@@&d=@@device@@&t=@@devicetype@@&v=@@var@@,"
+                               + "http://link.test/?aid=@@aid@@&did=@@did@@&ua=@@ua@@&os=@@os@@&v=@@var@@@@var@@", "");
 
         var entry = Assert.Single(CrossPromoData.entries);
         Assert.Equal("http://img.test/com.test.app/1.0/t.png?l=english&d=android&t=handheld&v=a%26b%3Dc%20d", entry.tileURL);
-        Assert.False(string.IsNullOrEmpty(OrvaneApi.adID));
-        var expected = "http://link.test/?aid=" + Uri.EscapeDataString(OrvaneApi.adID)
+        var expected = "http://link.test/?aid=ad%20id%2F1"
                        + "&did=" + Uri.EscapeDataString(SystemInfo.DeviceUniqueIdentifier)
                        + "&ua=" + Uri.EscapeDataString(SystemInfo.DeviceModel)
                        + "&os=" + Uri.EscapeDataString(SystemInfo.OperatingSystem)

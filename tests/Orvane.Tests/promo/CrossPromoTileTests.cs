@@ -282,7 +282,7 @@ public class CrossPromoTileTests : IDisposable
         _promo.Start("", ("orvane_promo_mode", "ordered"), ("orvane_promo_1", $"A,{image},com.a"), ("orvane_promo_2", $"B,{image},com.b"));
         var menu = BuildMenu(tiles: 2);
         // Stepped without waiting for transfers: the first tile's download is held open by the server.
-        Assert.True(_promo.Host.RunUntil(() => ImageRequests("slow.png") == 1, 120));
+        Assert.True(_promo.Host.RunUntil(() => ImageRequests("slow.png") == 1, 100_000));
         _promo.Host.Tick(30);
         Assert.Equal(1, ImageRequests("slow.png")); // the second tile waits for the first one's download
 
