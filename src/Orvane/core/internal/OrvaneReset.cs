@@ -20,6 +20,8 @@ public static class OrvaneReset
         Notifications.ResetForTests();
         AndroidPlatform.ResetForTests();
         PlatformServices.ResetForTests();
+        CrossPromoData.ResetForTests();
+        CrossPromoTile.ResetForTests();
         Sdk.SdkInfo.ResetForTests();
         Orvane.Privacy.API.orvanePrivacy.ResetForTests();
         PrivacyConsentManager.ResetForTests();
