@@ -21,8 +21,9 @@ public class WaitBillboardAds : Behaviour
 
     protected override void Awake()
     {
+        // Hidden billboards (ads removed) never load, so only the active ones are waited for.
         if (billboards.Length == 0)
-            billboards = GameObject.FindObjectsOfType<BillboardAd>(includeInactive: true).Where(b => b.GameObject.Scene == GameObject.Scene).ToArray();
+            billboards = GameObject.FindObjectsOfType<BillboardAd>().Where(b => b.GameObject.Scene == GameObject.Scene).ToArray();
         foreach (var billboard in billboards)
         {
             if (!billboard.IsAlive()) continue;
