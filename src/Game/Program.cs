@@ -3,6 +3,7 @@ using Sdk.Analytics;
 
 // The game's entry point: reads the command line, then runs headless or in a window.
 if (PackBundleCommand.IsRequested(args)) return PackBundleCommand.Run(args);
+if (args.Contains("--demo")) return Engine.Raylib.Demo.Run(args.Where(a => a != "--demo").ToArray());
 
 var options = GameOptions.Parse(args, out var error);
 if (options is null)

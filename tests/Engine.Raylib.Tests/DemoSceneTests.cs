@@ -58,4 +58,19 @@ public class DemoSceneTests(ITestOutputHelper output)
         var hovered = run.Shoot("hover").AtScreen(spot);
         Assert.True(Screenshot.Distance(hovered, DemoScene.ButtonHighlighted) < 0.05f, $"hovered button pixel {hovered}");
     }
+
+    [Fact]
+    public void F1_help_lists_the_desktop_controls_over_the_game()
+    {
+        if (WindowRun.NoDisplay(output)) return;
+        using var run = new WindowRun(DemoScene.Build, new HostOptions { Audio = false });
+        var middle = new Rect(340, 200, 600, 320);
+        var before = run.Shoot("before");
+        run.Host.HelpVisible = true;
+        var help = run.Shoot("help");
+        // A dark box with a yellow title and white lines.
+        Assert.True(help.Count(middle, Color.Black, 0.25f) > before.Count(middle, Color.Black, 0.25f) + 50000);
+        Assert.True(help.Count(middle, Color.Yellow, 0.15f) > 50);
+        Assert.True(help.Count(middle, Color.White, 0.1f) > 500);
+    }
 }

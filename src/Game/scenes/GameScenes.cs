@@ -13,5 +13,6 @@ public static class GameScenes
         scenes.Register(FlowScenes.EXIT, FlowScenes.BuildExitScreen);
         scenes.Register(AncientRideScene.NAME, AncientRideScene.BuildScene);
         scenes.Register(GameplayModeScene.NAME, GameplayModeScene.Build);
+        scenes.Register(ExperienceAdScene.NAME, ExperienceAdScene.Build);
     }
 }

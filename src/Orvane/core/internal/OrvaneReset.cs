@@ -20,12 +20,17 @@ public static class OrvaneReset
         Notifications.ResetForTests();
         AndroidPlatform.ResetForTests();
         PlatformServices.ResetForTests();
+        CrossPromoData.ResetForTests();
+        CrossPromoTile.ResetForTests();
         Sdk.SdkInfo.ResetForTests();
         Orvane.Privacy.API.orvanePrivacy.ResetForTests();
         PrivacyConsentManager.ResetForTests();
         Ads.ResetForTests();
         MaxAdsProvider.ResetForTests();
         ExperienceAdSceneManager.ResetForTests();
+        InSceneAdCube.ResetForTests();
+        GadsmeManager.ResetForTests();
+        Orvane.AdsAPI.orvaneAds.ResetForTests();
         Windows10.MicrosoftAdsBridge.ResetForTests();
         UniversalVRViewer.ResetForTests();
         EasyUiSelect.ResetForTests();
