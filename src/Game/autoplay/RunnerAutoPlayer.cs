@@ -101,7 +101,8 @@ public sealed class RunnerAutoPlayer : AutoPlayer
         _ui = GameObject.FindObjectOfType<GameplayModeUIManager>();
         Note("runner");
         Mark("runner");
-        yield return new WaitForSeconds(1.5f);
+        // A look at the start before reaching for the lever.
+        yield return new WaitForSeconds(2.5f);
         var lever = Find<Button>("LeverButton");
         if (vr) yield return Gaze("looking at the lever", () => lever.IsAlive() ? WorldCentre(lever!) : null, () => _game.IsAlive() && _game!.rideStarted);
         else yield return Click("pulling the lever", () => lever);

@@ -5,8 +5,9 @@ using Engine.UI;
 /// <summary>
 /// "GameplayModeScene", the cart runner: a closed three-lane coaster course through a sandstone canyon full of
 /// ruins, the cart with its lever and camera rig, coins and obstacles along the track, the HUD of each
-/// presentation, the pause menu, and the cube zone where the summary stands after a crash. The places of the
-/// in-scene ad cubes are empty anchors named <see cref="START_AD_CUBE_ANCHOR"/> and <see cref="SUMMARY_AD_CUBE_ANCHOR"/>.
+/// presentation, the pause menu, and the cube zone where the summary stands after a crash. An in-scene ad cube
+/// stands beside the start and another beside the summary (on the anchors <see cref="START_AD_CUBE_ANCHOR"/> and
+/// <see cref="SUMMARY_AD_CUBE_ANCHOR"/>); in-play ad boards line the first stretch of the course.
 /// </summary>
 public static class GameplayModeScene
 {
@@ -42,10 +43,13 @@ public static class GameplayModeScene
         wind.Volume = 0.45f;
 
         rig.LeverButton.OnClick.AddListener(() => manager.OnLeverInteraction(rig.LeverButton.GameObject));
-        RunnerHud.Build(ui, rig.TrackCart);
+        RunnerHud.Build(ui, rig.TrackCart, rig.Cart, manager);
         ui.vrCanvas = rig.VrCanvas.GameObject;
         ui.vrScore = rig.VrScore;
         var zone = CubeZone.Build(ui, m, SUMMARY_AD_CUBE_ANCHOR);
+        foreach (var anchor in new[] { startCube, zone.AdCube })
+            InSceneAdPrefabs.AdCube(anchor.Transform).OnExpand.AddListener(ui.OnCubeExpand);
+        BuildInPlayBoards(layout, environment.Transform);
 
         manager.leverAnimator = rig.Lever;
         manager.startCube = startCube;
@@ -61,6 +65,20 @@ public static class GameplayModeScene
         manager.adCube = zone.AdCube;
         manager.TreesAndBushes = canyon.TreesAndBushes;
         manager.tracksRoot = tracksRoot;
+    }
+
+    /// <summary>In-play ad boards facing the track where the cart waits and on the first stretch.</summary>
+    private static void BuildInPlayBoards(RunnerTrackLayout layout, Transform parent)
+    {
+        InSceneAdPrefabs.InPlaySceneBinding(startWithInteractions: true);
+        (float Distance, float Side, string Placement)[] boards = [(START_DISTANCE + 24f, -1f, "runner-start"), (150f, 1f, "runner-canyon")];
+        foreach (var (distance, side, placement) in boards)
+        {
+            var spot = Props.Group("InPlaySpot " + placement, parent);
+            RunnerCourse.PlaceAlong(spot.Transform, layout, distance, side * 12.5f, CanyonScenery.FLOOR_HEIGHT);
+            spot.Transform.EulerAngles = new Vector3(0, spot.Transform.EulerAngles.Y + side * 55f, 0);
+            InSceneAdPrefabs.InPlayBoard(spot.Transform, Vector3.Zero, 0f, new Vector2(7.2f, 4f), placement, 4.2f);
+        }
     }
 
     /// <summary>The game's tuning: points, coins and the steps of difficulty.</summary>

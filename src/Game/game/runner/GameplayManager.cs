@@ -87,7 +87,7 @@ public class GameplayManager : Behaviour
         UniversalAds.CacheInterstitialAd();
         if (!ApplicationModel.vrEnabled) SetCameraRotation(true);
         if (cartController.IsAlive()) cartController!.Enabled = false;
-        // The in-play ad layer hears here that the ride began (GadsmeManager.OnRideStart with the VR state), once it is in the build.
+        GadsmeManager.OnRideStart(OrvaneApi.VR?.IsVREnabled() ?? false);
 
         cartRoot = cartController?.Transform.Parent;
         if (cartRoot is not null)
@@ -146,9 +146,11 @@ public class GameplayManager : Behaviour
         if (_cartBody.IsAlive()) _cartBody!.Constraints = RigidbodyConstraints.None;
         rideStarted = true;
 
-        // From here on fast motion begins: the in-play ad layer stops taking interactions
-        // (GadsmeManager.OnRideIntenseMovementStart), once it is in the build.
-        if (ApplicationModel.vrEnabled) yield break;
+        if (ApplicationModel.vrEnabled)
+        {
+            GadsmeManager.OnRideIntenseMovementStart();
+            yield break;
+        }
 
         // The player may have looked around while waiting; the view turns back to straight ahead in half a second.
         SetCameraRotation(false);
@@ -165,6 +167,7 @@ public class GameplayManager : Behaviour
             yield return null;
         }
         look.LocalEulerAngles = Vector3.Zero;
+        GadsmeManager.OnRideIntenseMovementStart();
     }
 
     /// <summary>An angle in degrees brought into (−180, 180].</summary>

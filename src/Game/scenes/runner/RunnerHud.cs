@@ -13,7 +13,7 @@ public static class RunnerHud
     public static readonly Color Needle = new(0.95f, 0.3f, 0.15f);
     public const float GAUGE_MAX_SPEED = 60f;
 
-    public static void Build(GameplayModeUIManager ui, TrackCart cart)
+    public static void Build(GameplayModeUIManager ui, TrackCart cart, CartController lanes, GameplayManager game)
     {
         var canvas = MenuStyle.OverlayCanvas("NormalCanvas");
         var c = canvas.Transform;
@@ -46,6 +46,9 @@ public static class RunnerHud
 
         var tip = MenuStyle.Label(c, "SwipeTip", "SWIPE LEFT OR RIGHT TO SWITCH LANES", 26, MenuStyle.TextLight, new Vector2(800, 40), style: FontStyle.Bold);
         MenuStyle.Place(tip, new Vector2(0.5f, 0f), new Vector2(800, 40), new Vector2(0, 40));
+        var tipRule = tip.GameObject.AddComponent<LaneTip>();
+        tipRule.cart = lanes;
+        tipRule.game = game;
 
         canvas.GameObject.SetActive(false);
         ui.normalCanvas = canvas.GameObject;

@@ -121,13 +121,13 @@ public static class RunnerRig
 
         var hint = MenuStyle.WorldCanvas("LeverHint", new Vector2(900, 160), 0.005f);
         hint.Transform.SetParent(cart, worldPositionStays: false);
-        hint.Transform.LocalPosition = new Vector3(0f, 4.3f, 5.5f);
+        hint.Transform.LocalPosition = new Vector3(0.9f, 4.5f, 5.5f);
         var back = MenuStyle.PanelImage(hint.Transform, "Panel", MenuStyle.Panel, new Vector2(900, 160));
         back.RectTransform.StretchToParent();
         back.RaycastTarget = false;
         var text = MenuStyle.Label(hint.Transform, "Text", "PULL THE LEVER TO START", 50, MenuStyle.Sandstone, new Vector2(860, 70), style: FontStyle.Bold);
         MenuStyle.Place(text, new Vector2(0.5f, 0.5f), new Vector2(860, 70), new Vector2(0, 26));
-        var sub = MenuStyle.Label(hint.Transform, "Hint", "then switch lanes: collect coins, dodge the ruins", 30, MenuStyle.Gold, new Vector2(860, 44));
+        var sub = MenuStyle.Label(hint.Transform, "Hint", "then switch lanes to catch coins and dodge the ruins", 28, MenuStyle.Gold, new Vector2(860, 44));
         MenuStyle.Place(sub, new Vector2(0.5f, 0.5f), new Vector2(860, 44), new Vector2(0, -40));
         hint.GameObject.AddComponent<HoverBob>();
         parts.LeverHint = hint.GameObject;
