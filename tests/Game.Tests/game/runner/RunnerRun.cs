@@ -16,10 +16,10 @@ internal sealed class RunnerRun : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "runner-test-" + Guid.NewGuid().ToString("N"));
 
-    public RunnerRun(string[]? flags = null, IEnumerable<(string Key, JsonNode Value)>? prefs = null, string? userDir = null)
+    public RunnerRun(string[]? flags = null, IEnumerable<(string Key, JsonNode Value)>? prefs = null, string? userDir = null, Dictionary<string, JsonNode>? profile = null)
     {
         ResetStatics();
-        (Data, UserDir) = PrepareFolders(_root, flags, prefs, userDir);
+        (Data, UserDir) = PrepareFolders(_root, flags, prefs, userDir, profile);
         Host = new HeadlessHost(new RuntimeOptions { DataPath = Data, UserDataPath = UserDir });
         GameScenes.RegisterAll(Host.Runtime.Scenes);
     }
@@ -67,13 +67,11 @@ internal sealed class RunnerRun : IDisposable
         Host.Runtime.Scenes.LoadScene(0);
         RunUntil(() => OrvaneApi.IsInitDone() && SceneManager.ActiveSceneName == MenuScene.NAME, "the framework start-up and the menu");
         ApplicationModel.vrEnabled = vr;
-        if (vr)
-        {
-            OrvaneApi.VR!.EnableVR(true);
-            RunUntil(() => OrvaneApi.VR!.IsVREnabled(), "VR on");
-        }
-        SceneManager.LoadScene(GameplayModeScene.NAME);
+        // VR is entered as the menu does it, through the switch scene.
+        if (vr) ApplicationModel.SwitchToVR(GameplayModeScene.NAME);
+        else SceneManager.LoadScene(GameplayModeScene.NAME);
         RunUntil(() => SceneManager.ActiveSceneName == GameplayModeScene.NAME && GameObject.FindObjectOfType<GameplayManager>() is not null, "the runner scene");
+        if (vr) RunUntil(() => OrvaneApi.VR!.IsVREnabled(), "VR on");
         Host.Tick(2);
     }
 
