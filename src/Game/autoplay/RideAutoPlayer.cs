@@ -39,6 +39,8 @@ public sealed class RideAutoPlayer : Behaviour
     public IReadOnlyList<string> Scenes => _scenes;
     public IReadOnlyList<string> Events => _events;
     public string Step => _step;
+    /// <summary>Game time of the ride's moments: "ride", "lever", "end-menu", "resumed", "finish".</summary>
+    public IReadOnlyDictionary<string, double> Milestones => _milestones;
 
     /// <summary>Makes the player for a runtime, before its first scene loads, and puts its hands on the runtime's input.</summary>
     public static RideAutoPlayer Attach(Runtime runtime, bool vr, bool rideOnly = true)

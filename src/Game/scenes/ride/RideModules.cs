@@ -54,7 +54,7 @@ internal static class RuinsModule
             float h = 6f + 4f * (float)b.Rng.NextDouble();
             if (b.Rng.Next(3) == 0)
             {
-                Props.Cypress(treesHigh.Transform, p, h + 3f, b.Bark, b.Leaves).AddComponent<Sway>().degrees = 2f;
+                Props.Cypress(treesHigh.Transform, p, h + 3f, b.Bark, b.Leaves);
                 Props.Cypress(treesLow.Transform, p, h + 3f, b.Bark, b.Leaves);
             }
             else

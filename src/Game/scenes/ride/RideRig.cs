@@ -81,7 +81,7 @@ internal static class RideRig
         reticle.ring = ring.GetComponent<MeshRenderer>();
         reticle.progressDot = dot.Transform;
         reticle.defaultDistance = 3f;
-        reticle.defaultScale = 0.012f;
+        reticle.defaultScale = 0.02f;
         reticle.rayCastObjectDistance = 20f;
         return reticle;
     }

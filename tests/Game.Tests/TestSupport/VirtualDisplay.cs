@@ -1,0 +1,64 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Game.Tests;
+
+/// <summary>
+/// The X display for window tests: the desktop's own when there is one, else a virtual frame buffer started for the
+/// test (and stopped after it), so the real window host can draw without a screen.
+/// </summary>
+internal sealed class VirtualDisplay : IDisposable
+{
+    private readonly Process? _server;
+    private readonly string? _previous;
+
+    private VirtualDisplay(Process? server, string? previous)
+    {
+        _server = server;
+        _previous = previous;
+    }
+
+    public static VirtualDisplay Open()
+    {
+        var existing = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(existing)) return new VirtualDisplay(null, existing);
+        for (int number = 91; number < 120; number++)
+        {
+            if (File.Exists($"/tmp/.X11-unix/X{number}") || File.Exists($"/tmp/.X{number}-lock")) continue;
+            var server = Process.Start(new ProcessStartInfo("Xvfb", [$":{number}", "-screen", "0", "1280x720x24", "-nolisten", "tcp"])
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+                UseShellExecute = false,
+            })!;
+            var ready = Stopwatch.StartNew();
+            while (!File.Exists($"/tmp/.X11-unix/X{number}") && !server.HasExited && ready.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(50);
+            if (server.HasExited) continue;
+            SetDisplay($":{number}");
+            return new VirtualDisplay(server, null);
+        }
+        throw new InvalidOperationException("No X display and no virtual frame buffer could be started (is Xvfb installed?).");
+    }
+
+    /// <summary>The window library reads the variable from the C environment, which .NET's own copy does not reach.</summary>
+    private static void SetDisplay(string? value)
+    {
+        Environment.SetEnvironmentVariable("DISPLAY", value);
+        if (value is null) unsetenv("DISPLAY");
+        else setenv("DISPLAY", value, 1);
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int setenv(string name, string value, int overwrite);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int unsetenv(string name);
+
+    public void Dispose()
+    {
+        if (_server is null) return;
+        SetDisplay(_previous);
+        try { _server.Kill(); _server.WaitForExit(5000); } catch (InvalidOperationException) { }
+        _server.Dispose();
+    }
+}
