@@ -39,14 +39,16 @@ internal sealed class AudioOutput : IDisposable
 
     public bool Ready { get; }
 
-    public void Update(AudioSystem audio)
+    /// <param name="appPaused">The app is in the background (the window minimised): everything holds, as the listener's pause does.</param>
+    public void Update(AudioSystem audio, bool appPaused = false)
     {
         if (!Ready) return;
+        bool allPaused = audio.Paused || appPaused;
         _seen.Clear();
         foreach (var source in audio.Sources)
         {
             _seen.Add(source);
-            Sync(source, audio.Paused);
+            Sync(source, allPaused);
         }
         foreach (var source in _voices.Keys.Where(s => !_seen.Contains(s)).ToArray()) Release(source);
 
@@ -63,7 +65,7 @@ internal sealed class AudioOutput : IDisposable
                 SetSoundPitch(sound, shot.Source.Pitch);
                 PlaySound(sound);
             }
-            if (audio.Paused) PauseSound(sound); else ResumeSound(sound);
+            if (allPaused) PauseSound(sound); else ResumeSound(sound);
         }
         foreach (var id in _oneShots.Keys.Where(id => !_seenShots.Contains(id)).ToArray())
         {

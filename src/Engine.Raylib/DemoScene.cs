@@ -123,6 +123,15 @@ public static class DemoScene
         int clicks = 0;
         button.OnClick.AddListener(() => caption.Value = $"Clicked {++clicks}");
 
+        var toggle = UIFactory.CreateToggle(canvas.Transform, "Fog toggle", "Fog", isOn: true, new Vector2(160, 30));
+        toggle.RectTransform.AnchorMin = toggle.RectTransform.AnchorMax = new Vector2(0f, 0f);
+        toggle.RectTransform.AnchoredPosition = new Vector2(110, 110);
+        toggle.OnValueChanged.AddListener(on => RenderSettings.Fog = on);
+        var slider = UIFactory.CreateSlider(canvas.Transform, "Spin slider", new Vector2(200, 20));
+        slider.RectTransform.AnchorMin = slider.RectTransform.AnchorMax = new Vector2(0f, 0f);
+        slider.RectTransform.AnchoredPosition = new Vector2(130, 60);
+        slider.Value = 0.3f;
+
         var fill = UIFactory.CreateImage(canvas.Transform, "Gauge", new Color(1f, 1f, 1f, 0.85f), new Vector2(80, 80));
         fill.RectTransform.AnchorMin = fill.RectTransform.AnchorMax = new Vector2(1f, 0f);
         fill.RectTransform.AnchoredPosition = new Vector2(-70, 70);

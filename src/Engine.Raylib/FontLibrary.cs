@@ -5,73 +5,149 @@ using static Raylib_cs.Raylib;
 namespace Engine.Raylib;
 
 /// <summary>
-/// The TrueType font the host writes with: DejaVu Sans or Noto Sans from the system's font folders when there
-/// is one, else raylib's built-in bitmap font (with one warning). Glyphs are rasterised once at a large size
-/// and scaled, so every text size shares one atlas.
+/// The TrueType fonts the host writes with. The default is DejaVu Sans or Noto Sans from the system's font
+/// folders (with its bold and italic files beside it); a text may name a font file of the game's data folder or
+/// of the system instead. Without any TrueType font, or when a named one is missing, raylib's built-in bitmap font
+/// (or the default) stands in, with one warning. Glyphs are rasterised once at a large size and scaled.
 /// </summary>
 internal sealed class FontLibrary : IDisposable
 {
     public const int ATLAS_SIZE = 64;
 
-    private static readonly string[] _preferred =
-    {
-        "DejaVuSans.ttf", "NotoSans-Regular.ttf", "LiberationSans-Regular.ttf", "FreeSans.ttf",
-    };
+    private static readonly string[] _preferred = { "DejaVuSans.ttf", "NotoSans-Regular.ttf", "LiberationSans-Regular.ttf", "FreeSans.ttf" };
     private static readonly string[] _folders = { "/usr/share/fonts", "/usr/local/share/fonts", System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".fonts") };
+    private static readonly int[] _codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96))
+        .Concat([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC]).ToArray();
 
-    private readonly bool _owned;
+    private readonly Dictionary<(string Name, Engine.UI.FontStyle Style), Font> _byName = new();
+    private readonly List<Font> _owned = new();
+    private readonly HashSet<string> _warned = new();
+    private readonly string? _defaultPath;
+    private string[]? _systemFiles;
 
     public FontLibrary(string? path = null)
     {
-        path ??= FindSystemFont();
-        if (path is not null && File.Exists(path))
+        _defaultPath = path ?? FindSystemFont();
+        if (_defaultPath is not null && TryLoad(_defaultPath, out var font))
         {
-            var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC]).ToArray();
-            Font = LoadFontEx(path, ATLAS_SIZE, codepoints, codepoints.Length);
-            if (IsFontValid(Font) && Font.GlyphCount > 0)
-            {
-                GenTextureMipmaps(ref Font.Texture);
-                SetTextureFilter(Font.Texture, TextureFilter.Trilinear);
-                _owned = true;
-                Path = path;
-                return;
-            }
+            Font = font;
+            Path = _defaultPath;
+            return;
         }
-        Log.Warning(path is null ? "No TrueType font found on the system; using the built-in font." : $"Font '{path}' could not be loaded; using the built-in font.");
+        Log.Warning(_defaultPath is null ? "No TrueType font found on the system; using the built-in font." : $"Font '{_defaultPath}' could not be loaded; using the built-in font.");
         Font = GetFontDefault();
     }
 
-    public Font Font;
-    /// <summary>The TrueType file in use, or null for the built-in font.</summary>
+    /// <summary>The default font, regular style.</summary>
+    public Font Font { get; }
+    /// <summary>The default TrueType file, or null for the built-in font.</summary>
     public string? Path { get; }
 
     public static string? FindSystemFont()
     {
-        foreach (var folder in _folders)
+        var files = SystemFontFiles();
+        foreach (var name in _preferred)
         {
-            if (!Directory.Exists(folder)) continue;
-            string[] files;
-            try { files = Directory.GetFiles(folder, "*.ttf", SearchOption.AllDirectories); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
-            foreach (var name in _preferred)
-            {
-                var hit = files.FirstOrDefault(f => System.IO.Path.GetFileName(f) == name);
-                if (hit is not null) return hit;
-            }
+            var hit = files.FirstOrDefault(f => System.IO.Path.GetFileName(f) == name);
+            if (hit is not null) return hit;
         }
         return null;
     }
 
-    /// <summary>Letter spacing that keeps the built-in font readable; TrueType fonts need none.</summary>
-    public float Spacing(float size) => _owned ? 0f : size / 10f;
+    private static string[] SystemFontFiles()
+    {
+        var all = new List<string>();
+        foreach (var folder in _folders)
+        {
+            if (!Directory.Exists(folder)) continue;
+            try { all.AddRange(Directory.GetFiles(folder, "*.ttf", SearchOption.AllDirectories)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return all.ToArray();
+    }
 
-    public Vector2 Measure(string text, float size) => MeasureTextEx(Font, text, size, Spacing(size));
+    /// <summary>
+    /// The font for a text: <paramref name="name"/> empty (or a family name the host does not have as a file) is the
+    /// default; "something.ttf" is looked up in the data folder, then among the system fonts.
+    /// </summary>
+    public Font For(string name, Engine.UI.FontStyle style)
+    {
+        if (_byName.TryGetValue((name, style), out var cached)) return cached;
+        var font = Resolve(name, style);
+        _byName[(name, style)] = font;
+        return font;
+    }
+
+    private Font Resolve(string name, Engine.UI.FontStyle style)
+    {
+        string? file = null;
+        if (name.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || name.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))
+        {
+            file = FindNamedFile(name);
+            if (file is null)
+            {
+                if (_warned.Add(name)) Log.Warning($"Font '{name}' not found; using the default font.");
+                return style == Engine.UI.FontStyle.Normal ? Font : For("", style);
+            }
+        }
+        else if (_defaultPath is not null) file = _defaultPath;
+        if (file is null) return Font;
+        if (style != Engine.UI.FontStyle.Normal && StyledSibling(file, style) is { } styled) file = styled;
+        if (file == _defaultPath && style == Engine.UI.FontStyle.Normal) return Font;
+        return TryLoad(file, out var font) ? font : Font;
+    }
+
+    private string? FindNamedFile(string name)
+    {
+        var local = SafePath.Resolve(Application.DataPath, name);
+        if (local is not null && File.Exists(local)) return local;
+        _systemFiles ??= SystemFontFiles();
+        var fileName = System.IO.Path.GetFileName(name);
+        return _systemFiles.FirstOrDefault(f => string.Equals(System.IO.Path.GetFileName(f), fileName, StringComparison.OrdinalIgnoreCase));
+    }
+
+    // DejaVuSans.ttf → DejaVuSans-Bold.ttf / -Oblique / -BoldOblique; NotoSans-Regular.ttf → NotoSans-Bold.ttf / -Italic / -BoldItalic.
+    private static string? StyledSibling(string file, Engine.UI.FontStyle style)
+    {
+        var dir = System.IO.Path.GetDirectoryName(file)!;
+        var stem = System.IO.Path.GetFileNameWithoutExtension(file);
+        if (stem.EndsWith("-Regular", StringComparison.Ordinal)) stem = stem[..^"-Regular".Length];
+        string[] suffixes = style switch
+        {
+            Engine.UI.FontStyle.Bold => ["-Bold"],
+            Engine.UI.FontStyle.Italic => ["-Oblique", "-Italic"],
+            _ => ["-BoldOblique", "-BoldItalic"],
+        };
+        foreach (var s in suffixes)
+        {
+            var candidate = System.IO.Path.Combine(dir, stem + s + System.IO.Path.GetExtension(file));
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+
+    private bool TryLoad(string path, out Font font)
+    {
+        font = LoadFontEx(path, ATLAS_SIZE, _codepoints, _codepoints.Length);
+        if (!IsFontValid(font) || font.GlyphCount == 0 || font.Texture.Id == GetFontDefault().Texture.Id) return false;
+        GenTextureMipmaps(ref font.Texture);
+        SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        _owned.Add(font);
+        return true;
+    }
+
+    /// <summary>Letter spacing that keeps the built-in font readable; TrueType fonts need none.</summary>
+    public float Spacing(Font font, float size) => _owned.Count > 0 && font.Texture.Id != GetFontDefault().Texture.Id ? 0f : size / 10f;
+
+    public Vector2 Measure(string text, float size) => MeasureTextEx(Font, text, size, Spacing(Font, size));
 
     public void Draw(string text, Vector2 topLeft, float size, Color color)
-        => DrawTextEx(Font, text, topLeft, size, Spacing(size), new Raylib_cs.Color(color.R8, color.G8, color.B8, color.A8));
+        => DrawTextEx(Font, text, topLeft, size, Spacing(Font, size), new Raylib_cs.Color(color.R8, color.G8, color.B8, color.A8));
 
     public void Dispose()
     {
-        if (_owned) UnloadFont(Font);
+        foreach (var f in _owned) UnloadFont(f);
+        _owned.Clear();
+        _byName.Clear();
     }
 }

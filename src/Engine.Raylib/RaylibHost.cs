@@ -140,7 +140,7 @@ public sealed class RaylibHost : IDisposable
         if (_runtime.FullScreen != IsWindowFullscreen()) ToggleFullscreen();
         _runtime.SetPaused(IsWindowMinimized());
         _runtime.Step(dt);
-        _audio.Update(_runtime.Audio);
+        _audio.Update(_runtime.Audio, _runtime.IsPaused);
     }
 
     /// <summary>Saves the next presented frame to <paramref name="path"/> (PNG).</summary>
@@ -173,7 +173,8 @@ public sealed class RaylibHost : IDisposable
             int w = GetRenderWidth(), h = GetRenderHeight();
             var world = _runtime.Rendering;
             var cameras = Camera.AllCameras;
-            ClearBackground(Raylib_cs.Color.Black);
+            // Cameras clear their own viewports; the window is cleared only where none may cover it.
+            if (!CoversWindow(cameras)) ClearBackground(Raylib_cs.Color.Black);
             _scene.BeginFrame(world);
             if (_runtime.XR.StereoActive) _stereo.Draw(_scene, world, cameras, w, h, _ui.DrawWorld);
             else
@@ -187,6 +188,14 @@ public sealed class RaylibHost : IDisposable
         {
             EndDrawing();
         }
+    }
+
+    private bool CoversWindow(IReadOnlyList<Camera> cameras)
+    {
+        if (_runtime.XR.StereoActive) return true; // the lens pass clears the window itself
+        foreach (var c in cameras)
+            if (c.ClearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor && c.ViewportRect == new Rect(0, 0, 1, 1)) return true;
+        return false;
     }
 
     private void TakeDueScreenshot()

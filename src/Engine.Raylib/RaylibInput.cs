@@ -32,6 +32,7 @@ internal sealed class RaylibInput : IInputSource
     };
 
     private readonly SensorEmulator _sensors;
+    private float? _dpi;
 
     public RaylibInput(SensorEmulator sensors) => _sensors = sensors;
 
@@ -46,7 +47,9 @@ internal sealed class RaylibInput : IInputSource
         int w = GetScreenWidth(), h = GetScreenHeight();
         next.ScreenWidth = w;
         next.ScreenHeight = h;
-        next.ScreenDpi = MonitorDpi();
+        // Asking for the monitor costs round trips to the display server: only when the window changed.
+        if (_dpi is null || IsWindowResized()) _dpi = MonitorDpi();
+        next.ScreenDpi = _dpi.Value;
         next.HasFocus = IsWindowFocused();
 
         next.Keys.Clear();

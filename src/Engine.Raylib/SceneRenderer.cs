@@ -26,23 +26,18 @@ internal sealed class SceneRenderer : IDisposable
     private readonly float[] _pointRange = new float[Shaders.MAX_POINT];
     private readonly List<Light> _points = new();
     private readonly Locations _loc;
-    private readonly SkyLocations _skyLoc;
 
     private readonly record struct Locations(int Lit, int UvTransform, int Ambient, int DirCount, int DirDirection, int DirColor,
         int PointCount, int PointPosition, int PointColor, int PointRange, int ViewPos, int FogOn, int FogColor, int FogRange);
-
-    private readonly record struct SkyLocations(int Viewport, int Right, int Up, int Forward, int TanHalf, int Top, int Horizon, int Ground);
 
     public SceneRenderer(GpuCache cache)
     {
         _cache = cache;
         _lit = LoadShaderFromMemory(Shaders.LIT_VERTEX, Shaders.LIT_FRAGMENT);
-        _sky = LoadShaderFromMemory(Shaders.PASS_VERTEX, Shaders.SKY_FRAGMENT);
+        _sky = LoadShaderFromMemory(Shaders.PASS_VERTEX, Shaders.COLOR_FRAGMENT);
         _loc = new Locations(Loc(_lit, "lit"), Loc(_lit, "uvTransform"), Loc(_lit, "ambient"), Loc(_lit, "dirCount"), Loc(_lit, "dirDirection"),
             Loc(_lit, "dirColor"), Loc(_lit, "pointCount"), Loc(_lit, "pointPosition"), Loc(_lit, "pointColor"), Loc(_lit, "pointRange"),
             Loc(_lit, "viewPos"), Loc(_lit, "fogOn"), Loc(_lit, "fogColor"), Loc(_lit, "fogRange"));
-        _skyLoc = new SkyLocations(Loc(_sky, "viewport"), Loc(_sky, "camRight"), Loc(_sky, "camUp"), Loc(_sky, "camForward"),
-            Loc(_sky, "tanHalf"), Loc(_sky, "skyTop"), Loc(_sky, "skyHorizon"), Loc(_sky, "skyGround"));
         _material = LoadMaterialDefault();
         _material.Shader = _lit;
     }
@@ -67,19 +62,26 @@ internal sealed class SceneRenderer : IDisposable
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(view.X, view.Y, view.Width, view.Height);
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(view.X, view.Y, view.Width, view.Height);
+        // A scissored clear is slow on software renderers: clip only views smaller than the target.
+        bool partial = view.X != 0 || view.Y != 0 || view.Width != targetWidth || view.Height != targetHeight;
+        if (partial)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(view.X, view.Y, view.Width, view.Height);
+        }
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelview = Rlgl.GetMatrixModelview();
         try
         {
-            Clear(camera, view, world);
+            Clear(camera);
             Rlgl.SetMatrixProjection(Matrix4x4.Transpose(view.Projection));
             Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view.View));
             Rlgl.EnableDepthTest();
             Rlgl.SetCullFace(CULL_FRONT);
             SetFrameUniforms(view, world);
             DrawOpaque(camera.CullingMask, view, world);
+            // The sky goes behind what was drawn, so only the pixels still empty pay for it.
+            if (camera.ClearFlags == CameraClearFlags.Skybox) DrawSky(view, world);
             DrawTransparent(camera.CullingMask, view, world);
             drawWorldUi?.Invoke(view, camera.CullingMask);
             Rlgl.DrawRenderBatchActive();
@@ -96,14 +98,13 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    private void Clear(Camera camera, ViewSetup view, RenderWorld world)
+    private static void Clear(Camera camera)
     {
         switch (camera.ClearFlags)
         {
             case CameraClearFlags.Skybox:
                 Rlgl.ClearColor(0, 0, 0, 255);
                 Rlgl.ClearScreenBuffers();
-                DrawSky(view, world);
                 break;
             case CameraClearFlags.SolidColor:
                 var c = camera.BackgroundColor;
@@ -118,28 +119,60 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
+    // The gradient is worked out on the CPU at the corners of a coarse grid over the view and interpolated
+    // between them: on a software renderer a per-pixel sky costs as much as the scene.
+    private const int SKY_GRID = 24;
+    // Just in front of the cleared depth, so the depth test lets it through only where nothing was drawn.
+    private const float SKY_DEPTH = 0.99999f;
+
     private void DrawSky(ViewSetup view, RenderWorld world)
     {
+        var projection = Rlgl.GetMatrixProjection();
+        var modelview = Rlgl.GetMatrixModelview();
         Rlgl.SetMatrixProjection(Matrix4x4.Identity);
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableColorBlend();
+        Rlgl.DisableBackfaceCulling();
         BeginShaderMode(_sky);
-        SetShaderValue(_sky, _skyLoc.Viewport, new Vector4(view.X, view.Y, view.Width, view.Height), ShaderUniformDataType.Vec4);
-        SetShaderValue(_sky, _skyLoc.Right, view.Right, ShaderUniformDataType.Vec3);
-        SetShaderValue(_sky, _skyLoc.Up, view.Up, ShaderUniformDataType.Vec3);
-        SetShaderValue(_sky, _skyLoc.Forward, view.Forward, ShaderUniformDataType.Vec3);
-        SetShaderValue(_sky, _skyLoc.TanHalf, new Vector2(view.TanHalfY * view.Aspect, view.TanHalfY), ShaderUniformDataType.Vec2);
-        SetShaderValue(_sky, _skyLoc.Top, Rgb(world.SkyTopColor), ShaderUniformDataType.Vec3);
-        SetShaderValue(_sky, _skyLoc.Horizon, Rgb(world.SkyHorizonColor), ShaderUniformDataType.Vec3);
-        SetShaderValue(_sky, _skyLoc.Ground, Rgb(world.SkyGroundColor), ShaderUniformDataType.Vec3);
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(255, 255, 255, 255);
-        Rlgl.Vertex3f(-1, -1, 0);
-        Rlgl.Vertex3f(1, -1, 0);
-        Rlgl.Vertex3f(1, 1, 0);
-        Rlgl.Vertex3f(-1, 1, 0);
+        float tx = view.TanHalfY * view.Aspect, ty = view.TanHalfY;
+        Vector3 right = view.Right, up = view.Up, forward = view.Forward;
+        for (int j = 0; j < SKY_GRID; j++)
+            for (int i = 0; i < SKY_GRID; i++)
+            {
+                float x0 = -1f + 2f * i / SKY_GRID, x1 = -1f + 2f * (i + 1) / SKY_GRID;
+                float y0 = -1f + 2f * j / SKY_GRID, y1 = -1f + 2f * (j + 1) / SKY_GRID;
+                SkyVertex(x0, y0); SkyVertex(x1, y0); SkyVertex(x1, y1); SkyVertex(x0, y1);
+            }
         Rlgl.End();
         EndShaderMode();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(modelview);
         DrawCalls++;
+
+        void SkyVertex(float x, float y)
+        {
+            var dir = Vector3.Normalize(forward + x * tx * right + y * ty * up);
+            var c = SkyColor(world, dir.Y);
+            Rlgl.Color4ub(c.R8, c.G8, c.B8, 255);
+            Rlgl.Vertex3f(x, y, SKY_DEPTH);
+        }
+    }
+
+    /// <summary>The sky at an elevation (the y of a unit view direction); with fog the horizon and below are lost in it.</summary>
+    internal static Color SkyColor(RenderWorld world, float elevation)
+    {
+        float e = Math.Clamp(elevation, -1f, 1f);
+        var c = e >= 0f
+            ? Color.Lerp(world.SkyHorizonColor, world.SkyTopColor, MathF.Pow(e, 0.6f))
+            : Color.Lerp(world.SkyHorizonColor, world.SkyGroundColor, MathF.Pow(-e, 0.4f));
+        if (!world.Fog) return c;
+        float t = Math.Clamp(e / 0.12f, 0f, 1f);
+        return Color.Lerp(world.FogColor, c, t * t * (3f - 2f * t));
     }
 
     private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
@@ -190,7 +223,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         foreach (var batch in _batcher.Batches)
         {
-            if (batch.Gpu is null || !InMask(mask, batch.Key.Layer)) continue;
+            if (batch.Gpu is null || !InMask(mask, batch.Key.Layer) || !view.MayContain(batch.Bounds.Center, batch.Bounds.Extents.Length())) continue;
             SetLook(_cache.Texture(batch.Key.Texture), Color.White, batch.Key.Shading, Vector2.One, Vector2.Zero);
             foreach (var chunk in batch.Gpu.Chunks) Draw(chunk, Matrix4x4.Identity);
         }

@@ -55,7 +55,9 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord * uvTransform.xy + uvTransform.zw) * colDiffuse * fragColor;
+            // Texture coordinates count v upwards from the bottom of the image; the image's rows start at its top.
+            vec2 uv = fragTexCoord * uvTransform.xy + uvTransform.zw;
+            vec4 base = texture(texture0, vec2(uv.x, 1.0 - uv.y)) * colDiffuse * fragColor;
             vec3 col = base.rgb;
             if (lit == 1)
             {
@@ -82,7 +84,7 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>For screen-space passes (sky, lens): passes the texture coordinates through.</summary>
+    /// <summary>For the sky and lens passes: passes the texture coordinates through.</summary>
     public const string PASS_VERTEX = """
         #version 330
         in vec3 vertexPosition;
@@ -99,26 +101,13 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>A vertical gradient by view elevation, drawn as a screen rectangle behind everything.</summary>
-    public const string SKY_FRAGMENT = """
+    /// <summary>Vertex colour only: the sky's gradient, without a texture fetch per pixel.</summary>
+    public const string COLOR_FRAGMENT = """
         #version 330
-        uniform vec4 viewport;
-        uniform vec3 camRight;
-        uniform vec3 camUp;
-        uniform vec3 camForward;
-        uniform vec2 tanHalf;
-        uniform vec3 skyTop;
-        uniform vec3 skyHorizon;
-        uniform vec3 skyGround;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
         out vec4 finalColor;
-        void main()
-        {
-            vec2 ndc = (gl_FragCoord.xy - viewport.xy) / viewport.zw * 2.0 - 1.0;
-            vec3 dir = normalize(camForward + ndc.x * tanHalf.x * camRight + ndc.y * tanHalf.y * camUp);
-            float e = dir.y;
-            vec3 col = e >= 0.0 ? mix(skyHorizon, skyTop, pow(e, 0.6)) : mix(skyHorizon, skyGround, pow(-e, 0.4));
-            finalColor = vec4(col, 1.0);
-        }
+        void main() { finalColor = fragColor; }
         """;
 
     /// <summary>

@@ -3,19 +3,24 @@ using System.Numerics;
 namespace Engine.Raylib;
 
 /// <summary>
-/// Merges the opaque geometry of static objects into a few big meshes, one group per texture, shading and
-/// layer, with the material colour and tiling baked into the vertices. Every frame it compares a signature of
+/// Merges the opaque geometry of static objects into a few big meshes, one group per texture, shading, layer
+/// and region of the world (cells of <see cref="CELL_SIZE"/> units, so that a long level is not drawn whole
+/// when only part of it is in view), with the material colour and tiling baked into the vertices. Every frame it compares a signature of
 /// each group (members, their transform, mesh and material versions) and rebuilds only the groups that changed.
 /// </summary>
 internal sealed class StaticBatcher : IDisposable
 {
-    public readonly record struct GroupKey(Texture2D? Texture, MaterialShading Shading, int Layer);
+    public const float CELL_SIZE = 64f;
+
+    public readonly record struct GroupKey(Texture2D? Texture, MaterialShading Shading, int Layer, int CellX, int CellZ);
 
     public sealed class Batch(GroupKey key)
     {
         public GroupKey Key { get; } = key;
         public GpuMesh? Gpu;
         public long Signature;
+        /// <summary>World bounds of the members, for culling the whole batch.</summary>
+        public Bounds Bounds;
         public readonly List<MeshRenderer> Members = new();
     }
 
@@ -35,7 +40,9 @@ internal sealed class StaticBatcher : IDisposable
         {
             var r = renderers[i];
             if (!IsBatched(r)) continue;
-            var key = new GroupKey(r.Material.MainTexture, r.Material.Shading, r.GameObject.Layer);
+            var centre = r.Transform.Position;
+            var key = new GroupKey(r.Material.MainTexture, r.Material.Shading, r.GameObject.Layer,
+                (int)MathF.Floor(centre.X / CELL_SIZE), (int)MathF.Floor(centre.Z / CELL_SIZE));
             if (!_batches.TryGetValue(key, out var batch)) _batches[key] = batch = new Batch(key);
             batch.Members.Add(r);
         }
@@ -52,6 +59,8 @@ internal sealed class StaticBatcher : IDisposable
             batch.Gpu?.Dispose();
             batch.Gpu = Build(batch.Members);
             batch.Signature = sig;
+            batch.Bounds = batch.Members[0].WorldBounds;
+            foreach (var m in batch.Members) batch.Bounds = batch.Bounds.Encapsulate(m.WorldBounds);
             Rebuilds++;
         }
         foreach (var k in _emptied) _batches.Remove(k);

@@ -226,10 +226,10 @@ internal sealed class UiRenderer
     {
         if (text.Value.Length == 0) return;
         var layout = text.GetLayout();
-        var font = _fonts.Font;
+        var font = _fonts.For(text.Font, text.FontStyle);
         float size = layout.FontSize;
         float scale = size / font.BaseSize;
-        float spacing = _fonts.Spacing(size);
+        float spacing = _fonts.Spacing(font, size);
         var atlas = font.Texture;
         foreach (var line in layout.Lines)
         {
@@ -340,8 +340,8 @@ internal sealed class RaylibTextMeasurer(FontLibrary fonts) : ITextMeasurer
 
     public float MeasureWidth(string text, string font, int fontSize, Engine.UI.FontStyle style)
     {
-        var f = fonts.Font;
-        float scale = fontSize / (float)f.BaseSize, spacing = fonts.Spacing(fontSize), w = 0;
+        var f = fonts.For(font, style);
+        float scale = fontSize / (float)f.BaseSize, spacing = fonts.Spacing(f, fontSize), w = 0;
         int count = 0;
         foreach (var rune in text.EnumerateRunes())
         {

@@ -33,6 +33,9 @@ public sealed class GameOptions
           --autoplay MODE       a built-in player plays MODE (ride) through the real input and prints a summary
           --screenshot FILE     save a PNG of the window (with --at)
           --at SECONDS          when to take the screenshot, in seconds of game time
+          --pack-bundle SCENE OUT
+                                write the content scene SCENE as a bundle (and its manifest) to OUT
+          --demo [--vr]         the window host's demo scene instead of the game
           --help                this text
         """;
 

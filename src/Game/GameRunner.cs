@@ -1,8 +1,9 @@
 using Engine;
+using Engine.Raylib;
 using Orvane;
 using Orvane.Internal;
 
-/// <summary>Sets up a run of the game from its options and runs it headless (the window host runs the windowed one).</summary>
+/// <summary>Sets up a run of the game from its options and runs it, headless or in a window.</summary>
 public static class GameRunner
 {
     public const string PRODUCT_NAME = "RuinsCoaster";
@@ -68,5 +69,24 @@ public static class GameRunner
         host.Runtime.Shutdown();
         PlatformServices.Shutdown();
         return 0;
+    }
+
+    /// <summary>Runs in a window through the window host until it closes, the game quits, or the frame or time limit.</summary>
+    public static int RunWindowed(GameOptions options, RuntimeOptions runtimeOptions)
+    {
+        using var runtime = new Runtime(runtimeOptions);
+        Start(runtime, options);
+        int code = RaylibHost.Run(runtime, new HostOptions
+        {
+            Title = "Ruins Coaster VR",
+            MaxFrames = options.Frames ?? 0,
+            MaxSeconds = options.Seconds ?? 0,
+            ScreenshotPath = options.ScreenshotFile,
+            ScreenshotAt = options.ScreenshotAt,
+            // The built-in player keeps to the game clock of a headless run, whatever the machine draws.
+            FixedStep = options.Autoplay is null ? null : HeadlessHost.DEFAULT_STEP,
+        });
+        PlatformServices.Shutdown();
+        return code;
     }
 }

@@ -2,6 +2,9 @@ using Engine;
 using Sdk.Analytics;
 
 // The game's entry point: reads the command line, then runs headless or in a window.
+if (PackBundleCommand.IsRequested(args)) return PackBundleCommand.Run(args);
+if (args.Contains("--demo")) return Engine.Raylib.Demo.Run(args.Where(a => a != "--demo").ToArray());
+
 var options = GameOptions.Parse(args, out var error);
 if (options is null)
 {
@@ -27,31 +30,11 @@ try
         return 0;
     }
 
-    int code = options.Headless ? GameRunner.RunHeadless(options, runtimeOptions) : RunWindowed(options, runtimeOptions);
+    int code = options.Headless ? GameRunner.RunHeadless(options, runtimeOptions) : GameRunner.RunWindowed(options, runtimeOptions);
     if (options.AnalyticsReport) AnalyticsReport.Write(runtimeOptions.ResolveUserDataPath(), Console.Out);
     return GameRunner.Finish(options, code);
 }
 finally
 {
     Log.CloseFile();
-}
-
-// A windowed run: the window host drives the runtime until the window closes, the game quits or a limit is reached.
-static int RunWindowed(GameOptions options, RuntimeOptions runtimeOptions)
-{
-    using var runtime = new Runtime(runtimeOptions);
-    GameRunner.Start(runtime, options);
-    var host = new Engine.Raylib.HostOptions
-    {
-        Title = "Ruins Coaster VR",
-        MaxFrames = options.Frames ?? 0,
-        MaxSeconds = options.Seconds ?? 0,
-        ScreenshotPath = options.ScreenshotFile,
-        ScreenshotAt = options.ScreenshotAt,
-        // The built-in player keeps to the game clock of a headless run, whatever the machine draws.
-        FixedStep = options.Autoplay is null ? null : HeadlessHost.DEFAULT_STEP,
-    };
-    int code = Engine.Raylib.RaylibHost.Run(runtime, host);
-    Orvane.Internal.PlatformServices.Shutdown();
-    return code;
 }

@@ -1,71 +1,38 @@
-using System.Text.Json.Nodes;
 using Engine;
-using Orvane.Internal;
-using Sdk.InputMapping;
+using Orvane.Tests.TestSupport;
 
 namespace Orvane.Tests;
 
 /// <summary>
-/// A headless run of the real framework on a temporary build-data folder: core settings, one build profile
-/// (the given JSON fields over quiet defaults) and the shipped input action map. The framework is initialised
-/// at once through an accessor and one frame is stepped, so the services have had their first frame.
-/// Resets the framework's process-wide state before and after.
+/// The framework started at once for the VR and input tests: the default build-data folder with the given
+/// profile, the start-up scene (with the input-mapping manager unless asked otherwise), the whole initialisation
+/// run through an accessor and one frame stepped, so the services have had their first frame.
 /// </summary>
 internal sealed class FrameworkRun : IDisposable
 {
-    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "orvane-test-" + Guid.NewGuid().ToString("N"));
+    private readonly TestData _data;
+    private readonly FrameworkHost _framework;
 
-    public FrameworkRun(string profileJson = "{}", DeviceKind device = DeviceKind.Handheld, bool inputManager = true, bool gyro = true)
+    public FrameworkRun(string profileJson = "{}", DeviceKind device = DeviceKind.Handheld, bool inputManager = true, bool gyro = true, Action? startup = null)
     {
-        OrvaneReset.ResetForTests();
-        WriteData(profileJson);
-        Host = new HeadlessHost(new RuntimeOptions { DataPath = _dataDir, DeviceKind = device });
+        _data = TestData.Default(profileJson);
+        _framework = new FrameworkHost(_data, device: device);
         Host.Input.GyroSupported(gyro);
-        Host.Build(() =>
-        {
-            if (inputManager) InputManager.Create();
-            Framework = new GameObject("[orvane]").AddComponent<OrvaneApi>();
-            Framework.actionReady = OrvaneApi.ActionReady.Nothing;
-        }, "Startup");
+        _framework.Start(api => api.actionReady = OrvaneApi.ActionReady.Nothing, _ => startup?.Invoke(), inputManager);
         _ = OrvaneApi.Settings;
         Host.Tick();
     }
 
-    public HeadlessHost Host { get; }
-    public OrvaneApi Framework { get; private set; } = null!;
+    public HeadlessHost Host => _framework.Host;
     public VRSystem VR => OrvaneApi.VR!;
     public ControlInput Input => OrvaneApi.Input!;
-    public BuildProfile Profile => OrvaneApi.Settings!.buildProfile;
 
     /// <summary>Builds a game scene in place of the current one; its Awake/OnEnable have run when this returns.</summary>
     public void Scene(Action build, string name = "Game") => Host.Build(build, name);
 
-    public static string RepoFile(string relative)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, relative);
-            if (File.Exists(candidate)) return candidate;
-        }
-        throw new FileNotFoundException(relative);
-    }
-
-    private void WriteData(string profileJson)
-    {
-        var settings = Path.Combine(_dataDir, "Settings");
-        Directory.CreateDirectory(Path.Combine(settings, "Profiles"));
-        File.WriteAllText(Path.Combine(settings, "CoreSettings.json"), """{ "currentBuildProfile": "Test", "appVersion": "1.0.0", "appID": "test.app" }""");
-        var profile = new JsonObject { ["onlineSettings"] = false, ["gameAnalytics"] = false, ["cacheWithVersion"] = 1 };
-        foreach (var (key, value) in JsonNode.Parse(profileJson)!.AsObject()) profile[key] = value?.DeepClone();
-        File.WriteAllText(Path.Combine(settings, "Profiles", "Test.json"), profile.ToJsonString());
-        Directory.CreateDirectory(Path.Combine(_dataDir, "Input"));
-        File.Copy(RepoFile("src/Game/data/Input/ActionMap.json"), Path.Combine(_dataDir, "Input", "ActionMap.json"));
-    }
-
     public void Dispose()
     {
-        Host.Dispose();
-        OrvaneReset.ResetForTests();
-        try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
+        _framework.Dispose();
+        _data.Dispose();
     }
 }

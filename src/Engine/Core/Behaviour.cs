@@ -23,6 +23,12 @@ public abstract class Behaviour : Component
     internal bool _started;
     internal bool _startQueued;
     internal bool _enabledCalled;
+    /// <summary>
+    /// Started, enabled with its object active (OnEnable delivered, OnDisable not yet) and not destroyed:
+    /// what the Update walk asks, kept in one field so that walk reads one flag per behaviour.
+    /// The registry refreshes it wherever one of the three changes.
+    /// </summary>
+    internal bool _runs;
     internal List<Routine>? _routines;
     internal readonly BehaviourHooks _hooks;
 
@@ -90,6 +96,8 @@ public abstract class Behaviour : Component
     }
 
     internal void ForgetRoutine(Routine routine) => _routines?.Remove(routine);
+
+    internal void RefreshRuns() => _runs = _started && _enabledCalled && !IsDestroyed;
 }
 
 /// <summary>Which lifecycle methods a behaviour type overrides, found once per type.</summary>

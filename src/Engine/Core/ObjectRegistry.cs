@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Engine;
 
 /// <summary>
@@ -61,6 +63,7 @@ internal sealed class ObjectRegistry
     {
         if (b._enabledCalled) return;
         b._enabledCalled = true;
+        b.RefreshRuns();
         Safe(b, "OnEnable", static x => x.OnEnable());
         if (!b._started && !b._startQueued)
         {
@@ -73,6 +76,7 @@ internal sealed class ObjectRegistry
     {
         if (!b._enabledCalled) return;
         b._enabledCalled = false;
+        b.RefreshRuns();
         Safe(b, "OnDisable", static x => x.OnDisable());
     }
 
@@ -106,34 +110,72 @@ internal sealed class ObjectRegistry
             if (b._started || b.IsDestroyed) continue;
             if (!b.IsActiveAndEnabled) continue; // queued again on its next OnEnable
             b._started = true;
+            b.RefreshRuns();
             Safe(b, "Start", static x => x.Start());
         }
         _startingNow.Clear();
     }
 
-    public void RunUpdates()
+    // One flag on the behaviour itself instead of IsActiveAndEnabled, which chases its object and the parent chain.
+    private static bool Runs(Behaviour b) => b._runs;
+
+    public void RunUpdates() => RunPhase(_updaters, late: false);
+
+    public void RunLateUpdates() => RunPhase(_lateUpdaters, late: true);
+
+    // The walk itself carries no exception region (that keeps the per-frame loop tight); an exception
+    // leaves it, is logged against the behaviour at the cursor, and the walk goes on after it.
+    private int _cursor;
+
+    private void RunPhase(List<Behaviour> list, bool late)
     {
-        int count = _updaters.Count;
-        for (int i = 0; i < count; i++)
+        int count = list.Count;
+        _cursor = 0;
+        while (_cursor < count)
         {
-            var b = _updaters[i];
-            if (!b._started || !b.IsActiveAndEnabled) continue;
-            try { b.Update(); }
-            catch (Exception e) { Log.Exception(e, $"Update of '{b.Name}' ({b.GetType().Name})"); }
+            try
+            {
+                if (late) LateUpdateFrom(list, count);
+                else UpdateFrom(list, count);
+            }
+            catch (Exception e)
+            {
+                LogPhaseFailure(e, late ? "LateUpdate" : "Update", list[_cursor]);
+                _cursor++;
+            }
         }
     }
 
-    public void RunLateUpdates()
+    private void UpdateFrom(List<Behaviour> list, int count)
     {
-        int count = _lateUpdaters.Count;
-        for (int i = 0; i < count; i++)
+        // A span of the frame's first entries stays valid while behaviours are added (removal waits for the end of the frame).
+        var span = CollectionsMarshal.AsSpan(list)[..count];
+        for (int i = _cursor; i < span.Length; i++)
         {
-            var b = _lateUpdaters[i];
-            if (!b._started || !b.IsActiveAndEnabled) continue;
-            try { b.LateUpdate(); }
-            catch (Exception e) { Log.Exception(e, $"LateUpdate of '{b.Name}' ({b.GetType().Name})"); }
+            var b = span[i];
+            if (!Runs(b)) continue;
+            _cursor = i;
+            b.Update();
         }
+        _cursor = count;
     }
+
+    private void LateUpdateFrom(List<Behaviour> list, int count)
+    {
+        // A span of the frame's first entries stays valid while behaviours are added (removal waits for the end of the frame).
+        var span = CollectionsMarshal.AsSpan(list)[..count];
+        for (int i = _cursor; i < span.Length; i++)
+        {
+            var b = span[i];
+            if (!Runs(b)) continue;
+            _cursor = i;
+            b.LateUpdate();
+        }
+        _cursor = count;
+    }
+
+    private static void LogPhaseFailure(Exception e, string phase, Behaviour b)
+        => Log.Exception(e, $"{phase} of '{b.Name}' ({b.GetType().Name})");
 
     public void MarkDestroyed(GameObject go)
     {
@@ -145,14 +187,14 @@ internal sealed class ObjectRegistry
     private static void MarkTree(GameObject go)
     {
         go.IsDestroyed = true;
-        foreach (var c in go.Components) c.IsDestroyed = true;
+        foreach (var c in go.Components) MarkComponent(c);
         foreach (var child in go.Transform.Children) MarkTree(child.GameObject);
     }
 
     public void MarkDestroyed(Component c)
     {
         if (c.IsDestroyed) return;
-        c.IsDestroyed = true;
+        MarkComponent(c);
         _destroyQueue.Add(c);
     }
 
@@ -197,9 +239,19 @@ internal sealed class ObjectRegistry
         _needsCompaction = true;
     }
 
-    private static void TearDown(Component c)
+    // A destroyed behaviour's routines end at once, as deactivation ends them: so a routine never needs
+    // to look at its owner before it runs.
+    private static void MarkComponent(Component c)
     {
         c.IsDestroyed = true;
+        if (c is not Behaviour b) return;
+        b.RefreshRuns();
+        b.StopAllRoutines();
+    }
+
+    private static void TearDown(Component c)
+    {
+        MarkComponent(c);
         c._removed = true;
         if (c is not Behaviour b) { (c as IDestroyable)?.OnRemoved(); return; }
         b.StopAllRoutines();

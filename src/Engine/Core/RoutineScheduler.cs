@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Engine;
 
 /// <summary>
@@ -16,22 +18,33 @@ internal sealed class RoutineScheduler
 
     public void Resume(bool endOfFrame, int frame)
     {
-        int count = _routines.Count;
-        for (int i = 0; i < count; i++)
+        // Only a phase-4 or phase-7 step makes a routine wait for the end of the frame, so the phase-4 pass
+        // can count them and the phase-7 pass be skipped when there are none.
+        if (endOfFrame && _endOfFrameWaiters == 0) return;
+        int waiters = 0;
+        // A span of the routines present now stays valid while routines are started (removal waits for Compact).
+        foreach (var r in CollectionsMarshal.AsSpan(_routines))
         {
-            var r = _routines[i];
             if (r.IsDone) continue;
             if (endOfFrame && !r.WaitsForEndOfFrame) continue;
             r.Step(endOfFrame, frame);
-            if (r.IsDone && !r.Owner.IsDestroyed) r.Owner.ForgetRoutine(r);
+            if (r.IsDone) { if (!r.Owner.IsDestroyed) r.Owner.ForgetRoutine(r); }
+            else if (!endOfFrame && r.WaitsForEndOfFrame) waiters++;
         }
+        if (!endOfFrame) _endOfFrameWaiters = waiters;
     }
+
+    private int _endOfFrameWaiters;
+
+    /// <summary>A routine ended (finished, stopped or lost its owner): the next compaction has work.</summary>
+    internal void NoteFinished() => _anyFinished = true;
 
     public void Compact()
     {
-        for (int i = 0; i < _routines.Count; i++)
-        {
-            if (_routines[i].IsDone) { _routines.RemoveAll(_isDone); return; }
-        }
+        if (!_anyFinished) return;
+        _anyFinished = false;
+        _routines.RemoveAll(_isDone);
     }
+
+    private bool _anyFinished;
 }

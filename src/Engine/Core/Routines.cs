@@ -98,7 +98,10 @@ public class AsyncOperation : YieldInstruction
 /// <summary>A frame-stepped routine owned by a behaviour. Yield it from another routine to wait for its end.</summary>
 public sealed class Routine : YieldInstruction
 {
-    private readonly Stack<IEnumerator> _stack = new();
+    // The innermost running body, and the bodies that wait for a nested one to end. Most routines never
+    // nest, so they carry no stack: one object less to touch per routine and frame.
+    private IEnumerator? _body;
+    private Stack<IEnumerator>? _outer;
     private object? _waitingOn;
     private RoutineWait _wait;
     private bool _hasRun;
@@ -106,7 +109,7 @@ public sealed class Routine : YieldInstruction
     internal Routine(Behaviour owner, IEnumerator body)
     {
         Owner = owner;
-        _stack.Push(body);
+        _body = body;
     }
 
     public Behaviour Owner { get; }
@@ -118,7 +121,9 @@ public sealed class Routine : YieldInstruction
     {
         if (IsDone) return;
         IsDone = true;
-        _stack.Clear();
+        Runtime.CurrentOrNull?.Routines.NoteFinished();
+        _body = null;
+        _outer?.Clear();
         _waitingOn = null;
     }
 
@@ -129,7 +134,6 @@ public sealed class Routine : YieldInstruction
     internal void Step(bool endOfFramePhase, int frame)
     {
         if (IsDone) return;
-        if (Owner.IsDestroyed || !Owner.GameObject.ActiveInHierarchy) { Finish(); return; }
         if (_hasRun && !IsWaitOver(endOfFramePhase, frame)) return;
         if (!_hasRun && endOfFramePhase) return;
         _hasRun = true;
@@ -153,9 +157,8 @@ public sealed class Routine : YieldInstruction
 
     private void Advance(int frame, bool endOfFramePhase)
     {
-        while (_stack.Count > 0)
+        while (_body is { } top)
         {
-            var top = _stack.Peek();
             bool moved;
             try { moved = top.MoveNext(); }
             catch (Exception e)
@@ -165,12 +168,17 @@ public sealed class Routine : YieldInstruction
                 return;
             }
             if (IsDone) return; // stopped from inside its own body
-            if (!moved) { _stack.Pop(); continue; }
+            if (!moved)
+            {
+                _body = _outer is { Count: > 0 } ? _outer.Pop() : null;
+                continue;
+            }
 
             var yielded = top.Current;
             if (yielded is IEnumerator nested && yielded is not YieldInstruction)
             {
-                _stack.Push(nested);
+                (_outer ??= new Stack<IEnumerator>()).Push(top);
+                _body = nested;
                 continue;
             }
             _waitingOn = yielded;

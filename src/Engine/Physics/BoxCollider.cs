@@ -34,8 +34,8 @@ public sealed class BoxCollider : Collider
 /// <summary>A box in world space: a centre, three unit axes and the half size along each.</summary>
 public readonly record struct OrientedBox(Vector3 Center, Vector3 AxisX, Vector3 AxisY, Vector3 AxisZ, Vector3 HalfSize)
 {
-    public Vector3 Axis(int i) => i switch { 0 => AxisX, 1 => AxisY, _ => AxisZ };
-    public static float Component(Vector3 v, int i) => i switch { 0 => v.X, 1 => v.Y, _ => v.Z };
+    private Vector3 Axis(int i) => i switch { 0 => AxisX, 1 => AxisY, _ => AxisZ };
+    private static float Get(Vector3 v, int i) => i switch { 0 => v.X, 1 => v.Y, _ => v.Z };
 
     public Vector3 ClosestPoint(Vector3 p)
     {
@@ -44,7 +44,7 @@ public readonly record struct OrientedBox(Vector3 Center, Vector3 AxisX, Vector3
         for (int i = 0; i < 3; i++)
         {
             var axis = Axis(i);
-            float half = Component(HalfSize, i);
+            float half = Get(HalfSize, i);
             result += axis * Math.Clamp(Vector3.Dot(d, axis), -half, half);
         }
         return result;
@@ -62,7 +62,7 @@ public readonly record struct OrientedBox(Vector3 Center, Vector3 AxisX, Vector3
         for (int i = 0; i < 3; i++)
         {
             var axis = Axis(i);
-            float o = Vector3.Dot(rel, axis), d = Vector3.Dot(ray.Direction, axis), half = Component(HalfSize, i);
+            float o = Vector3.Dot(rel, axis), d = Vector3.Dot(ray.Direction, axis), half = Get(HalfSize, i);
             if (MathF.Abs(d) < 1e-12f)
             {
                 if (MathF.Abs(o) > half) return false;
@@ -103,13 +103,13 @@ public readonly record struct OrientedBox(Vector3 Center, Vector3 AxisX, Vector3
         for (int i = 0; i < 3; i++)
         {
             float rb = b.X * absR[i * 3] + b.Y * absR[i * 3 + 1] + b.Z * absR[i * 3 + 2];
-            if (MathF.Abs(tA[i]) > Component(a, i) + rb) return false;
+            if (MathF.Abs(tA[i]) > Get(a, i) + rb) return false;
         }
         for (int j = 0; j < 3; j++)
         {
             float ra = a.X * absR[j] + a.Y * absR[3 + j] + a.Z * absR[6 + j];
             float tj = tA[0] * r[j] + tA[1] * r[3 + j] + tA[2] * r[6 + j];
-            if (MathF.Abs(tj) > ra + Component(b, j)) return false;
+            if (MathF.Abs(tj) > ra + Get(b, j)) return false;
         }
         // The nine edge-cross axes A_i x B_j.
         for (int i = 0; i < 3; i++)
@@ -118,8 +118,8 @@ public readonly record struct OrientedBox(Vector3 Center, Vector3 AxisX, Vector3
             for (int j = 0; j < 3; j++)
             {
                 int j1 = (j + 1) % 3, j2 = (j + 2) % 3;
-                float ra = Component(a, i1) * absR[i2 * 3 + j] + Component(a, i2) * absR[i1 * 3 + j];
-                float rb = Component(b, j1) * absR[i * 3 + j2] + Component(b, j2) * absR[i * 3 + j1];
+                float ra = Get(a, i1) * absR[i2 * 3 + j] + Get(a, i2) * absR[i1 * 3 + j];
+                float rb = Get(b, j1) * absR[i * 3 + j2] + Get(b, j2) * absR[i * 3 + j1];
                 float dist = tA[i2] * r[i1 * 3 + j] - tA[i1] * r[i2 * 3 + j];
                 if (MathF.Abs(dist) > ra + rb) return false;
             }

@@ -14,6 +14,8 @@ public sealed class SceneSystem
     private readonly List<Scene> _loaded = new();
     private readonly List<(string Name, LoadSceneMode Mode, SceneLoadOperation? Op)> _requests = new();
     private readonly List<SceneLoadOperation> _background = new();
+    // Scenes of loaded content bundles: loadable by name, but not part of the build.
+    private readonly Dictionary<string, Action<Scene>> _contentScenes = new(StringComparer.Ordinal);
     private Scene? _buildingScene;
 
     internal SceneSystem(Runtime runtime)
@@ -46,7 +48,10 @@ public sealed class SceneSystem
         return _build.Count - 1;
     }
 
+    /// <summary>Whether the app's own build contains the scene (scenes of content bundles do not count).</summary>
     public bool SceneExists(string name) => GetBuildIndex(name) >= 0;
+    /// <summary>Whether a loaded content bundle provides the scene.</summary>
+    public bool IsContentScene(string name) => _contentScenes.ContainsKey(name);
     public int GetBuildIndex(string name) => _build.FindIndex(b => b.Name == name);
     public string? GetSceneName(int buildIndex) => buildIndex >= 0 && buildIndex < _build.Count ? _build[buildIndex].Name : null;
 
@@ -93,9 +98,14 @@ public sealed class SceneSystem
         ActiveSceneChanged?.Invoke(old, scene);
     }
 
+    internal Action<Scene>? GetBuilder(string name) => GetBuildIndex(name) is int i and >= 0 ? _build[i].Build : null;
+
+    internal void AddContentScene(string name, Action<Scene> build) => _contentScenes[name] = build;
+    internal void RemoveContentScene(string name) => _contentScenes.Remove(name);
+
     private bool CheckKnown(string name)
     {
-        if (SceneExists(name)) return true;
+        if (SceneExists(name) || IsContentScene(name)) return true;
         Log.Error($"Scene '{name}' couldn't be loaded because it has not been added to the build.");
         return false;
     }
@@ -165,10 +175,12 @@ public sealed class SceneSystem
 
     private void Load(string name, LoadSceneMode mode)
     {
+        // A loaded bundle's copy of a scene is the newer content, so it wins over the build's.
         int index = GetBuildIndex(name);
-        if (index < 0) return;
+        var build = _contentScenes.GetValueOrDefault(name) ?? (index >= 0 ? _build[index].Build : null);
+        if (build is null) { Log.Error($"Scene '{name}' is no longer available (its content bundle was unloaded)."); return; }
         Log.Info($"Loading scene '{name}' ({mode}).");
-        CreateScene(name, _build[index].Build, mode);
+        CreateScene(name, build, mode);
     }
 
     private void UnloadAllButPersistent()

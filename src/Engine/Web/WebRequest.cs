@@ -95,12 +95,12 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    private static void TransferStarted()
+    internal static void TransferStarted()
     {
         lock (_pendingLock) _pendingTransfers++;
     }
 
-    private static void TransferHandedOver()
+    internal static void TransferHandedOver()
     {
         lock (_pendingLock)
         {

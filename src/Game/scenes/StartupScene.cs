@@ -4,9 +4,9 @@ using Engine.UI;
 using Orvane;
 
 /// <summary>
-/// The start-up scene (build index 0): the input-mapping manager and the framework object with the start-up
-/// screen as its child (a loading line and the optional start message with OK and "more" buttons) and the
-/// scene's UI event system. The start scene that the framework hands over to comes from the build profile.
+/// The start-up scene (build index 0): the input-mapping manager, the framework object with the start-up screen
+/// as its child (a loading line and the optional start message with OK and "more" buttons) and the scene's UI
+/// event system. The start scene that the framework hands over to comes from the build profile.
 /// </summary>
 public static class StartupScene
 {

@@ -43,6 +43,8 @@ public sealed class Ads : Behaviour
     internal int doneCountInt;
     internal int doneCountRwd;
     private AudioAdsManager? _audioAds;
+    /// <summary>An interstitial cache task was queued and has not ended yet.</summary>
+    private bool _interstitialTaskPending;
 
     private static float Now => Time.RealTime;
 
@@ -128,7 +130,7 @@ public sealed class Ads : Behaviour
         if (PQ.HasTask(pq_ad_interstitial)) return;
         if (AnyHasOrLoading(adProviders, _ => true)) return;
         last_cache_call_interstitial = Now;
-        PQ.AddTask(pq_ad_interstitial, _cacheAdProcess(), PQ.TaskPriority.Medium, null, null, pq_maxWait);
+        QueueInterstitialTask(_cacheAdProcess(), PQ.TaskPriority.Medium, _ => true);
     }
 
     public void CacheRewardedVideo()
@@ -169,8 +171,28 @@ public sealed class Ads : Behaviour
     {
         if (AnyHasOrLoading(adProviders, p => p.UseForStartAd())) return;
         if (PQ.HasTask(pq_ad_interstitial)) return;
-        PQ.AddTask(pq_ad_interstitial, _cacheAdProcessStart(), PQ.TaskPriority.Low, null, null, pq_maxWait);
+        QueueInterstitialTask(_cacheAdProcessStart(), PQ.TaskPriority.Low, p => p.UseForStartAd());
     }
+
+    private void QueueInterstitialTask(IEnumerator walk, PQ.TaskPriority priority, Func<AdProviderBase, bool> filter)
+    {
+        PQ.AddTask(pq_ad_interstitial, FirstStepClearsPending(walk), priority, null, () => _interstitialTaskPending = false, pq_maxWait);
+        _interstitialTaskPending = PQ.HasTask(pq_ad_interstitial) && Available(adProviders).Any(filter);
+    }
+
+    private IEnumerator FirstStepClearsPending(IEnumerator walk)
+    {
+        // The walk's first step asks the first provider, which is then loading if it loads at all.
+        _interstitialTaskPending = false;
+        yield return walk;
+    }
+
+    /// <summary>
+    /// An interstitial is on its way: its cache task waits or has not yet asked the first provider, or a provider is
+    /// loading. The framework's start-up waits on this for the first ad: a routine started by the task queue first runs a
+    /// frame later, so in between neither the queue nor the providers would show that a load is coming.
+    /// </summary>
+    internal bool IsCachingAd() => _interstitialTaskPending || IsLoadingAd();
 
     private IEnumerator _cacheAdProcess() => Walk(adProviders, _ => true, startLogs: false);
     private IEnumerator _cacheAdProcessStart() => Walk(adProviders, p => p.UseForStartAd(), startLogs: true);

@@ -3,7 +3,6 @@ using Engine;
 using Engine.UI;
 using Orvane.Internal;
 using Sdk.InputMapping;
-using Names = Orvane.UniversalInput.UniversalInput;
 
 namespace Orvane.UniversalInput;
 
@@ -145,7 +144,7 @@ public class UniversalStandaloneInputModule : MappedInputModule
         if (currentLookAtHandler is not null && _gi is not null && effective == GazeMode.Gaze && _gi.IsInteractable())
             select = now > currentLookAtHandlerClickTime;
         else
-            select = effective == GazeMode.Click && (tapDetected || (OrvaneApi.Input?.GetButtonDown(Names.SUBMIT) ?? false));
+            select = effective == GazeMode.Click && (tapDetected || (OrvaneApi.Input?.GetButtonDown(UniversalInput.SUBMIT) ?? false));
         if (select) Select();
         ClearTap();
     }

@@ -24,7 +24,20 @@ public static class PrivacyConsentDialogBuilder
         var impl = canvas.GameObject.AddComponent<PrivacyConsentUIImpl>();
         BuildQuick(impl, canvas.Transform, pm);
         BuildDetailed(impl, canvas.Transform, pm, slots);
+        foreach (var button in canvas.GetComponentsInChildren<Button>(includeInactive: true)) AddGazeTimer(button);
         return impl;
+    }
+
+    /// <summary>In VR a look that rests on a button selects it after the gaze time; a bar along its foot fills meanwhile.</summary>
+    private static void AddGazeTimer(Button button)
+    {
+        var fill = UiKit.Panel(button.Transform, "GazeFill", new Color(1f, 1f, 1f, 0.85f));
+        fill.RaycastTarget = false;
+        fill.Type = Image.ImageType.Filled;
+        fill.FillMethod = Image.FillMethodKind.Horizontal;
+        fill.FillAmount = 0f;
+        UiKit.Place(fill.GameObject, Vector2.Zero, new Vector2(1f, 0f), Vector2.Zero, new Vector2(0f, 6f));
+        button.GameObject.AddComponent<GazeInteraction>().imgGazeFill = fill;
     }
 
     private static void BuildQuick(PrivacyConsentUIImpl impl, Transform parent, PrivacyConsentManager pm)

@@ -163,8 +163,9 @@ public sealed class PrivacyConsentManager : Behaviour
         if (Input.GetKeyDown(KeyCode.C) && !IsShowingUI()) ShowUI(true);
     }
 
-    /// <summary>The phone's back key: Escape, or a pad's cancel button.</summary>
-    private static bool BackPressed() => Input.GetKeyDown(KeyCode.Escape) || Input.GetButtonDown("Cancel");
+    /// <summary>The phone's back key (Escape), or "Back" of the unified input (pads, the headset's leave request).</summary>
+    private static bool BackPressed()
+        => Input.GetKeyDown(KeyCode.Escape) || (OrvaneApi.IsInitDone() && (OrvaneApi.Input?.GetButtonDown(UniversalInput.UniversalInput.BACK) ?? false));
 
     internal static void ResetForTests()
     {

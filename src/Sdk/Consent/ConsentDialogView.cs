@@ -20,19 +20,16 @@ internal sealed class ConsentDialogView : IDisposable
     private readonly ConsentManagementSdk _sdk;
     private readonly Dictionary<string, Button> _switches = new(StringComparer.Ordinal);
     private Canvas? _canvas;
+    private GameObject? _previousSelection;
 
     private ConsentDialogView(ConsentManagementSdk sdk) => _sdk = sdk;
 
     public static ConsentDialogView Create(ConsentManagementSdk sdk) => new(sdk);
 
-    public GameObject? Root => _canvas.IsAlive() ? _canvas!.GameObject : null;
-
-    /// <summary>The switch button of a purpose on the second layer.</summary>
-    public Button? SwitchOf(string purposeId) => _switches.GetValueOrDefault(purposeId);
-
     public void Show()
     {
-        Hide();
+        if (!_canvas.IsAlive()) _previousSelection = UiKit.TakeSelection();
+        DestroyCanvas();
         var settings = _sdk.Settings!;
         _canvas = UiKit.CreateCanvas("[consent-dialog]", SORTING_ORDER, _sdk.Transform);
         var root = _canvas.Transform;
@@ -128,6 +125,14 @@ internal sealed class ConsentDialogView : IDisposable
     }
 
     public void Hide()
+    {
+        if (!_canvas.IsAlive()) return;
+        DestroyCanvas();
+        UiKit.RestoreSelection(_previousSelection);
+        _previousSelection = null;
+    }
+
+    private void DestroyCanvas()
     {
         _switches.Clear();
         if (_canvas.IsAlive()) EngineObject.Destroy(_canvas!.GameObject);

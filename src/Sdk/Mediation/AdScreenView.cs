@@ -19,6 +19,7 @@ internal sealed class AdScreenView : IDisposable
     private readonly Canvas _canvas;
     private readonly Text _countdown;
     private readonly Button _close;
+    private readonly GameObject? _previousSelection;
 
     private AdScreenView(AdPresentation ad, Transform? parent)
     {
@@ -55,7 +56,16 @@ internal sealed class AdScreenView : IDisposable
         UiKit.Place(_close.GameObject, new Vector2(0.92f, 0.88f), new Vector2(0.92f, 0.88f), new Vector2(-170, 0), new Vector2(0, 48));
         _close.GameObject.SetActive(false);
 
+        // A scene without a UI event system still lets the player reach the close control.
+        if (EventSystem.Current is null)
+        {
+            var events = UiKit.Child(root, "EventSystem");
+            events.AddComponent<EventSystem>();
+            events.AddComponent<StandaloneInputModule>();
+        }
+
         _canvas.GetComponent<HeadsetPanel>()!.Apply();
+        _previousSelection = UiKit.TakeSelection();
         Refresh();
     }
 
@@ -76,6 +86,8 @@ internal sealed class AdScreenView : IDisposable
 
     public void Dispose()
     {
-        if (_canvas.IsAlive()) EngineObject.Destroy(_canvas.GameObject);
+        if (!_canvas.IsAlive()) return;
+        EngineObject.Destroy(_canvas.GameObject);
+        UiKit.RestoreSelection(_previousSelection);
     }
 }

@@ -19,8 +19,6 @@ public sealed class HeadsetPanel : Behaviour
     /// <summary>Share of the vertical field of view the panel's height spans.</summary>
     public float ViewCoverage { get; set; } = 0.8f;
 
-    public bool IsWorldPanel => _placedInWorld;
-
     protected override void OnEnable() => _placedInWorld = false;
 
     protected override void LateUpdate() => Apply();

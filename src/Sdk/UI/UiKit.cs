@@ -106,6 +106,24 @@ public static class UiKit
         if (target.IsAlive() && EventSystem.Current is { AlreadySelecting: false } es) es.SetSelectedGameObject(target!.GameObject);
     }
 
+    /// <summary>
+    /// Takes the key and pad selection away from what lies below a screen that covers it (so that a submit cannot reach
+    /// a hidden control) and returns what was selected, for <see cref="RestoreSelection"/>.
+    /// </summary>
+    public static GameObject? TakeSelection()
+    {
+        if (EventSystem.Current is not { AlreadySelecting: false } es) return null;
+        var previous = es.CurrentSelectedGameObject;
+        es.SetSelectedGameObject(null);
+        return previous;
+    }
+
+    public static void RestoreSelection(GameObject? previous)
+    {
+        if (previous.IsAlive() && previous!.ActiveInHierarchy && EventSystem.Current is { AlreadySelecting: false } es)
+            es.SetSelectedGameObject(previous);
+    }
+
     /// <summary>A white tick on a clear ground, for check marks.</summary>
     public static Sprite CheckMarkSprite()
     {

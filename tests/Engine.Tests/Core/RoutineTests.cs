@@ -94,6 +94,8 @@ public class RoutineTests
         r.Note("after other");
         yield return WaitForEndOfFrame.Instance;
         r.Note("end of frame");
+        yield return WaitForEndOfFrame.Instance; // waited for from the end-of-frame pass itself: the next frame's
+        r.Note("end of frame again");
         yield return new WaitUntil(() => Time.FrameCount >= 40);
         r.Note("until");
     }
@@ -110,7 +112,7 @@ public class RoutineTests
             "outer@1", "inner@1",
             "inner again@2", "after inner@2",
             // The other routine starts with the next routine pass and waits 0.5 s; the waiter sees it ended in the frame after.
-            "other done@33", "after other@34", "end of frame@34",
+            "other done@33", "after other@34", "end of frame@34", "end of frame again@35",
             "until@40",
         }, runner.Log);
     }

@@ -79,4 +79,18 @@ public class MeshTests
         Assert.True(Vector3.Distance(new Vector3(3, 0, 0), b.Center) < 1e-4f);
         Assert.True(Vector3.Distance(new Vector3(2, 4, 2), b.Size) < 1e-3f);
     }
+
+    [Theory]
+    [InlineData(PrimitiveType.Cube, 2.5f)]
+    [InlineData(PrimitiveType.Sphere, 2.5f)]
+    [InlineData(PrimitiveType.Plane, 3f)]
+    public void Made_primitives_are_hit_by_ray_casts_on_their_surface(PrimitiveType type, float distance)
+    {
+        using var host = new HeadlessHost();
+        host.Build(() => Primitives.Create(type, "target").Transform.Position = new Vector3(0, 0, 0));
+        var ray = type == PrimitiveType.Plane ? new Ray(new Vector3(1, 3, 1), -Vector3.UnitY) : new Ray(new Vector3(0, 0, -3), Vector3.UnitZ);
+        Assert.True(Engine.Physics.Raycast(ray, out var hit));
+        Assert.Equal("target", hit.Collider.Name);
+        Assert.Equal(distance, hit.Distance, 3);
+    }
 }

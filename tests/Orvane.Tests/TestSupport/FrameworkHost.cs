@@ -10,16 +10,20 @@ namespace Orvane.Tests.TestSupport;
 /// </summary>
 public sealed class FrameworkHost : IDisposable
 {
+    public const string STARTUP_SCENE = "Startup";
+
     private readonly bool _ownsUserData;
 
     /// <param name="realAnalytics">Use the SQLite analytics service in the user data folder instead of the fake.</param>
-    public FrameworkHost(TestData data, string? userDataPath = null, bool realAnalytics = false)
+    /// <param name="device">What the device reports itself as.</param>
+    public FrameworkHost(TestData data, string? userDataPath = null, bool realAnalytics = false, DeviceKind device = DeviceKind.Handheld)
     {
         OrvaneReset.ResetForTests();
         Data = data;
         _ownsUserData = userDataPath is null;
         UserDataPath = userDataPath ?? Path.Combine(Path.GetTempPath(), "orvane-user-" + Guid.NewGuid().ToString("N"));
-        Host = new HeadlessHost(new RuntimeOptions { DataPath = data.Folder, UserDataPath = UserDataPath });
+        Host = new HeadlessHost(new RuntimeOptions { DataPath = data.Folder, UserDataPath = UserDataPath, DeviceKind = device });
+        Host.Runtime.Scenes.Register(STARTUP_SCENE, _ => { }); // build index 0, as in the game
         Analytics = new FakeAnalyticsService();
         if (!realAnalytics) PlatformServices.Analytics = Analytics;
     }
@@ -31,18 +35,21 @@ public sealed class FrameworkHost : IDisposable
     public LogRecorder Log => Host.Log;
     public OrvaneApi? Api { get; private set; }
 
-    /// <summary>Builds scene "Startup" with a framework object; <paramref name="configure"/> sets its fields before Awake.</summary>
-    public OrvaneApi Start(Action<OrvaneApi>? configure = null, Action<GameObject>? addToScene = null)
+    /// <summary>
+    /// Builds scene "Startup" with the input-mapping manager (as the game's start-up scene has, unless
+    /// <paramref name="inputManager"/> is false) and a framework object; <paramref name="configure"/> sets its fields before Awake.
+    /// </summary>
+    public OrvaneApi Start(Action<OrvaneApi>? configure = null, Action<GameObject>? addToScene = null, bool inputManager = true)
     {
-        if (Host.Runtime.Scenes.GetBuildIndex("Startup") < 0) Host.Runtime.Scenes.Register("Startup", _ => { });
         Host.Build(() =>
         {
+            if (inputManager) Sdk.InputMapping.InputManager.Create();
             var go = new GameObject("[orvane]");
             Api = go.AddComponent<OrvaneApi>();
             Api.startScene = "";
             configure?.Invoke(Api);
             addToScene?.Invoke(go);
-        }, "Startup");
+        }, STARTUP_SCENE);
         return Api!;
     }
 

@@ -31,6 +31,8 @@ public sealed class LocalHttpServer : IDisposable
 
     public void Text(string path, string body, int status = 200) => _routes[path] = () => Task.FromResult((status, Encoding.UTF8.GetBytes(body)));
 
+    public void Bytes(string path, byte[] body, int status = 200) => _routes[path] = () => Task.FromResult((status, body));
+
     public void Bytes(string path, int length) => _routes[path] = () => Task.FromResult((200, Enumerable.Repeat((byte)'x', length).ToArray()));
 
     /// <summary>Never answers until the server is disposed.</summary>

@@ -13,13 +13,25 @@ public sealed class TestData : IDisposable
 
     public string Folder { get; }
 
-    /// <summary>Core settings pointing at profile "Test" (version 1.0) and a plain "Test" profile.</summary>
+    /// <summary>Core settings pointing at profile "Test" (version 1.0), a plain "Test" profile and the game's input action map.</summary>
     public static TestData Default(string profileJson = "{}", string version = "1.0", string sharedVariables = "[]")
     {
         var data = new TestData();
         data.WriteCore(version, PROFILE, sharedVariables);
         data.WriteProfile(PROFILE, profileJson);
+        data.Write("Input/ActionMap.json", File.ReadAllText(RepoFile("src/Game/data/Input/ActionMap.json")));
         return data;
+    }
+
+    /// <summary>A file of the repository, found from the test's output folder upwards.</summary>
+    public static string RepoFile(string relative)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, relative);
+            if (File.Exists(candidate)) return candidate;
+        }
+        throw new FileNotFoundException(relative);
     }
 
     public void WriteCore(string version = "1.0", string profile = PROFILE, string sharedVariables = "[]")

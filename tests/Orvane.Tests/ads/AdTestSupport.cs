@@ -1,7 +1,7 @@
 using Engine;
 using Orvane.Tests.TestSupport;
 
-namespace Orvane.Tests.Ads;
+namespace Orvane.Tests.ads;
 
 /// <summary>A provider whose load takes <see cref="LoadSeconds"/> of real time and then fills or not, as the test says.</summary>
 internal sealed class FakeProvider : AdProviderBase

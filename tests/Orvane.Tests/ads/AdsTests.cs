@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Orvane.Tests.Ads;
+namespace Orvane.Tests.ads;
 
 public class AdsProviderOrderTests
 {
@@ -40,7 +40,7 @@ public class AdsCachingTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
-    private global::Orvane.Ads Ads => _f.Ads;
+    private Ads Ads => _f.Ads;
 
     [Fact]
     public void The_walk_tries_available_providers_in_order_until_one_has_an_ad()
@@ -92,12 +92,12 @@ public class AdsCachingTests : IDisposable
         Ads.CacheAd();
         float first = Ads.last_cache_call_interstitial;
         _f.Host.RunSeconds(6);
-        Assert.True(PQ.HasTask(global::Orvane.Ads.pq_ad_interstitial));
+        Assert.True(PQ.HasTask(Ads.pq_ad_interstitial));
         Ads.CacheAd();
         Assert.Equal(first, Ads.last_cache_call_interstitial);
 
         _f.Host.RunSeconds(16); // the task's 20 s are over: it starts although the queue is busy
-        Assert.False(PQ.HasTask(global::Orvane.Ads.pq_ad_interstitial));
+        Assert.False(PQ.HasTask(Ads.pq_ad_interstitial));
         Assert.Equal(1, p.CacheCalls);
     }
 
@@ -168,7 +168,7 @@ public class AdsCachingTests : IDisposable
         Ads.adProvidersRwdVideo = [rewarded];
 
         Ads.CacheRewardedVideo();
-        Assert.True(PQ.HasTask(global::Orvane.Ads.pq_ad_rewarded));
+        Assert.True(PQ.HasTask(Ads.pq_ad_rewarded));
         _f.Host.RunUntilOrThrow(() => Ads.HasRewardedVideo(), "a rewarded video");
         Assert.True(Ads.CanShowRewardedVideo());
 

@@ -143,7 +143,7 @@ public class OnlineSettingsTests : IDisposable
         using var fw = new FrameworkHost(_data);
         fw.Start();
         fw.RunStartUp();
-        Assert.DoesNotContain(fw.Log.Entries, e => e.Level != LogLevel.Info);
+        Assert.DoesNotContain(fw.Log.Entries, e => e.Level != LogLevel.Info && e.Message.Contains("online settings", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -244,6 +244,31 @@ public class OrvaneApiTests : IDisposable
         Assert.Empty(fw.Log.Errors);
     }
 
+    [Fact]
+    public void The_routine_host_is_the_framework_object_or_else_a_runtime_object_of_its_own()
+    {
+        using var fw = new FrameworkHost(_data);
+        var standalone = InternalUtil.GetRuntimeBehaviour();
+        Assert.IsType<OrvaneRuntime>(standalone);
+        Assert.Equal("[orvane-runtime]", standalone.Name);
+        Assert.Same(standalone, InternalUtil.GetRuntimeBehaviour());
+
+        EngineObject.Destroy(standalone.GameObject);
+        fw.Tick();
+        var api = fw.Start();
+        Assert.Same(api, InternalUtil.GetRuntimeBehaviour());
+    }
+
+    [Fact]
+    public void Notifications_start_initialised_when_the_profile_asks_for_it()
+    {
+        _data.WriteProfile(TestData.PROFILE, """{ "initNotificationsOnStart": true }""");
+        using var fw = new FrameworkHost(_data);
+        fw.Start();
+        fw.RunStartUp();
+        Assert.True(OrvaneApi.Notifications!.IsInitialized());
+    }
+
     private sealed class ReadyProbe : Behaviour
     {
         public int ReadyCount;

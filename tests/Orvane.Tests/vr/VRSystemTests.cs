@@ -11,22 +11,28 @@ internal sealed class ViewerRig
     public UniversalVRViewer Viewer = null!;
     public GazeCrosshair Reticle = null!;
 
-    public static ViewerRig Build(UniversalVRViewer.StartMode mode = UniversalVRViewer.StartMode.KeepCurrent, bool viewer = true)
+    /// <summary>Turns the camera (and with it the reticle) to a yaw in degrees.</summary>
+    public void Look(float yaw) => Camera.Transform.EulerAngles = new Vector3(0, yaw, 0);
+
+    public static ViewerRig Build(UniversalVRViewer.StartMode mode = UniversalVRViewer.StartMode.KeepCurrent, bool viewer = true, bool reticle = true)
     {
         var rig = new ViewerRig();
         var cam = new GameObject("Camera") { Tag = GameObject.MAIN_CAMERA_TAG };
         rig.Camera = cam.AddComponent<Camera>();
-        var reticle = new GameObject("Reticle");
-        reticle.Transform.SetParent(cam.Transform, worldPositionStays: false);
-        rig.Reticle = reticle.AddComponent<GazeCrosshair>();
-        var visual = new GameObject("Visual");
-        visual.Transform.SetParent(reticle.Transform, worldPositionStays: false);
-        rig.Reticle.crosshair = visual.Transform;
+        if (reticle)
+        {
+            var root = new GameObject("Reticle");
+            root.Transform.SetParent(cam.Transform, worldPositionStays: false);
+            rig.Reticle = root.AddComponent<GazeCrosshair>();
+            var visual = new GameObject("Visual");
+            visual.Transform.SetParent(root.Transform, worldPositionStays: false);
+            rig.Reticle.crosshair = visual.Transform;
+        }
         if (viewer)
         {
             rig.Viewer = cam.AddComponent<UniversalVRViewer>();
             rig.Viewer.startMode = mode;
-            rig.Viewer.defaultReticle = rig.Reticle;
+            rig.Viewer.defaultReticle = reticle ? rig.Reticle : null;
         }
         return rig;
     }
@@ -282,6 +288,16 @@ public class VRSystemTests
             run.VR.EnableVR(true);
             Assert.True(run.Host.Log.Contains("No Camera found for VR rendering."));
         }
+    }
+
+    [Fact]
+    public void A_viewer_without_a_camera_switches_without_failing()
+    {
+        using var run = new FrameworkRun("""{ "vr": "SplitStereo" }""");
+        run.Scene(() => new GameObject("Viewer").AddComponent<UniversalVRViewer>().startMode = UniversalVRViewer.StartMode.On);
+        run.Host.RunUntilOrThrow(() => run.VR.IsVREnabled(), "VR on", 120);
+        Assert.Null(run.VR.GetVRCamera());
+        Assert.DoesNotContain(run.Host.Log.Errors, e => e.Message.Contains("Exception"));
     }
 
     [Fact]

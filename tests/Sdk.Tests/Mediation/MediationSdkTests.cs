@@ -278,4 +278,36 @@ public class MediationSdkTests : IDisposable
         host.Tick(2);
         Assert.Equal(Engine.UI.RenderMode.ScreenSpaceOverlay, canvas.RenderMode);
     }
+
+    [Fact]
+    public void Keys_cannot_reach_the_game_controls_under_the_ad()
+    {
+        var host = Start();
+        Engine.UI.Button game = null!;
+        int gameClicks = 0;
+        host.Build(() =>
+        {
+            var es = new GameObject("EventSystem");
+            es.AddComponent<Engine.UI.EventSystem>();
+            es.AddComponent<Engine.UI.StandaloneInputModule>();
+            var canvas = Sdk.UI.UiKit.CreateCanvas("Menu", 0);
+            game = Sdk.UI.UiKit.Button(canvas.Transform, "Play", "Play", Color.White, Color.Black, 20, () => gameClicks++);
+        });
+        host.Tick();
+        Engine.UI.EventSystem.Current!.SetSelectedGameObject(game.GameObject);
+        Load("inter");
+        MediationSdk.ShowInterstitial("inter");
+        host.Tick();
+
+        host.Input.PressKey(KeyCode.Return);
+        host.Tick(2);
+        Assert.Equal(0, gameClicks);
+
+        host.RunSeconds(5);
+        host.Input.PressKey(KeyCode.Return); // the close control has the selection now
+        host.Tick(2);
+        Assert.Null(MediationSdk.ShowingAd);
+        Assert.Equal(0, gameClicks);
+        Assert.Equal(game.GameObject, Engine.UI.EventSystem.Current!.CurrentSelectedGameObject);
+    }
 }

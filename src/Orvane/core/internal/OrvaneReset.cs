@@ -14,20 +14,28 @@ public static class OrvaneReset
         CoreSettings.ResetForTests();
         ABHelper.ResetForTests();
         PQ.ResetForTests();
+        Ads.ResetForTests();
         StartupGates.ResetForTests();
         InternalUtil.ResetForTests();
         Notifications.ResetForTests();
         AndroidPlatform.ResetForTests();
         PlatformServices.ResetForTests();
+        CrossPromoData.ResetForTests();
+        CrossPromoTile.ResetForTests();
         Sdk.SdkInfo.ResetForTests();
-        UniversalVRViewer.ResetForTests();
-        EasyUiSelect.ResetForTests();
-        Orvane.UniversalInput.DaydreamInput.ResetForTests();
         Orvane.Privacy.API.orvanePrivacy.ResetForTests();
         PrivacyConsentManager.ResetForTests();
         Ads.ResetForTests();
         MaxAdsProvider.ResetForTests();
         ExperienceAdSceneManager.ResetForTests();
         Analytics.ResetForTests();
+        Windows10.MicrosoftAdsBridge.ResetForTests();
+        UniversalVRViewer.ResetForTests();
+        EasyUiSelect.ResetForTests();
+        Orvane.UniversalInput.DaydreamInput.ResetForTests();
+        AppUpdates.API.orvaneAppUpdates.Reset();
+        AppUpdates.Behaviours.AppUpdateChecker.ResetStatics();
+        AssetBundles.Behaviours.BundleSceneLoader.ResetStatics();
+        AssetBundles.API.orvaneAssetBundles.ResetStatics();
     }
 }

@@ -16,7 +16,7 @@ internal sealed class StartupGates
     /// <summary>A consent string of the consent-management SDK is stored.</summary>
     public Func<bool> HasConsentString { get; init; } = static () => !string.IsNullOrEmpty(orvanePrivacy.GetTcfData());
     public Func<Ads, bool> AdsInitialized { get; init; } = static ads => ads.AreAdsInitialized();
-    public Func<Ads, bool> AdLoading { get; init; } = static ads => ads.IsLoadingAd();
+    public Func<Ads, bool> AdLoading { get; init; } = static ads => ads.IsCachingAd();
 
     public static void ResetForTests() => Current = new StartupGates();
 }

@@ -1,0 +1,101 @@
+using System.Numerics;
+using Xunit.Abstractions;
+
+namespace Engine.Raylib.Tests;
+
+public class SceneDrawingTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void Static_geometry_is_batched_and_rebuilt_only_when_it_changes()
+    {
+        if (WindowRun.NoDisplay(output)) return;
+        var boxes = new List<GameObject>();
+        using var run = new WindowRun(() =>
+        {
+            var cam = new GameObject("cam") { Tag = GameObject.MAIN_CAMERA_TAG };
+            cam.Transform.Position = new Vector3(0, 10, -30);
+            cam.Transform.LookAt(Vector3.Zero);
+            cam.AddComponent<Camera>().FarClipPlane = 60f;
+            new GameObject("sun").AddComponent<Light>();
+            for (int i = 0; i < 600; i++)
+            {
+                var box = Primitives.Create(PrimitiveType.Cube);
+                box.IsStatic = true;
+                box.Transform.Position = new Vector3(i % 30 - 15, 0, i / 30);
+                box.GetComponent<MeshRenderer>()!.Material.Color = new Color(i % 3 / 2f, 0.5f, 1f - i % 5 / 4f);
+                boxes.Add(box);
+            }
+        }, new HostOptions { Audio = false });
+
+        run.Frames(3);
+        var scene = run.Host.Scene;
+        Assert.InRange(run.Host.DrawCalls, 1, 5);
+        int rebuilds = scene.StaticBatchRebuilds;
+
+        run.Frames(3);
+        Assert.Equal(rebuilds, scene.StaticBatchRebuilds);
+
+        boxes[7].Transform.Position += Vector3.UnitY;
+        run.Frames(1);
+        Assert.Equal(rebuilds + 1, scene.StaticBatchRebuilds);
+
+        // Looking away, no batch is drawn: only the sky is.
+        Camera.Main!.Transform.LookAt(new Vector3(0, 10, -60));
+        run.Frames(1);
+        Assert.Equal(1, run.Host.DrawCalls);
+    }
+
+    [Fact]
+    public void A_texture_that_cannot_be_decoded_is_drawn_as_a_placeholder_with_a_warning()
+    {
+        if (WindowRun.NoDisplay(output)) return;
+        // A PNG header with nothing decodable behind it.
+        byte[] broken = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, 0x49, 0x48, 0x44, 0x52, 0, 0, 0, 8, 0, 0, 0, 8, 8, 6, 0, 0, 0, 1, 2, 3];
+        using var run = new WindowRun(() =>
+        {
+            new GameObject("cam") { Tag = GameObject.MAIN_CAMERA_TAG }.AddComponent<Camera>();
+            var quad = Primitives.Create(PrimitiveType.Quad);
+            quad.Transform.Position = new Vector3(0, 0, 1f);
+            quad.Transform.LocalScale = new Vector3(3, 3, 1);
+            var m = quad.GetComponent<MeshRenderer>()!.Material;
+            m.Shading = MaterialShading.Unlit;
+            m.MainTexture = Texture2D.FromEncoded(broken, "broken");
+        }, new HostOptions { Audio = false });
+
+        var shot = run.Shoot();
+        Assert.True(shot.Count(new Rect(440, 160, 400, 400), Color.Magenta, 0.1f) > 10000);
+        Assert.Single(run.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("broken"));
+    }
+
+    [Fact]
+    public void Textures_are_drawn_upright_on_meshes_and_in_the_ui()
+    {
+        if (WindowRun.NoDisplay(output)) return;
+        // Red in the top half of the picture, blue in the bottom half (pixel rows count from the bottom).
+        var tex = new Texture2D(8, 8, "halves");
+        for (int y = 0; y < 8; y++)
+            for (int x = 0; x < 8; x++)
+                tex.SetPixel(x, y, y >= 4 ? new Color32(255, 0, 0) : new Color32(0, 0, 255));
+        tex.Apply();
+        using var run = new WindowRun(() =>
+        {
+            new GameObject("cam") { Tag = GameObject.MAIN_CAMERA_TAG }.AddComponent<Camera>();
+            var quad = Primitives.Create(PrimitiveType.Quad);
+            quad.Transform.Position = new Vector3(-0.6f, 0, 2f);
+            var m = quad.GetComponent<MeshRenderer>()!.Material;
+            m.Shading = MaterialShading.Unlit;
+            m.MainTexture = tex;
+            var canvas = Engine.UI.UIFactory.CreateCanvas();
+            var image = Engine.UI.UIFactory.CreateImage(canvas.Transform, "image", Color.White, new Vector2(200, 200));
+            image.Sprite = Engine.UI.Sprite.FromTexture(tex);
+            image.RectTransform.AnchoredPosition = new Vector2(300, 0);
+        }, new HostOptions { Audio = false });
+
+        var shot = run.Shoot();
+        var quadCentre = Camera.Main!.WorldToScreenPoint(new Vector3(-0.6f, 0, 2f));
+        Assert.True(Screenshot.Distance(shot.AtScreen(new Vector2(quadCentre.X, quadCentre.Y + 60)), Color.Red) < 0.05f);
+        Assert.True(Screenshot.Distance(shot.AtScreen(new Vector2(quadCentre.X, quadCentre.Y - 60)), Color.Blue) < 0.05f);
+        Assert.True(Screenshot.Distance(shot.AtScreen(new Vector2(940, 420)), Color.Red) < 0.05f);
+        Assert.True(Screenshot.Distance(shot.AtScreen(new Vector2(940, 300)), Color.Blue) < 0.05f);
+    }
+}

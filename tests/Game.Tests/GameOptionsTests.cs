@@ -1,0 +1,30 @@
+namespace Game.Tests;
+
+public class GameOptionsTests
+{
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var o = GameOptions.Parse(new[] { "--profile", "LocalTest", "--data-dir", "/tmp/d", "--headless", "--frames", "10", "--seconds", "2.5", "--log", "run.log", "--analytics-report" }, out var error);
+        Assert.Null(error);
+        Assert.Equal("LocalTest", o!.Profile);
+        Assert.Equal("/tmp/d", o.DataDir);
+        Assert.True(o.Headless);
+        Assert.Equal(10, o.Frames);
+        Assert.Equal(2.5, o.Seconds);
+        Assert.Equal("run.log", o.LogFile);
+        Assert.True(o.AnalyticsReport);
+    }
+
+    [Theory]
+    [InlineData("--frames")]
+    [InlineData("--frames", "-1")]
+    [InlineData("--seconds", "soon")]
+    [InlineData("--profile")]
+    [InlineData("--bogus")]
+    public void A_wrong_command_line_is_refused_with_a_reason(params string[] args)
+    {
+        Assert.Null(GameOptions.Parse(args, out var error));
+        Assert.False(string.IsNullOrEmpty(error));
+    }
+}
