@@ -37,7 +37,7 @@ public static class MenuScene
         BuildModeSelect(menu, c);
         BuildCornerButtons(menu, c);
         menu.rootOptions = BuildOptions(menu, c);
-        MenuStyle.Group(c, PROMO_TILES_MAIN, new Vector2(1f, 0.5f), new Vector2(220, 300), new Vector2(-150, -20));
+        CrossPromoTilePrefab.CreateColumn(MenuStyle.Group(c, PROMO_TILES_MAIN, new Vector2(1f, 0.5f), new Vector2(220, 300), new Vector2(-150, -20)), 2);
         menu.adWarning = Notice(c, "AdWarning", "ADVERTISEMENT", "A short ad is about to play.", 0.75f);
         menu.loadingNormal = Notice(c, "LoadingNormal", "LOADING", "Get ready to ride...", 0.92f);
         menu.loadingVR = Notice(c, "LoadingVR", "PUT ON YOUR HEADSET", "Place your phone in the VR viewer now.", 0.95f);
@@ -181,7 +181,7 @@ public static class MenuScene
 
         var close = MenuStyle.Button(p, "ButtonClose", "CLOSE", new Vector2(220, 62), menu.ClickCloseOptions, 26, MenuStyle.Gold);
         MenuStyle.Place(close, new Vector2(0.5f, 0f), new Vector2(220, 62), new Vector2(0, 50));
-        MenuStyle.Group(p, PROMO_TILES_OPTIONS, new Vector2(1f, 0.5f), new Vector2(130, 300), new Vector2(-90, 40));
+        CrossPromoTilePrefab.CreateColumn(MenuStyle.Group(p, PROMO_TILES_OPTIONS, new Vector2(1f, 0.5f), new Vector2(130, 300), new Vector2(-90, 40)), 2);
         var select = dim.GameObject.AddComponent<EasyUiSelect>();
         select.firstSelected = first!.GameObject;
         dim.GameObject.SetActive(false);
