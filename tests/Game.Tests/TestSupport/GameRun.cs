@@ -77,9 +77,6 @@ internal sealed class GameRun : IDisposable
     public static T? Find<T>(string? name = null) where T : class
         => GameObject.FindObjectsOfType<T>(includeInactive: true).FirstOrDefault(c => name is null || (c as Component)?.Name == name);
 
-    public static GameObject Object(string name)
-        => GameObject.FindObjectsOfType<Transform>(includeInactive: true).First(t => t.Name == name).GameObject;
-
     /// <summary>Presses the button as the event system would on a click.</summary>
     public void Press(string buttonName)
     {

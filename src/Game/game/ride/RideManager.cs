@@ -134,6 +134,8 @@ public class RideManager : Behaviour
     public void StartRiding()
     {
         if (_rideStarted) return;
+        // Set at once, not when the routine first runs: a second pull in the same frame must not start a second ride.
+        _rideStarted = true;
         StartRoutine(_StartRide(startAdCube));
     }
 

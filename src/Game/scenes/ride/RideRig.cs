@@ -183,6 +183,6 @@ internal static class RideRig
         select.firstSelected = resume.GameObject;
         select.mode = EasyUiSelect.EasyUiSelectMode.WairForControllerInput;
         canvas.GameObject.SetActive(false);
-        return (canvas.GameObject, button1.GetComponentInChildren<Text>()!, button1);
+        return (canvas.GameObject, button1.GetComponentInChildren<Text>(includeInactive: true)!, button1);
     }
 }
