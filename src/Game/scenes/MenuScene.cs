@@ -173,7 +173,7 @@ public static class MenuScene
         }
         var comfort = UIFactory.CreateToggle(p, "ComfortToggle", "Comfort vignette", ComfortSettings.VignetteEnabled, new Vector2(360, 40));
         MenuStyle.Place(comfort, new Vector2(0.5f, 0f), new Vector2(360, 40), new Vector2(-70, 120));
-        var comfortLabel = comfort.GetComponentInChildren<Text>()!;
+        var comfortLabel = comfort.GetComponentInChildren<Text>(includeInactive: true)!;
         comfortLabel.FontSize = 24;
         comfortLabel.Color = MenuStyle.TextLight;
         comfort.OnValueChanged.AddListener(_ => UiAudio.PlayClick());
