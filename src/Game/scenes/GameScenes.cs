@@ -12,5 +12,6 @@ public static class GameScenes
         scenes.Register(ApplicationModel.SWITCH_TO_NORMAL_SCENE, FlowScenes.BuildSwitchToNormal);
         scenes.Register(FlowScenes.EXIT, FlowScenes.BuildExitScreen);
         scenes.Register(AncientRideScene.NAME, AncientRideScene.BuildScene);
+        scenes.Register(ExperienceAdScene.NAME, ExperienceAdScene.Build);
     }
 }

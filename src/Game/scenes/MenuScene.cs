@@ -27,8 +27,7 @@ public static class MenuScene
         menu.bigClouds = backdrop.BigClouds;
         menu.smallClouds = backdrop.SmallClouds;
 
-        // The ad cube's place in the 3D scene: an empty anchor until the in-scene ads fill it.
-        menu.adCube = Props.Group(AD_CUBE_ANCHOR, null, new Vector3(7.5f, 3.2f, 8f));
+        var adCubeAnchor = Props.Group(AD_CUBE_ANCHOR, null, new Vector3(7.5f, 3.2f, 8f));
 
         var canvas = MenuStyle.OverlayCanvas("MenuCanvas");
         var c = canvas.Transform;
@@ -52,6 +51,12 @@ public static class MenuScene
         music.Clip = GameSounds.MenuTheme;
         music.Loop = true;
         music.Volume = 0.55f;
+
+        // The menu's in-scene ad cube beside the arch; an expanded cube pauses the menu's scenery and its music.
+        var cube = InSceneAdPrefabs.AdCube(adCubeAnchor.Transform, audioMuteWhileExpanded: [music]);
+        cube.OnExpand.AddListener(menu.OnCubeExpand);
+        cube.OnClose.AddListener(menu.OnCubeClose);
+        menu.adCube = cube.GameObject;
     }
 
     private static void Title(Transform c)

@@ -28,6 +28,9 @@ public static class StartupScene
         api.startScene = CoreSettings.Load()?.currentBuildProfile?.startScene ?? "MenuScene";
         api.showLoadingUI = true;
 
+        // The in-play ads start from here once the framework is ready and consent is answered.
+        InSceneAdPrefabs.InPlayManager();
+
         var events = new GameObject("EventSystem");
         var eventSystem = events.AddComponent<EventSystem>();
         events.AddComponent<StandaloneInputModule>();

@@ -29,6 +29,9 @@ public static class OrvaneReset
         MaxAdsProvider.ResetForTests();
         ExperienceAdSceneManager.ResetForTests();
         Analytics.ResetForTests();
+        InSceneAdCube.ResetForTests();
+        GadsmeManager.ResetForTests();
+        Orvane.AdsAPI.orvaneAds.ResetForTests();
         Windows10.MicrosoftAdsBridge.ResetForTests();
         UniversalVRViewer.ResetForTests();
         EasyUiSelect.ResetForTests();
