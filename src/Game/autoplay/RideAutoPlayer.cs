@@ -89,7 +89,7 @@ public sealed class RideAutoPlayer : Behaviour
     {
         UseHands(Runtime.Current);
         _seconds = Time.RealTimeExact;
-        if (Result.Length == 0 && Time.RealTime > TIME_LIMIT) Stop($"time limit reached while {_step}");
+        if (rideOnly && Result.Length == 0 && Time.RealTime > TIME_LIMIT) Stop($"time limit reached while {_step}");
     }
 
     private IEnumerator Play()
@@ -147,6 +147,13 @@ public sealed class RideAutoPlayer : Behaviour
     {
         var consent = GameObject.FindObjectOfType<PrivacyConsentManager>(includeInactive: true);
         if (consent is null || !consent.IsShowingUI()) yield break;
+        if (!rideOnly)
+        {
+            // A person is playing: the consent question is theirs to answer.
+            _step = "waiting for the player's consent answer";
+            while (consent.IsAlive() && consent.IsShowingUI()) yield return null;
+            yield break;
+        }
         yield return Click("agreeing to the consent question", () => Find<Button>("Agree"));
         yield return new WaitForSecondsRealtime(0.3f);
         yield return Click("closing the consent question", () => Find<Button>("OK"));
@@ -223,6 +230,14 @@ public sealed class RideAutoPlayer : Behaviour
 
     private void Stop(string why)
     {
+        if (!rideOnly)
+        {
+            // Only starting the game for a person: they carry on from wherever this got to.
+            Log.Warning("--vr start: " + why);
+            Release();
+            StopAllRoutines();
+            return;
+        }
         if (Result.Length > 0) return;
         Result = why;
         Log.Warning("autoplay: " + why);

@@ -24,6 +24,7 @@ internal sealed class VirtualDisplay : IDisposable
         if (!string.IsNullOrEmpty(existing)) return new VirtualDisplay(null, existing);
         for (int number = 91; number < 120; number++)
         {
+            ReclaimIfStale(number);
             if (File.Exists($"/tmp/.X11-unix/X{number}") || File.Exists($"/tmp/.X{number}-lock")) continue;
             var server = Process.Start(new ProcessStartInfo("Xvfb", [$":{number}", "-screen", "0", "1280x720x24", "-nolisten", "tcp"])
             {
@@ -40,6 +41,20 @@ internal sealed class VirtualDisplay : IDisposable
         throw new InvalidOperationException("No X display and no virtual frame buffer could be started (is Xvfb installed?).");
     }
 
+    /// <summary>A display whose server has died leaves its lock and socket behind; they are removed so the number can be used again.</summary>
+    private static void ReclaimIfStale(int number)
+    {
+        var lockFile = $"/tmp/.X{number}-lock";
+        if (!File.Exists(lockFile)) return;
+        try
+        {
+            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) || Directory.Exists($"/proc/{pid}")) return;
+            File.Delete(lockFile);
+            File.Delete($"/tmp/.X11-unix/X{number}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
     /// <summary>The window library reads the variable from the C environment, which .NET's own copy does not reach.</summary>
     private static void SetDisplay(string? value)
     {
@@ -54,11 +69,22 @@ internal sealed class VirtualDisplay : IDisposable
     [DllImport("libc", SetLastError = true)]
     private static extern int unsetenv(string name);
 
+    private const int SIGTERM = 15;
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
     public void Dispose()
     {
         if (_server is null) return;
         SetDisplay(_previous);
-        try { _server.Kill(); _server.WaitForExit(5000); } catch (InvalidOperationException) { }
+        // Asked to stop, the server removes its lock and socket; killed outright, it would leave them behind.
+        try
+        {
+            kill(_server.Id, SIGTERM);
+            if (!_server.WaitForExit(5000)) _server.Kill();
+        }
+        catch (InvalidOperationException) { }
         _server.Dispose();
     }
 }

@@ -19,7 +19,7 @@ public static class AncientRideScene
     public static readonly Color RuinsFog = new(0.84f, 0.8f, 0.74f);
     public static readonly Color CaveFog = new(0.06f, 0.05f, 0.05f);
     public static readonly Color WaterFog = new(0.06f, 0.3f, 0.4f);
-    public static readonly Color TempleFog = new(0.93f, 0.62f, 0.47f);
+    public static readonly Color TempleFog = new(0.96f, 0.74f, 0.58f);
 
     /// <summary>Everything the scene's parts need from each other while it is built.</summary>
     internal sealed class Build
