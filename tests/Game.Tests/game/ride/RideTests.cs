@@ -140,4 +140,29 @@ public class RideTests
         // A second resume without the cube is fine.
         menu.ResumeRide();
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_comfort_vignette_darkens_the_view_in_the_drop_only_when_kept_on(bool on)
+    {
+        using var run = new GameRun(prefs: [(ComfortSettings.PREF_VIGNETTE, on ? 1 : 0)]);
+        var ride = run.EnterRide(vr: false);
+        var vignette = GameRun.Find<ComfortVignette>()!;
+        run.Host.RunSeconds(1);
+        Assert.Equal(0f, vignette.Strength);
+        Teleport(run, ride, "Drop", 0f);
+        float strongest = 0f;
+        for (int i = 0; i < 180; i++)
+        {
+            run.Host.Tick();
+            strongest = MathF.Max(strongest, vignette.Strength);
+        }
+        if (on) Assert.True(strongest > 0.2f, $"strongest {strongest}");
+        else
+        {
+            Assert.Equal(0f, strongest);
+            Assert.False(vignette.vignette!.Enabled);
+        }
+    }
 }
