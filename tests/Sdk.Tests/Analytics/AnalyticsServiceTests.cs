@@ -1,6 +1,5 @@
 using Engine;
 using Sdk.Analytics;
-using Sdk.Tests.TestSupport;
 
 namespace Sdk.Tests.Analytics;
 

@@ -1,6 +1,5 @@
 using Engine;
 using Sdk.NativeAds;
-using Sdk.Tests.TestSupport;
 
 namespace Sdk.Tests.NativeAds;
 

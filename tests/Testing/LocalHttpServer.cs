@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Sdk.Tests.TestSupport;
+namespace Testing;
 
 /// <summary>
 /// A small HTTP server on 127.0.0.1 with an ephemeral port. Routes answer with fixed text or are held open
@@ -30,6 +30,8 @@ public sealed class LocalHttpServer : IDisposable
     public string Url(string pathAndQuery) => $"http://127.0.0.1:{Port}{pathAndQuery}";
 
     public void Text(string path, string body, int status = 200) => _routes[path] = () => Task.FromResult((status, Encoding.UTF8.GetBytes(body)));
+
+    public void Bytes(string path, byte[] body, int status = 200) => _routes[path] = () => Task.FromResult((status, body));
 
     public void Bytes(string path, int length) => _routes[path] = () => Task.FromResult((200, Enumerable.Repeat((byte)'x', length).ToArray()));
 
