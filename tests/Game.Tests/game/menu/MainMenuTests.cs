@@ -32,6 +32,27 @@ public class MainMenuTests
     }
 
     [Fact]
+    public void After_a_ride_an_interstitial_comes_first_behind_a_one_second_warning()
+    {
+        using var run = new GameRun();
+        run.StartGame();
+        MainMenuManager.startedExperience = true;
+        // The build's start cooldown has to pass before an interstitial may show.
+        run.RunUntil(() => UniversalAds.CanShowInterstitial(true), "an interstitial ready", 90);
+        run.Press("ButtonRide");
+        run.Host.RunSeconds(0.5);
+        Assert.True(Menu.adWarning!.ActiveSelf);
+        Assert.False(Menu.modeSelectButtons!.ActiveSelf);
+        Assert.DoesNotContain("orvane.show-ad", run.Events);
+        run.Host.RunSeconds(0.6);
+        Assert.Contains("orvane.show-ad", run.Events);
+        // However long the ad stays, the mode selection is held back for at most 0.8 s of frame time.
+        run.Host.RunSeconds(0.9);
+        Assert.False(Menu.adWarning.ActiveSelf);
+        Assert.True(Menu.modeSelectButtons.ActiveSelf);
+    }
+
+    [Fact]
     public void Start_without_the_ride_button_picks_the_runner_which_this_build_lacks()
     {
         using var run = new GameRun();
@@ -190,6 +211,20 @@ public class MainMenuTests
         run.Host.RunSeconds(1.8);
         Assert.Equal(switchScene, run.ActiveScene);
         run.RunUntil(() => run.ActiveScene == arrives, "the scene after the switch", 1);
+    }
+
+    [Theory]
+    [InlineData(ApplicationModel.SWITCH_TO_NORMAL_SCENE, true)]
+    [InlineData(ApplicationModel.SWITCH_TO_VR_SCENE, false)]
+    public void Leaving_VR_shows_an_interstitial_and_entering_it_does_not(string switchScene, bool ad)
+    {
+        using var run = new GameRun();
+        run.StartGame();
+        run.RunUntil(() => UniversalAds.CanShowInterstitial(true), "an interstitial ready", 90);
+        if (switchScene == ApplicationModel.SWITCH_TO_VR_SCENE) ApplicationModel.SwitchToVR(MenuScene.NAME);
+        else ApplicationModel.SwitchToNormal(MenuScene.NAME);
+        run.RunUntil(() => run.ActiveScene == MenuScene.NAME && run.Scenes[^1] == MenuScene.NAME && run.Scenes[^2] == switchScene, "back in the menu", 5);
+        Assert.Equal(ad, run.Events.Contains("orvane.show-ad"));
     }
 
     [Fact]
