@@ -181,6 +181,15 @@ public static class MenuScene
         var comfortLabel = comfort.GetComponentInChildren<Text>(includeInactive: true)!;
         comfortLabel.FontSize = 24;
         comfortLabel.Color = MenuStyle.TextLight;
+        // A sandstone box with a gold mark: plainly on or off against the dark panel.
+        var box = (Image)comfort.TargetGraphic!;
+        box.Color = MenuStyle.Sandstone;
+        box.Sprite = MenuStyle.RoundedSprite;
+        box.Type = Image.ImageType.Sliced;
+        var mark = (Image)comfort.Graphic!;
+        mark.Color = MenuStyle.Ink;
+        mark.Sprite = MenuStyle.RoundedSprite;
+        mark.Type = Image.ImageType.Sliced;
         comfort.OnValueChanged.AddListener(_ => UiAudio.PlayClick());
         comfort.OnValueChanged.AddListener(on => ComfortSettings.VignetteEnabled = on);
 
