@@ -217,13 +217,13 @@ public sealed class RideAutoPlayer : Behaviour
         }
     }
 
-    /// <summary>Back to the person's own devices, head straight ahead.</summary>
+    /// <summary>Lets go of the pointer; while riding in VR the head looks straight ahead, and a person gets their own head back.</summary>
     private void Release()
     {
         if (hands is null) return;
         hands.DrivesPointer = false;
         hands.PointerDown = false;
-        hands.Head = vr ? Quaternion.Identity : null;
+        hands.Head = vr && rideOnly ? Quaternion.Identity : null;
     }
 
     private void Mark(string milestone) => _milestones[milestone] = Math.Round(Time.RealTimeExact, 2);
