@@ -96,7 +96,7 @@ public static class AncientRideScene
     {
         var (p, f) = b.Layout.At(RideRoute.CART_START + 12f);
         var left = new Vector3(-f.Z, 0, f.X);
-        InSceneAdPrefabs.InPlayBoard(b.Ruins.Transform, p with { Y = 1.2f } + left * 4.2f, Scatter.Yaw(f) + 180f - 35f, new Vector2(3.2f, 1.8f), "ride-station");
+        InSceneAdPrefabs.InPlayBoard(b.Ruins.Transform, p with { Y = 1.2f } + left * 4.2f, Scatter.Yaw(f) - 35f, new Vector2(3.2f, 1.8f), "ride-station");
         InSceneAdPrefabs.InPlaySceneBinding(startWithInteractions: true);
     }
 
