@@ -41,6 +41,8 @@ public static class GameRunner
         runtime.Scenes.LoadScene(0);
     }
 
+    internal static void ResetForTests() => Player = null;
+
     /// <summary>Prints the built-in player's summary; the exit code is 0 only when it finished (or nobody was playing for it).</summary>
     public static int Finish(GameOptions options, int code)
     {

@@ -16,7 +16,20 @@ public class GameOptionsTests
         Assert.True(o.AnalyticsReport);
     }
 
+    [Fact]
+    public void The_player_and_screenshot_options_are_read()
+    {
+        var o = GameOptions.Parse(new[] { "--autoplay", "ride", "--vr", "--screenshot", "shot.png", "--at", "12.5" }, out var error);
+        Assert.Null(error);
+        Assert.Equal("ride", o!.Autoplay);
+        Assert.True(o.VR);
+        Assert.Equal("shot.png", o.ScreenshotFile);
+        Assert.Equal(12.5, o.ScreenshotAt);
+    }
+
     [Theory]
+    [InlineData("--autoplay", "chess")]
+    [InlineData("--at", "later")]
     [InlineData("--frames")]
     [InlineData("--frames", "-1")]
     [InlineData("--seconds", "soon")]

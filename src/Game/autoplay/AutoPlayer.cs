@@ -29,10 +29,15 @@ public abstract class AutoPlayer : Behaviour
     public IReadOnlyList<string> Scenes => _scenes;
     public IReadOnlyList<string> Events => _events;
     public string Step => _step;
-    protected IReadOnlyDictionary<string, double> Milestones => _milestones;
+    /// <summary>Game time of the run's moments, by name.</summary>
+    public IReadOnlyDictionary<string, double> Milestones => _milestones;
     protected double Seconds => _seconds;
     /// <summary>Game time after which the player gives up.</summary>
     protected virtual float TimeLimit => 600f;
+    /// <summary>The player answers the consent question itself; otherwise it waits for the person to.</summary>
+    protected virtual bool AnswersConsent => true;
+    /// <summary>The player keeps the head straight ahead in VR when it lets go; otherwise the person's own head takes over.</summary>
+    protected virtual bool HoldsHeadWhenReleased => true;
 
     /// <summary>Makes a player for a runtime, before its first scene loads, and puts its hands on the runtime's input.</summary>
     protected static T Attach<T>(Runtime runtime, bool vr, Action<T>? configure = null) where T : AutoPlayer, new()
@@ -110,6 +115,13 @@ public abstract class AutoPlayer : Behaviour
     {
         var consent = GameObject.FindObjectOfType<PrivacyConsentManager>(includeInactive: true);
         if (consent is null || !consent.IsShowingUI()) yield break;
+        if (!AnswersConsent)
+        {
+            // A person is playing: the consent question is theirs to answer.
+            _step = "waiting for the player's consent answer";
+            while (consent.IsAlive() && consent.IsShowingUI()) yield return null;
+            yield break;
+        }
         yield return Click("agreeing to the consent question", () => Find<Button>("Agree"));
         yield return new WaitForSecondsRealtime(0.3f);
         yield return Click("closing the consent question", () => Find<Button>("OK"));
@@ -173,21 +185,21 @@ public abstract class AutoPlayer : Behaviour
         }
     }
 
-    /// <summary>Back to the person's own devices, head straight ahead.</summary>
+    /// <summary>Lets go of the pointer and the tilt; in VR the head looks straight ahead, or a person gets their own head back.</summary>
     protected void Release()
     {
         if (hands is null) return;
         hands.DrivesPointer = false;
         hands.PointerDown = false;
         hands.Lean = null;
-        hands.Head = vr ? Quaternion.Identity : null;
+        hands.Head = vr && HoldsHeadWhenReleased ? Quaternion.Identity : null;
     }
 
     protected void SetStep(string step) => _step = step;
 
     protected void Mark(string milestone) => _milestones[milestone] = Math.Round(Time.RealTimeExact, 2);
 
-    protected void Stop(string why)
+    protected virtual void Stop(string why)
     {
         if (Result.Length > 0) return;
         Result = why;

@@ -25,7 +25,22 @@ public sealed class RideAutoPlayer : AutoPlayer
     public bool rideOnly = true;
 
     public override bool Finished => Result == RESULT_FINISHED;
-    protected override float TimeLimit => TIME_LIMIT;
+    protected override float TimeLimit => rideOnly ? TIME_LIMIT : float.PositiveInfinity;
+    protected override bool AnswersConsent => rideOnly;
+    protected override bool HoldsHeadWhenReleased => rideOnly;
+
+    protected override void Stop(string why)
+    {
+        if (!rideOnly)
+        {
+            // Only starting the game for a person: they carry on from wherever this got to.
+            Log.Warning("--vr start: " + why);
+            Release();
+            StopAllRoutines();
+            return;
+        }
+        base.Stop(why);
+    }
 
     public static RideAutoPlayer Attach(Runtime runtime, bool vr, bool rideOnly = true)
         => Attach<RideAutoPlayer>(runtime, vr, p => p.rideOnly = rideOnly);

@@ -27,8 +27,7 @@ public static class MenuScene
         menu.bigClouds = backdrop.BigClouds;
         menu.smallClouds = backdrop.SmallClouds;
 
-        // The ad cube's place in the 3D scene: an empty anchor until the in-scene ads fill it.
-        menu.adCube = Props.Group(AD_CUBE_ANCHOR, null, new Vector3(7.5f, 3.2f, 8f));
+        var adCubeAnchor = Props.Group(AD_CUBE_ANCHOR, null, new Vector3(7.5f, 3.2f, 8f));
 
         var canvas = MenuStyle.OverlayCanvas("MenuCanvas");
         var c = canvas.Transform;
@@ -37,7 +36,7 @@ public static class MenuScene
         BuildModeSelect(menu, c);
         BuildCornerButtons(menu, c);
         menu.rootOptions = BuildOptions(menu, c);
-        MenuStyle.Group(c, PROMO_TILES_MAIN, new Vector2(1f, 0.5f), new Vector2(220, 300), new Vector2(-150, -20));
+        CrossPromoTilePrefab.CreateColumn(MenuStyle.Group(c, PROMO_TILES_MAIN, new Vector2(1f, 0.5f), new Vector2(220, 300), new Vector2(-150, -20)), 2);
         menu.adWarning = Notice(c, "AdWarning", "ADVERTISEMENT", "A short ad is about to play.", 0.75f);
         menu.loadingNormal = Notice(c, "LoadingNormal", "LOADING", "Get ready to ride...", 0.92f);
         menu.loadingVR = Notice(c, "LoadingVR", "PUT ON YOUR HEADSET", "Place your phone in the VR viewer now.", 0.95f);
@@ -52,6 +51,12 @@ public static class MenuScene
         music.Clip = GameSounds.MenuTheme;
         music.Loop = true;
         music.Volume = 0.55f;
+
+        // The menu's in-scene ad cube beside the arch; an expanded cube pauses the menu's scenery and its music.
+        var cube = InSceneAdPrefabs.AdCube(adCubeAnchor.Transform, audioMuteWhileExpanded: [music]);
+        cube.OnExpand.AddListener(menu.OnCubeExpand);
+        cube.OnClose.AddListener(menu.OnCubeClose);
+        menu.adCube = cube.GameObject;
     }
 
     private static void Title(Transform c)
@@ -173,15 +178,24 @@ public static class MenuScene
         }
         var comfort = UIFactory.CreateToggle(p, "ComfortToggle", "Comfort vignette", ComfortSettings.VignetteEnabled, new Vector2(360, 40));
         MenuStyle.Place(comfort, new Vector2(0.5f, 0f), new Vector2(360, 40), new Vector2(-70, 120));
-        var comfortLabel = comfort.GetComponentInChildren<Text>()!;
+        var comfortLabel = comfort.GetComponentInChildren<Text>(includeInactive: true)!;
         comfortLabel.FontSize = 24;
         comfortLabel.Color = MenuStyle.TextLight;
+        // A sandstone box with a gold mark: plainly on or off against the dark panel.
+        var box = (Image)comfort.TargetGraphic!;
+        box.Color = MenuStyle.Sandstone;
+        box.Sprite = MenuStyle.RoundedSprite;
+        box.Type = Image.ImageType.Sliced;
+        var mark = (Image)comfort.Graphic!;
+        mark.Color = MenuStyle.Ink;
+        mark.Sprite = MenuStyle.RoundedSprite;
+        mark.Type = Image.ImageType.Sliced;
         comfort.OnValueChanged.AddListener(_ => UiAudio.PlayClick());
         comfort.OnValueChanged.AddListener(on => ComfortSettings.VignetteEnabled = on);
 
         var close = MenuStyle.Button(p, "ButtonClose", "CLOSE", new Vector2(220, 62), menu.ClickCloseOptions, 26, MenuStyle.Gold);
         MenuStyle.Place(close, new Vector2(0.5f, 0f), new Vector2(220, 62), new Vector2(0, 50));
-        MenuStyle.Group(p, PROMO_TILES_OPTIONS, new Vector2(1f, 0.5f), new Vector2(130, 300), new Vector2(-90, 40));
+        CrossPromoTilePrefab.CreateColumn(MenuStyle.Group(p, PROMO_TILES_OPTIONS, new Vector2(1f, 0.5f), new Vector2(130, 300), new Vector2(-90, 40)), 2);
         var select = dim.GameObject.AddComponent<EasyUiSelect>();
         select.firstSelected = first!.GameObject;
         dim.GameObject.SetActive(false);

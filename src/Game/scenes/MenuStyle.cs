@@ -74,7 +74,7 @@ public static class MenuStyle
         image.Type = Image.ImageType.Sliced;
         image.Color = color ?? Sandstone;
         button.Colors = Highlights;
-        var text = button.GetComponentInChildren<Text>()!;
+        var text = button.GetComponentInChildren<Text>(includeInactive: true)!;
         text.Value = label;
         text.FontSize = fontSize;
         text.FontStyle = FontStyle.Bold;

@@ -80,7 +80,7 @@ public class RideManager : Behaviour
         Show(rootSandHigh, highEndSand);
         Show(rootSandLow, !highEndSand);
         Show(rootWaterPlants, waterPlants);
-        // The in-play ad layer is told here that the ride began (GadsmeManager.OnRideStart), once the in-play ads exist.
+        GadsmeManager.OnRideStart(OrvaneApi.VR?.IsVREnabled() ?? false);
 
         yield return WaitForEndOfFrame.Instance;
         Hold(Cart, true);
@@ -134,6 +134,8 @@ public class RideManager : Behaviour
     public void StartRiding()
     {
         if (_rideStarted) return;
+        // Set at once, not when the routine first runs: a second pull in the same frame must not start a second ride.
+        _rideStarted = true;
         StartRoutine(_StartRide(startAdCube));
     }
 
@@ -148,7 +150,7 @@ public class RideManager : Behaviour
         if (leverHint.IsAlive()) leverHint!.SetActive(false);
         Hold(Cart, false);
         yield return new WaitForSeconds(0.2f);
-        // Fast motion begins: the in-play ad layer stops taking interactions here (GadsmeManager.OnRideIntenseMovementStart).
+        GadsmeManager.OnRideIntenseMovementStart();
     }
 
     public void OnCubeExpand() => OrvaneApi.Ads?.IssueAdCooldown();

@@ -19,7 +19,7 @@ public static class AncientRideScene
     public static readonly Color RuinsFog = new(0.84f, 0.8f, 0.74f);
     public static readonly Color CaveFog = new(0.06f, 0.05f, 0.05f);
     public static readonly Color WaterFog = new(0.06f, 0.3f, 0.4f);
-    public static readonly Color TempleFog = new(0.93f, 0.62f, 0.47f);
+    public static readonly Color TempleFog = new(0.96f, 0.74f, 0.58f);
 
     /// <summary>Everything the scene's parts need from each other while it is built.</summary>
     internal sealed class Build
@@ -77,7 +77,10 @@ public static class AncientRideScene
         TempleModule.Build(b);
 
         RideRig.BuildLever(b, manager);
-        manager.startAdCube = Props.Group(START_AD_CUBE_ANCHOR, null, layout.Beside(RideRoute.CART_START + 6f, -5f, 2.5f));
+        var startCube = InSceneAdPrefabs.AdCube(Props.Group(START_AD_CUBE_ANCHOR, null, layout.Beside(RideRoute.CART_START + 6f, -5f, 2.5f)).Transform);
+        startCube.OnExpand.AddListener(manager.OnCubeExpand);
+        manager.startAdCube = startCube.GameObject;
+        InPlayAds(b);
         // The start ad cube moves here in VR, where it is in view of the seat without blocking the lever.
         manager.vrCubePosition = layout.Beside(RideRoute.CART_START + 10f, -3.5f, 3f);
 
@@ -86,6 +89,15 @@ public static class AncientRideScene
         b.Cave.SetActive(false);
         b.Water.SetActive(false);
         b.Temple.SetActive(false);
+    }
+
+    /// <summary>An in-play ad board on the station platform, facing the seat, and the scene's in-play binding.</summary>
+    private static void InPlayAds(Build b)
+    {
+        var (p, f) = b.Layout.At(RideRoute.CART_START + 12f);
+        var left = new Vector3(-f.Z, 0, f.X);
+        InSceneAdPrefabs.InPlayBoard(b.Ruins.Transform, p with { Y = 1.2f } + left * 4.2f, Scatter.Yaw(f) - 35f, new Vector2(3.2f, 1.8f), "ride-station");
+        InSceneAdPrefabs.InPlaySceneBinding(startWithInteractions: true);
     }
 
     internal sealed record OverlayImages(Image AdDarkness, Image Transition, GameObject NormalCanvas);

@@ -54,7 +54,7 @@ internal static class RuinsModule
             float h = 6f + 4f * (float)b.Rng.NextDouble();
             if (b.Rng.Next(3) == 0)
             {
-                Props.Cypress(treesHigh.Transform, p, h + 3f, b.Bark, b.Leaves).AddComponent<Sway>().degrees = 2f;
+                Props.Cypress(treesHigh.Transform, p, h + 3f, b.Bark, b.Leaves);
                 Props.Cypress(treesLow.Transform, p, h + 3f, b.Bark, b.Leaves);
             }
             else
@@ -325,7 +325,17 @@ internal static class TempleModule
                 Props.Column(root, L.Beside(d, side) with { Y = GROUND }, 7.5f, b.Stone, n % 4 == 3 && side > 0, b.Rng);
 
         Scatter.Along(b, L.StartOf("TempleLoop"), L.EndOf("Brakes"), 22f, 14f, 30f, 8f, GROUND, (p, _) =>
-            Props.Shape(PrimitiveType.Cube, root, "Obelisk", p + Vector3.UnitY * 6f, new Vector3(1.4f, 12f, 1.4f), b.Stone, yaw: (float)b.Rng.NextDouble() * 90f));
+        {
+            float yaw = (float)b.Rng.NextDouble() * 90f;
+            Props.Shape(PrimitiveType.Cube, root, "Obelisk", p + Vector3.UnitY * 6f, new Vector3(1.4f, 12f, 1.4f), b.Stone, yaw: yaw);
+            Props.Shape(PrimitiveType.Cone, root, "ObeliskCap", p + Vector3.UnitY * 12.6f, new Vector3(1.9f, 1.2f, 1.9f), b.Gold, yaw: yaw);
+        });
+
+        // Two seated giants guard the gate, facing the oncoming cart.
+        var (gate, gf) = L.At(L.StartOf("Gate") + 15f);
+        var gateRight = new Vector3(gf.Z, 0, -gf.X);
+        foreach (float side in new[] { -1f, 1f })
+            Colossus(root, gate with { Y = GROUND } + gateRight * side * 9.5f - gf * 2f, Scatter.Yaw(gf), b);
 
         var post = Props.Lit(new Color(0.45f, 0.35f, 0.2f));
         for (float d = L.StartOf("Forecourt"); d < L.EndOf("Gate"); d += 12f)
@@ -347,6 +357,20 @@ internal static class TempleModule
         foreach (float x in new[] { -4.4f, 4.4f })
             Props.Shape(PrimitiveType.Cylinder, finish.Transform, "BannerPost", new Vector3(x, 4f, 0), new Vector3(0.25f, 4f, 0.25f), b.Gold);
         Props.Shape(PrimitiveType.Cube, finish.Transform, "FinishBanner", new Vector3(0, 7.3f, 0), new Vector3(9f, 1.2f, 0.2f), Props.Unlit(Color.White, Chequer()));
+    }
+
+    private static void Colossus(Transform root, Vector3 at, float yaw, AncientRideScene.Build b)
+    {
+        var statue = Props.Group("Colossus", root, at);
+        statue.Transform.LocalEulerAngles = new Vector3(0, yaw, 0);
+        var t = statue.Transform;
+        Props.Shape(PrimitiveType.Cube, t, "Throne", new Vector3(0, 2.5f, 0), new Vector3(5f, 5f, 5f), b.Stone);
+        Props.Shape(PrimitiveType.Cube, t, "Legs", new Vector3(0, 6.2f, -1.6f), new Vector3(3.6f, 2.4f, 3.2f), b.Stone);
+        Props.Shape(PrimitiveType.Cube, t, "Body", new Vector3(0, 9.5f, 0.8f), new Vector3(3.8f, 5.5f, 2.4f), b.Stone);
+        Props.Shape(PrimitiveType.Sphere, t, "Head", new Vector3(0, 13.6f, 0.6f), new Vector3(2.4f, 2.8f, 2.4f), b.Stone);
+        Props.Shape(PrimitiveType.Cone, t, "Crown", new Vector3(0, 15.6f, 0.6f), new Vector3(2f, 2.2f, 2f), b.Gold);
+        foreach (float side in new[] { -1f, 1f })
+            Props.Shape(PrimitiveType.Cube, t, "Arm", new Vector3(side * 2.3f, 7.6f, -0.6f), new Vector3(0.9f, 0.9f, 3.6f), b.Stone);
     }
 
     private static Texture2D Chequer()

@@ -9,7 +9,7 @@ using Orvane;
 /// </summary>
 internal static class RideRig
 {
-    public const float EYE_HEIGHT = 1.25f;
+    public const float EYE_HEIGHT = 1.35f;
 
     public sealed record Parts(TrackCart Cart, Camera Camera, GameObject BlackSphere, AudioSource Ambience);
 
@@ -81,7 +81,7 @@ internal static class RideRig
         reticle.ring = ring.GetComponent<MeshRenderer>();
         reticle.progressDot = dot.Transform;
         reticle.defaultDistance = 3f;
-        reticle.defaultScale = 0.012f;
+        reticle.defaultScale = 0.02f;
         reticle.rayCastObjectDistance = 20f;
         return reticle;
     }
@@ -92,17 +92,17 @@ internal static class RideRig
         var trim = b.Gold;
         var dark = Props.Lit(new Color(0.15f, 0.13f, 0.12f));
         Props.Shape(PrimitiveType.Cube, cart, "Floor", new Vector3(0, 0.25f, 0), new Vector3(1.5f, 0.25f, 2.4f), paint, isStatic: false);
-        Props.Shape(PrimitiveType.Cube, cart, "Nose", new Vector3(0, 0.62f, 1.15f), new Vector3(1.5f, 0.7f, 0.35f), paint, isStatic: false);
-        Props.Shape(PrimitiveType.Cube, cart, "NoseTrim", new Vector3(0, 1.0f, 1.15f), new Vector3(1.55f, 0.08f, 0.4f), trim, isStatic: false);
+        Props.Shape(PrimitiveType.Cube, cart, "Nose", new Vector3(0, 0.45f, 1.3f), new Vector3(1.5f, 0.4f, 0.3f), paint, isStatic: false);
+        Props.Shape(PrimitiveType.Cube, cart, "NoseTrim", new Vector3(0, 0.67f, 1.3f), new Vector3(1.56f, 0.05f, 0.34f), trim, isStatic: false);
         foreach (float side in new[] { -1f, 1f })
         {
-            Props.Shape(PrimitiveType.Cube, cart, "Side", new Vector3(side * 0.72f, 0.6f, 0), new Vector3(0.08f, 0.55f, 2.4f), paint, isStatic: false);
-            Props.Shape(PrimitiveType.Cube, cart, "SideTrim", new Vector3(side * 0.72f, 0.9f, 0), new Vector3(0.12f, 0.06f, 2.4f), trim, isStatic: false);
+            Props.Shape(PrimitiveType.Cube, cart, "Side", new Vector3(side * 0.72f, 0.5f, 0), new Vector3(0.08f, 0.4f, 2.4f), paint, isStatic: false);
+            Props.Shape(PrimitiveType.Cube, cart, "SideTrim", new Vector3(side * 0.72f, 0.72f, 0), new Vector3(0.12f, 0.05f, 2.4f), trim, isStatic: false);
             foreach (float z in new[] { -0.8f, 0.8f })
                 Props.Shape(PrimitiveType.Cylinder, cart, "Wheel", new Vector3(side * 0.55f, 0.05f, z), new Vector3(0.28f, 0.06f, 0.28f), dark, isStatic: false, euler: new Vector3(0, 0, 90));
         }
         Props.Shape(PrimitiveType.Cube, cart, "SeatBack", new Vector3(0, 0.85f, -0.95f), new Vector3(1.3f, 1.0f, 0.2f), dark, isStatic: false);
-        Props.Shape(PrimitiveType.Cylinder, cart, "LapBar", new Vector3(0, 0.95f, 0.55f), new Vector3(0.06f, 0.62f, 0.06f), trim, isStatic: false, euler: new Vector3(0, 0, 90));
+        Props.Shape(PrimitiveType.Cylinder, cart, "LapBar", new Vector3(0, 0.78f, 0.45f), new Vector3(0.05f, 0.62f, 0.05f), trim, isStatic: false, euler: new Vector3(0, 0, 90));
     }
 
     /// <summary>The lever beside the station with its hint: pulling it (click, tap, Enter or gaze) starts the ride.</summary>
@@ -162,8 +162,8 @@ internal static class RideRig
     /// <summary>The end-menu panel a few metres ahead of the stop, facing the seat.</summary>
     public static (GameObject Panel, Text Button1Text, Button Button1) EndMenuPanel(AncientRideScene.Build b, float stop, EndMenu menu)
     {
-        var (p, f) = b.Layout.At(stop + 5f);
-        var canvas = MenuStyle.WorldCanvas("EndMenuPanel", new Vector2(900, 620), 0.003f);
+        var (p, f) = b.Layout.At(stop + 2.6f);
+        var canvas = MenuStyle.WorldCanvas("EndMenuPanel", new Vector2(900, 620), 0.0036f);
         canvas.Transform.SetParent(b.Temple.Transform, worldPositionStays: false);
         canvas.Transform.Position = p + Vector3.UnitY * (EYE_HEIGHT + 0.2f);
         canvas.Transform.Rotation = MathEx.LookRotation(f);
@@ -183,6 +183,6 @@ internal static class RideRig
         select.firstSelected = resume.GameObject;
         select.mode = EasyUiSelect.EasyUiSelectMode.WairForControllerInput;
         canvas.GameObject.SetActive(false);
-        return (canvas.GameObject, button1.GetComponentInChildren<Text>()!, button1);
+        return (canvas.GameObject, button1.GetComponentInChildren<Text>(includeInactive: true)!, button1);
     }
 }

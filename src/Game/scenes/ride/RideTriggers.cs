@@ -73,7 +73,7 @@ internal static class RideTriggers
         menu.button1 = button1;
         menu.normalCanvas = overlays.NormalCanvas;
         menu.cart = rig.Cart.GameObject;
-        menu.cubeAd = Props.Group(AncientRideScene.END_AD_CUBE_ANCHOR, b.Temple.Transform, L.Beside(stop + 5f, 4.5f, 1.5f));
+        menu.cubeAd = InSceneAdPrefabs.AdCube(Props.Group(AncientRideScene.END_AD_CUBE_ANCHOR, b.Temple.Transform, L.Beside(stop + 5f, 4.5f, 1.5f)).Transform).GameObject;
 
         AncientRideScene.Trigger<FinishLineScript>(b, "FinishLine", L.StartOf("Brakes") + 25f, root);
         var fallback = AncientRideScene.Trigger<ChangeScene>(b, "EndOfTrack", L.EndOf("Buffer") - 4f, root);

@@ -28,6 +28,7 @@ public static class OrvaneReset
         Ads.ResetForTests();
         MaxAdsProvider.ResetForTests();
         ExperienceAdSceneManager.ResetForTests();
+        Analytics.ResetForTests();
         InSceneAdCube.ResetForTests();
         GadsmeManager.ResetForTests();
         Orvane.AdsAPI.orvaneAds.ResetForTests();
@@ -39,6 +40,5 @@ public static class OrvaneReset
         AppUpdates.Behaviours.AppUpdateChecker.ResetStatics();
         AssetBundles.Behaviours.BundleSceneLoader.ResetStatics();
         AssetBundles.API.orvaneAssetBundles.ResetStatics();
-        Analytics.ResetForTests();
     }
 }

@@ -21,6 +21,8 @@ public sealed class ContentGameHost : IDisposable
         CoreSettings.ProfileOverride = profile;
         Host = new HeadlessHost(new RuntimeOptions { DataPath = dataPath, UserDataPath = userDataPath, Version = "1.0.0" });
         Host.Runtime.Scenes.Register(StartupScene.NAME, StartupScene.Build);
+        // The build profile starts the game on the loading screen, which goes on to the menu.
+        Host.Runtime.Scenes.Register(FlowScenes.LOADING, FlowScenes.BuildLoading);
         Host.Runtime.Scenes.Register("MenuScene", _ => BuildMenu());
         Host.LoadScene(StartupScene.NAME);
     }

@@ -54,10 +54,7 @@ internal sealed class RunnerRun : IDisposable
 
     public static void ResetStatics()
     {
-        OrvaneReset.ResetForTests();
-        ApplicationModel.ResetForTests();
-        MainMenuManager.ResetForTests();
-        SwipeDetect.ResetForTests();
+        GameReset.ResetForTests();
         RunnerRandom.Seed(7);
     }
 
@@ -102,8 +99,7 @@ internal sealed class RunnerRun : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        ResetStatics();
-        RunnerRandom.ResetForTests();
+        GameReset.ResetForTests();
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 

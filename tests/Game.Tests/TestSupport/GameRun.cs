@@ -1,0 +1,132 @@
+using System.Text.Json.Nodes;
+using Engine;
+using Orvane;
+using Orvane.Internal;
+using Sdk.Analytics;
+
+namespace Game.Tests;
+
+/// <summary>
+/// A headless run of the whole game on a copy of its build data (the build profile's flags can be set), with a
+/// fresh user folder, consent already answered unless asked otherwise, and an analytics service that only
+/// records. <see cref="StartGame"/> goes through the start-up scene to the menu; <see cref="EnterRide"/> goes
+/// straight to the ride once the framework is up. Resets the game's process-wide state before and after.
+/// </summary>
+internal sealed class GameRun : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "game-test-" + Guid.NewGuid().ToString("N"));
+    private readonly List<string> _scenes = new();
+
+    public GameRun(string[]? flags = null, bool consentGiven = true, IEnumerable<(string Key, int Value)>? prefs = null)
+    {
+        GameReset.ResetForTests();
+        var data = Path.Combine(_root, "data");
+        CopyDirectory(Path.Combine(AppContext.BaseDirectory, "data"), data);
+        if (flags is not null) SetFlags(data, flags);
+        var user = Path.Combine(_root, "user");
+        Directory.CreateDirectory(user);
+        var store = new JsonObject();
+        if (consentGiven)
+        {
+            store["orvane.consent.basic"] = new JsonObject { ["int"] = 1 };
+            store["orvane.consent.personalads"] = new JsonObject { ["int"] = 1 };
+        }
+        foreach (var (key, value) in prefs ?? []) store[key] = new JsonObject { ["int"] = value };
+        File.WriteAllText(Path.Combine(user, PreferenceStore.FILE_NAME), store.ToJsonString());
+
+        Host = new HeadlessHost(new RuntimeOptions { DataPath = data, UserDataPath = user });
+        PlatformServices.Analytics = Analytics;
+        Orvane.Analytics.OnEventTracked += Events.Add;
+        GameScenes.RegisterAll(Host.Runtime.Scenes);
+        Host.Runtime.Scenes.SceneLoaded += (scene, _) => _scenes.Add(scene.Name);
+    }
+
+    public HeadlessHost Host { get; }
+    public RecordingAnalytics Analytics { get; } = new();
+    /// <summary>Analytics events as the game tracked them.</summary>
+    public List<string> Events { get; } = new();
+    public IReadOnlyList<string> Scenes => _scenes;
+    public string ActiveScene => SceneManager.ActiveSceneName;
+
+    public void StartGame()
+    {
+        Host.Runtime.Scenes.LoadScene(0);
+        RunUntil(() => ActiveScene == MenuScene.NAME && Find<MainMenuManager>() is not null, "the menu");
+        Host.Tick(2);
+    }
+
+    /// <summary>The framework is started from the start-up scene, then the ride is loaded at once in the given presentation.</summary>
+    public RideManager EnterRide(bool vr)
+    {
+        StartGame();
+        ApplicationModel.vrEnabled = vr;
+        if (vr)
+        {
+            OrvaneApi.VR!.EnableVR(true);
+            RunUntil(() => OrvaneApi.VR!.IsVREnabled(), "VR on");
+        }
+        SceneManager.LoadScene(AncientRideScene.NAME);
+        RunUntil(() => ActiveScene == AncientRideScene.NAME && Find<RideManager>() is not null, "the ride");
+        Host.Tick(3);
+        return Find<RideManager>()!;
+    }
+
+    public void RunUntil(Func<bool> condition, string what, double seconds = 60)
+        => Host.RunUntilOrThrow(condition, what, (int)(seconds * 60));
+
+    public static T? Find<T>(string? name = null) where T : class
+        => GameObject.FindObjectsOfType<T>(includeInactive: true).FirstOrDefault(c => name is null || (c as Component)?.Name == name);
+
+    /// <summary>Presses the button as the event system would on a click.</summary>
+    public void Press(string buttonName)
+    {
+        var button = Find<Engine.UI.Button>(buttonName) ?? throw new InvalidOperationException($"no button '{buttonName}'");
+        button.OnClick.Invoke();
+        Host.Tick();
+    }
+
+    public void PressKey(KeyCode key)
+    {
+        Host.Input.PressKey(key);
+        Host.Tick(2);
+    }
+
+    private static void SetFlags(string data, string[] flags)
+    {
+        var core = JsonNode.Parse(File.ReadAllText(Path.Combine(data, "Settings", "CoreSettings.json")))!;
+        var name = core["currentBuildProfile"]!.GetValue<string>();
+        var path = Path.Combine(data, "Settings", "Profiles", name + ".json");
+        var profile = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
+        profile["flags"] = new JsonArray(flags.Select(f => (JsonNode)JsonValue.Create(f)!).ToArray());
+        File.WriteAllText(path, profile.ToJsonString());
+    }
+
+    private static void CopyDirectory(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        foreach (var dir in Directory.GetDirectories(from)) CopyDirectory(dir, Path.Combine(to, Path.GetFileName(dir)));
+    }
+
+    public void Dispose()
+    {
+        Orvane.Analytics.OnEventTracked -= Events.Add;
+        Host.Dispose();
+        GameReset.ResetForTests();
+        try { Directory.Delete(_root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>An analytics service that is always available and keeps the events it is given in memory.</summary>
+internal sealed class RecordingAnalytics : IAnalyticsService
+{
+    public List<string> Logged { get; } = new();
+    public AnalyticsApp DefaultApp { get; } = new("[DEFAULT]", "test-session");
+    public Task<DependencyStatus> CheckDependenciesAsync() => Task.FromResult(DependencyStatus.Available);
+    public void LogEvent(string name) => Logged.Add(name);
+    public void LogEvent(string name, IReadOnlyList<EventParameter> parameters) => Logged.Add(name);
+    public void SetUserProperty(string name, string value) { }
+    public Task FetchAndActivateAsync(string? address) => Task.CompletedTask;
+    public IReadOnlyCollection<string> GetKeys() => [];
+    public string GetValue(string key) => "";
+}
