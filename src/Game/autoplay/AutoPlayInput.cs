@@ -57,8 +57,17 @@ public sealed class AutoPlayInput : IInputSource
         {
             float x = Math.Clamp(lean, -1f, 1f);
             next.Acceleration = new Vector3(x, -MathF.Sqrt(1f - x * x), 0f);
+            _leaning = true;
+        }
+        else if (_leaning)
+        {
+            // Without devices nothing else would ever level the phone again.
+            next.Acceleration = LEVEL;
+            _leaning = false;
         }
     }
 
+    private static readonly Vector3 LEVEL = new(0f, -1f, 0f);
     private KeyCode[]? _releaseNext;
+    private bool _leaning;
 }

@@ -75,7 +75,8 @@ public sealed class RideAutoPlayer : AutoPlayer
         var end = GameObject.FindObjectOfType<EndMenu>(includeInactive: true);
         yield return Until("riding to the end menu", () => end.IsAlive() && end!.vrCanvas is { ActiveInHierarchy: true }, STEP_LIMIT);
         Mark("end-menu");
-        yield return new WaitForSeconds(END_MENU_PAUSE);
+        // In VR the look at RIDE ON is the pause: a gaze resting straight ahead would select the first button.
+        if (!vr) yield return new WaitForSeconds(END_MENU_PAUSE);
         var resume = Find<Button>("ButtonResume");
         if (vr) yield return Gaze("looking at RIDE ON", () => resume.IsAlive() ? WorldCentre(resume!) : null, () => end.IsAlive() && end!.vrCanvas is { ActiveInHierarchy: false });
         else yield return Click("pressing RIDE ON", () => resume);

@@ -47,8 +47,14 @@ public sealed class RunnerAutoPlayer : AutoPlayer
 
     public override bool Finished => _exception is null && (Result == RESULT_CRASHED || (Result.Length == 0 && _playing));
 
+    /// <summary>The course the player meets: the same coins and obstacles in every run, so its runs can be compared.</summary>
+    public static int Seed { get; set; } = 1;
+
     public static RunnerAutoPlayer Attach(Runtime runtime, bool vr, double? seconds)
-        => Attach<RunnerAutoPlayer>(runtime, vr, p => p.secondsLimit = (float)(seconds ?? 0));
+    {
+        RunnerRandom.Seed(Seed);
+        return Attach<RunnerAutoPlayer>(runtime, vr, p => p.secondsLimit = (float)(seconds ?? 0));
+    }
 
     protected override void Awake()
     {
@@ -118,11 +124,12 @@ public sealed class RunnerAutoPlayer : AutoPlayer
         var body = GameObject.FindObjectOfType<TrackCart>()!;
         var coins = GameObject.FindObjectsOfType<CoinScript>();
         var collected = new HashSet<CoinScript>();
+        var map = new CourseMap(body.Piece!, GameObject.FindObjectsOfType<ObstacleScript>(), coins);
         float lastDistance = 0f;
         double lastMove = Time.ScaledTimeExact;
         while (_game.IsAlive() && !_game!.isGameOver)
         {
-            if (!_gesture && cart.IsAlive() && !cart.moving && !LettingGo() && Target(cart, body) is { } target && target != cart.lane)
+            if (!_gesture && cart.IsAlive() && !cart.moving && !LettingGo() && Target(cart, body, map) is { } target && target != cart.lane)
                 StartRoutine(Steer(cart, Math.Sign(target - cart.lane)));
             Count(coins, collected);
             if (_game.currentLevel != _lastLevel)
@@ -159,42 +166,82 @@ public sealed class RunnerAutoPlayer : AutoPlayer
     private bool LettingGo() => secondsLimit > 0f && Time.RealTime > secondsLimit - LET_GO_SECONDS;
 
     /// <summary>The lane to be in: out of the way of the nearest obstacles it has seen, towards a coin when that is safe.</summary>
-    private int? Target(CartController cart, TrackCart body)
+    private int? Target(CartController cart, TrackCart body, CourseMap map)
     {
-        var toLocal = Matrix4x4.Invert(body.Transform.LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+        float here = map.DistanceOf(body);
         ObstacleScript? first = null, second = null;
-        float firstZ = float.MaxValue, secondZ = float.MaxValue;
-        foreach (var holder in GameObject.FindObjectsOfType<ObstacleScript>())
+        float firstAhead = float.MaxValue, secondAhead = float.MaxValue;
+        foreach (var (holder, at) in map.Holders)
         {
-            if (holder.obstacleLanes[0] == 0) continue;
-            float z = Vector3.Transform(holder.Transform.Position, toLocal).Z;
-            if (z < -6f || z > SIGHT) continue;
+            if (!holder.IsAlive() || holder.obstacleLanes[0] == 0) continue;
+            float ahead = map.Ahead(here, at);
+            if (ahead > SIGHT) continue;
             if (!_firstSeen.ContainsKey(holder)) _firstSeen[holder] = Time.ScaledTimeExact;
             if (Time.ScaledTimeExact - _firstSeen[holder] < REACTION_SECONDS) continue;
-            if (z < firstZ) { second = first; secondZ = firstZ; first = holder; firstZ = z; }
-            else if (z < secondZ) { second = holder; secondZ = z; }
+            if (ahead < firstAhead) { second = first; secondAhead = firstAhead; first = holder; firstAhead = ahead; }
+            else if (ahead < secondAhead) { second = holder; secondAhead = ahead; }
         }
         bool Free(int lane, ObstacleScript? h) => h is null || !h.Blocks(lane);
         var safe = Enumerable.Range(1, 3).Where(l => Free(l, first)).OrderBy(l => Math.Abs(l - cart.lane)).ThenBy(l => Free(l, second) ? 0 : 1).ToList();
         if (safe.Count == 0) return null;
         if (first is not null && !Free(cart.lane, first)) return safe[0];
-        if (CoinAhead(body, toLocal, firstZ) is { } coinLane && safe.Contains(coinLane) && Math.Abs(coinLane - cart.lane) == 1) return coinLane;
+        if (CoinAhead(map, here, firstAhead) is { } coinLane && safe.Contains(coinLane) && Math.Abs(coinLane - cart.lane) == 1) return coinLane;
         return cart.lane;
     }
 
-    private static int? CoinAhead(TrackCart body, Matrix4x4 toLocal, float before)
+    private static int? CoinAhead(CourseMap map, float here, float before)
     {
         int? lane = null;
         float best = float.MaxValue;
-        foreach (var coin in GameObject.FindObjectsOfType<CoinScript>())
+        foreach (var (coin, at) in map.Coins)
         {
-            if (coin.coinLane == 0 || coin.coinCollected) continue;
-            float z = Vector3.Transform(coin.Transform.Position, toLocal).Z;
-            if (z < 1f || z > MathF.Min(SIGHT, before) || z >= best) continue;
-            best = z;
+            if (!coin.IsAlive() || coin.coinLane == 0 || coin.coinCollected) continue;
+            float ahead = map.Ahead(here, at);
+            if (ahead < 1f || ahead > MathF.Min(SIGHT, before) || ahead >= best) continue;
+            best = ahead;
             lane = coin.coinLane;
         }
         return lane;
+    }
+
+    /// <summary>
+    /// Where the spawn points lie along the looping track, measured once: the player reads what is ahead of it
+    /// along the rails, not through the canyon walls to the far side of the course.
+    /// </summary>
+    private sealed class CourseMap
+    {
+        private const float STEP = 2f;
+        private readonly Dictionary<TrackPiece, float> _startOf = new();
+        private readonly float _length;
+
+        public CourseMap(TrackPiece first, IEnumerable<ObstacleScript> holders, IEnumerable<CoinScript> coins)
+        {
+            var samples = new List<(Vector3 Point, float Distance)>();
+            float offset = 0f;
+            for (var piece = first; piece is not null && !_startOf.ContainsKey(piece); piece = piece.Next)
+            {
+                _startOf[piece] = offset;
+                for (float d = 0f; d < piece.Length; d += STEP) samples.Add((piece.GetPosition(d), offset + d));
+                offset += piece.Length;
+            }
+            _length = offset;
+            float Nearest(Vector3 p) => samples.MinBy(s => Vector3.DistanceSquared(s.Point, p)).Distance;
+            Holders = holders.Select(h => (h, Nearest(h.Transform.Position))).ToList();
+            Coins = coins.Select(c => (c, Nearest(c.Transform.Position))).ToList();
+        }
+
+        public List<(ObstacleScript Holder, float At)> Holders { get; }
+        public List<(CoinScript Coin, float At)> Coins { get; }
+
+        public float DistanceOf(TrackCart cart) => cart.Piece is { } p && _startOf.TryGetValue(p, out var start) ? start + cart.Distance : 0f;
+
+        /// <summary>How far ahead along the loop <paramref name="at"/> is; a point just passed (still beside the cart) counts as slightly behind.</summary>
+        public float Ahead(float here, float at)
+        {
+            float d = at - here;
+            if (_length > 0f) d = ((d % _length) + _length) % _length;
+            return d > _length - 6f ? d - _length : d;
+        }
     }
 
     /// <summary>One lane change: a swipe of the finger in normal mode, in VR a tilt of the head held until the cart moves.</summary>

@@ -85,12 +85,12 @@ public static class GameplayModeScene
     private static void Tune(GameplayManager manager)
     {
         manager.pointsPerSecond = 10f;
-        manager.coinPoints = 50f;
-        manager.superCoinMultiplier = 5f;
-        manager.pointsMultiplier = 1.25f;
+        manager.coinPoints = 30f;
+        manager.superCoinMultiplier = 4f;
+        manager.pointsMultiplier = 1.2f;
         manager.speedIncrease = 4f;
-        manager.scoreStep = 200;
-        manager.scoreStepMultiplier = 1.4f;
+        manager.scoreStep = 250;
+        manager.scoreStepMultiplier = 1.35f;
         manager.maxLevel = 10;
         manager.coinChance = 0.85f;
         manager.coinChanceDecrease = 0.04f;
