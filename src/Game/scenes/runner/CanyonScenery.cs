@@ -142,7 +142,7 @@ public static class CanyonScenery
             foreach (float side in new[] { -1f, 1f })
             {
                 bool broken = rng.NextDouble() < 0.35;
-                var spot = Spot(ruins, layout, "Colonnade", s + side * 8f, side * (15.5f + (float)rng.NextDouble() * 1.5f), 1.9f);
+                var spot = Spot(ruins, layout, "Colonnade", s + side * 8f, side * (18f + (float)rng.NextDouble() * 1.5f), 1.9f);
                 Props.Column(spot, Vector3.Zero, 6.2f, m.Stone, broken, rng);
             }
         }

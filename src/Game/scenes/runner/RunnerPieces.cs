@@ -25,9 +25,11 @@ public sealed class RunnerPieces
     public Material DarkGold { get; } = Props.Lit(new Color(0.75f, 0.5f, 0.16f), ProceduralTextures.Gold);
     public Material Jade { get; } = Props.Unlit(JadeColor);
     public Material JadeDeep { get; } = Props.Lit(new Color(0.1f, 0.6f, 0.4f));
-    public Material BarrelWood { get; } = Props.Lit(new Color(0.72f, 0.48f, 0.28f), ProceduralTextures.Wood);
+    public Material BarrelWood { get; } = Props.Lit(new Color(0.62f, 0.36f, 0.2f), ProceduralTextures.Wood);
+    public Material ColumnCapital { get; } = Props.Lit(new Color(0.78f, 0.72f, 0.66f), ProceduralTextures.Stone);
+    public Material ObstacleShadow { get; } = Props.Transparent(new Color(0.1f, 0.06f, 0.03f, 0.45f));
     public Material Iron { get; } = Props.Lit(new Color(0.25f, 0.24f, 0.24f));
-    public Material Boulder { get; } = Props.Lit(new Color(0.82f, 0.62f, 0.48f), ProceduralTextures.Rock, 2f);
+    public Material Boulder { get; } = Props.Lit(new Color(0.78f, 0.5f, 0.38f), ProceduralTextures.Rock, 2f);
     public Material Marble { get; } = Props.Lit(new Color(1f, 0.97f, 0.92f), ProceduralTextures.Stone);
 
     /// <summary>[0] the normal coin, [1] the super coin.</summary>
@@ -76,50 +78,59 @@ public sealed class RunnerPieces
         sound.Volume = volume;
     }
 
-    /// <summary>Three barrels, about three units deep.</summary>
+    /// <summary>Three barrels, the third lying across the other two: about three units deep.</summary>
     private GameObject Barrels()
     {
         var root = Props.Group("Barrels");
         var t = root.Transform;
-        Barrel(t, new Vector3(-0.95f, 0.8f, 0.9f));
-        Barrel(t, new Vector3(0.95f, 0.8f, 0.9f));
-        Barrel(t, new Vector3(0f, 0.8f, 2.1f));
+        GroundShadow(t, new Vector3(0, 0, 1.4f), new Vector2(4.6f, 3.2f));
+        Barrel(t, new Vector3(-1f, 1.05f, 1.1f), Vector3.Zero);
+        Barrel(t, new Vector3(1f, 1.05f, 1.1f), Vector3.Zero);
+        Barrel(t, new Vector3(0f, 2.85f, 1.1f), new Vector3(0, 0, 90));
+        Barrel(t, new Vector3(0.4f, 1.05f, 2.5f), Vector3.Zero);
         return root;
     }
 
-    private void Barrel(Transform parent, Vector3 at)
+    private void Barrel(Transform parent, Vector3 at, Vector3 euler)
     {
         var b = Props.Group("Barrel", parent, at);
-        Props.Shape(PrimitiveType.Cylinder, b.Transform, "Staves", Vector3.Zero, new Vector3(1.5f, 0.95f, 1.5f), BarrelWood, isStatic: false);
-        foreach (float y in new[] { -0.6f, 0.6f })
-            Props.Shape(PrimitiveType.Cylinder, b.Transform, "Hoop", new Vector3(0, y, 0), new Vector3(1.56f, 0.08f, 1.56f), Iron, isStatic: false);
-        Props.Shape(PrimitiveType.Cylinder, b.Transform, "Lid", new Vector3(0, 0.95f, 0), new Vector3(1.3f, 0.03f, 1.3f), Iron, isStatic: false);
+        b.Transform.LocalEulerAngles = euler;
+        Props.Shape(PrimitiveType.Cylinder, b.Transform, "Staves", Vector3.Zero, new Vector3(1.8f, 1.05f, 1.8f), BarrelWood, isStatic: false);
+        foreach (float y in new[] { -0.7f, 0f, 0.7f })
+            Props.Shape(PrimitiveType.Cylinder, b.Transform, "Hoop", new Vector3(0, y, 0), new Vector3(1.87f, 0.09f, 1.87f), Iron, isStatic: false);
+        Props.Shape(PrimitiveType.Cylinder, b.Transform, "Lid", new Vector3(0, 1.05f, 0), new Vector3(1.55f, 0.03f, 1.55f), Iron, isStatic: false);
     }
 
-    /// <summary>A heap of boulders, about four units deep.</summary>
+    /// <summary>A heap of dark boulders fallen from the walls, about four units deep.</summary>
     private GameObject Boulders()
     {
         var root = Props.Group("Boulders");
         var t = root.Transform;
-        Props.Shape(PrimitiveType.Sphere, t, "Boulder", new Vector3(-0.6f, 1.1f, 1.4f), new Vector3(3.1f, 2.5f, 2.8f), Boulder, isStatic: false, euler: new Vector3(10, 30, 5));
-        Props.Shape(PrimitiveType.Sphere, t, "Boulder", new Vector3(1.2f, 0.7f, 0.8f), new Vector3(2f, 1.6f, 1.8f), Boulder, isStatic: false, euler: new Vector3(-8, 70, 12));
-        Props.Shape(PrimitiveType.Sphere, t, "Boulder", new Vector3(0.6f, 0.6f, 3f), new Vector3(1.8f, 1.3f, 1.6f), Boulder, isStatic: false, euler: new Vector3(5, 10, -6));
-        Props.Shape(PrimitiveType.Sphere, t, "Pebble", new Vector3(-1.6f, 0.3f, 3.3f), new Vector3(0.9f, 0.6f, 0.8f), Boulder, isStatic: false);
+        GroundShadow(t, new Vector3(0, 0, 2f), new Vector2(5f, 4.4f));
+        Props.Shape(PrimitiveType.Sphere, t, "Boulder", new Vector3(-0.5f, 1.5f, 1.8f), new Vector3(3.6f, 3.1f, 3.3f), Boulder, isStatic: false, euler: new Vector3(10, 30, 5));
+        Props.Shape(PrimitiveType.Sphere, t, "Boulder", new Vector3(1.4f, 0.95f, 0.9f), new Vector3(2.3f, 1.9f, 2.1f), Boulder, isStatic: false, euler: new Vector3(-8, 70, 12));
+        Props.Shape(PrimitiveType.Sphere, t, "Boulder", new Vector3(0.9f, 0.8f, 3.3f), new Vector3(2.1f, 1.6f, 1.9f), Boulder, isStatic: false, euler: new Vector3(5, 10, -6));
+        Props.Shape(PrimitiveType.Sphere, t, "Pebble", new Vector3(-1.8f, 0.35f, 3.4f), new Vector3(1f, 0.7f, 0.9f), Boulder, isStatic: false);
         return root;
     }
 
-    /// <summary>A column lying along the lane, broken in two, about five units deep.</summary>
+    /// <summary>A column lying along the lane, broken in two before its capital: about five units deep.</summary>
     private GameObject FallenColumn()
     {
         var root = Props.Group("Fallen Column");
         var t = root.Transform;
+        GroundShadow(t, new Vector3(0, 0, 2.5f), new Vector2(3.6f, 5.6f));
         var along = new Vector3(90, 0, 0);
-        Props.Shape(PrimitiveType.Cylinder, t, "Drum", new Vector3(0, 0.85f, 1.1f), new Vector3(1.7f, 1.1f, 1.7f), Marble, isStatic: false, euler: along);
-        Props.Shape(PrimitiveType.Cylinder, t, "Drum", new Vector3(0.15f, 0.85f, 3.45f), new Vector3(1.7f, 1.15f, 1.7f), Marble, isStatic: false, euler: new Vector3(90, 8, 0));
-        Props.Shape(PrimitiveType.Cube, t, "Capital", new Vector3(0.3f, 1f, 4.75f), new Vector3(2.4f, 2f, 0.7f), Stone, isStatic: false, euler: new Vector3(0, 8, 6));
-        Props.Shape(PrimitiveType.Sphere, t, "Rubble", new Vector3(-1.3f, 0.25f, 2.3f), new Vector3(0.8f, 0.5f, 0.7f), Stone, isStatic: false);
+        Props.Shape(PrimitiveType.Cylinder, t, "Drum", new Vector3(0, 1.15f, 1.2f), new Vector3(2.3f, 1.2f, 2.3f), Marble, isStatic: false, euler: along);
+        Props.Shape(PrimitiveType.Cylinder, t, "Drum", new Vector3(0.2f, 1.15f, 3.5f), new Vector3(2.3f, 1.05f, 2.3f), Marble, isStatic: false, euler: new Vector3(90, 8, 0));
+        Props.Shape(PrimitiveType.Cube, t, "Capital", new Vector3(0.3f, 1.4f, 4.9f), new Vector3(3f, 2.8f, 0.9f), ColumnCapital, isStatic: false, euler: new Vector3(0, 8, 6));
+        Props.Shape(PrimitiveType.Sphere, t, "Rubble", new Vector3(-1.5f, 0.3f, 2.3f), new Vector3(0.9f, 0.6f, 0.8f), Marble, isStatic: false);
         return root;
     }
+
+    /// <summary>A soft dark patch under an obstacle, so it stands on the ground and reads from afar.</summary>
+    private void GroundShadow(Transform parent, Vector3 at, Vector2 size)
+        => Props.Shape(PrimitiveType.Sphere, parent, "Shadow", at + new Vector3(0, 0.02f, 0), new Vector3(size.X, 0.04f, size.Y), ObstacleShadow, isStatic: false);
 
     /// <summary>The crash effect under a holder: splinters and stones and a cloud of dust, hidden until the crash.</summary>
     public static GameObject CrashEffect(Transform holder, Transform cart)
@@ -127,6 +138,7 @@ public sealed class RunnerPieces
         var go = Props.Group("Crash", holder);
         var burst = go.AddComponent<CrashBurst>();
         burst.follow = cart;
+        burst.obstacles = holder.Children.Count > 0 ? holder.Children[0] : null;
         var wood = Props.Lit(new Color(0.7f, 0.46f, 0.26f), ProceduralTextures.Wood);
         var stone = Props.Lit(new Color(0.85f, 0.75f, 0.62f), ProceduralTextures.Stone);
         for (int i = 0; i < 12; i++)

@@ -159,14 +159,37 @@ public static class RunnerRig
         return b.Build();
     }
 
-    /// <summary>A sphere round the eye, seen from inside (its mirrored scale turns the faces inwards), clear until the crash.</summary>
+    /// <summary>A sphere round the eye whose faces look inwards, clear until the crash.</summary>
     private static GameObject BuildFadeSphere(Transform cam)
     {
-        var sphere = Props.Shape(PrimitiveType.Sphere, cam, "EffectSphere", Vector3.Zero, new Vector3(-0.9f, 0.9f, 0.9f),
+        var sphere = Props.Mesh(InsideSphere(0.45f, 12, 16), cam, "EffectSphere", Vector3.Zero, Vector3.One,
             Props.Transparent(new Color(0f, 0f, 0f, 0f)), isStatic: false);
         sphere.GetComponent<MeshRenderer>()!.Material.RenderQueue = Material.TRANSPARENT_QUEUE + 20;
         sphere.SetActive(false);
         return sphere;
+    }
+
+    private static Mesh InsideSphere(float radius, int rings, int segments)
+    {
+        var b = new MeshBuilder("inside sphere");
+        var index = new int[rings + 1, segments + 1];
+        for (int r = 0; r <= rings; r++)
+        {
+            float polar = MathF.PI * r / rings;
+            for (int sgm = 0; sgm <= segments; sgm++)
+            {
+                float azimuth = MathF.Tau * sgm / segments;
+                var d = new Vector3(MathF.Sin(polar) * MathF.Cos(azimuth), MathF.Cos(polar), MathF.Sin(polar) * MathF.Sin(azimuth));
+                index[r, sgm] = b.Vertex(d * radius, -d, new Vector2((float)sgm / segments, (float)r / rings), Color.White);
+            }
+        }
+        for (int r = 0; r < rings; r++)
+            for (int sgm = 0; sgm < segments; sgm++)
+            {
+                b.Triangle(index[r, sgm], index[r + 1, sgm], index[r + 1, sgm + 1]);
+                b.Triangle(index[r, sgm], index[r + 1, sgm + 1], index[r, sgm + 1]);
+            }
+        return b.Build();
     }
 
     private static void BuildVrHud(Parts parts, Transform cart, TrackCart track)

@@ -10,7 +10,7 @@ namespace Game.Tests.game.runner;
 /// <summary>The runner as the window host draws it, checked on screenshots (under the virtual display of test.sh).</summary>
 public class RunnerWindowTests(ITestOutputHelper output)
 {
-    private sealed class WindowGame : IDisposable
+    internal sealed class WindowGame : IDisposable
     {
         private readonly string _root = Path.Combine(Path.GetTempPath(), "runner-window-" + Guid.NewGuid().ToString("N"));
         private readonly Runtime _runtime;
