@@ -10,6 +10,8 @@ namespace Engine.Raylib;
 /// </summary>
 internal sealed class StaticBatcher : IDisposable
 {
+    // Small enough that a cell of dense trees out of view is culled whole: software renderers pay per vertex,
+    // and a few more draw calls cost far less than the geometry they skip.
     public const float CELL_SIZE = 24f;
 
     public readonly record struct GroupKey(Texture2D? Texture, MaterialShading Shading, int Layer, int CellX, int CellZ);
