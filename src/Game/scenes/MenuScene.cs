@@ -53,7 +53,9 @@ public static class MenuScene
         var mainScreenOnly = new GameObject("[main-screen-only]").AddComponent<MainScreenOnly>();
         mainScreenOnly.mainScreen = menu.mainMenuButtons;
         mainScreenOnly.options = menu.rootOptions;
-        mainScreenOnly.extras.AddRange([shop.HeaderBar.GameObject, shop.SelectedItemButton.GameObject, bonusRide.GameObject]);
+        mainScreenOnly.cover = shop.Window.GameObject;
+        mainScreenOnly.extras.AddRange([shop.HeaderBar.GameObject, bonusRide.GameObject]);
+        mainScreenOnly.underCover.Add(shop.SelectedItemButton.GameObject);
         mainScreenOnly.notices.AddRange(notices);
         WithGaze(UpdateNotice.Create().GameObject);
 

@@ -40,9 +40,14 @@ public class MenuExtrasTests
         Assert.True(header.GameObject.ActiveInHierarchy);
         Assert.False(window.GameObject.ActiveSelf);
 
+        var selectedItem = GameRun.Find<ActiveWeaponButton>()!.GameObject;
+        Assert.True(selectedItem.ActiveInHierarchy);
+
         Click(run, header.openShopButton!);
         Assert.True(window.GameObject.ActiveSelf);
         Assert.Equal(ShopTab.Upgrades, window.CurrentTab);
+        // The selected item would show through the window's corner.
+        Assert.False(selectedItem.ActiveInHierarchy);
         // Back shuts the shop first, not the menu.
         run.PressKey(KeyCode.Escape);
         Assert.False(window.GameObject.ActiveSelf);
@@ -54,6 +59,7 @@ public class MenuExtrasTests
         Click(run, window.closeButton!);
         Assert.False(window.GameObject.ActiveSelf);
         Assert.True(Menu.mainMenuButtons!.ActiveSelf);
+        Assert.True(selectedItem.ActiveInHierarchy);
     }
 
     [Fact]
