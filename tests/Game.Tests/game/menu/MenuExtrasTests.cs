@@ -92,6 +92,22 @@ public class MenuExtrasTests
         Assert.Equal(BonusRideEntry.MSG_LOADING, bonus.status!.Value);
     }
 
+    [Fact]
+    public void Keys_reach_the_bonus_ride_beside_the_main_buttons_and_submit_starts_it()
+    {
+        using var run = new GameRun();
+        run.StartGame();
+        var bonus = GameRun.Find<BonusRideEntry>()!;
+        // The first key only wakes the menu's selection on its ride button.
+        run.PressKey(KeyCode.DownArrow);
+        run.Host.Tick(10);
+        Assert.Same(GameRun.Find<Button>("ButtonRide")!.GameObject, EventSystem.Current!.CurrentSelectedGameObject);
+        run.PressKey(KeyCode.LeftArrow);
+        Assert.Same(bonus.button!.GameObject, EventSystem.Current.CurrentSelectedGameObject);
+        run.PressKey(KeyCode.Return);
+        Assert.Equal(BonusRideEntry.MSG_LOADING, bonus.status!.Value);
+    }
+
     [Theory]
     [InlineData(0, true)]
     [InlineData(5, false)]
