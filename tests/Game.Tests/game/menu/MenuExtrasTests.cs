@@ -71,6 +71,13 @@ public class MenuExtrasTests
         var bonus = GameRun.Find<BonusRideEntry>()!;
         Assert.Equal(NightRideScene.NAME, bonus.loader!.sceneName);
         Assert.True(bar.ActiveInHierarchy && bonus.GameObject.ActiveInHierarchy);
+        // The update notice waits, hidden, for its checker.
+        var update = GameRun.Find<UpdateNotice>()!;
+        Assert.NotNull(update.checker);
+        Assert.False(update.banner!.ActiveSelf || update.blocker!.ActiveSelf);
+        // In VR a held look presses the new buttons as it does the menu's own.
+        foreach (var button in new Component[] { bonus.button!, GameRun.Find<HeaderBarController>()!.openShopButton!, Menu.moreButton!.GetComponent<Button>()!, MainScreen.notices[0].GetComponentInChildren<Button>(includeInactive: true)! })
+            Assert.NotNull(button.GetComponent<GazeInteraction>());
 
         run.Press("ButtonRide");
         run.Host.Tick();
