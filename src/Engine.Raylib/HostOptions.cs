@@ -21,5 +21,7 @@ public sealed record HostOptions
     /// <summary>Quit once the screenshot above is saved.</summary>
     public bool QuitAfterScreenshot { get; init; } = true;
     public bool Audio { get; init; } = true;
+    /// <summary>Log the frame rate, frame time by phase and draw calls every few seconds (F3 toggles it).</summary>
+    public bool Stats { get; init; }
     public StereoLens Lens { get; init; } = new();
 }

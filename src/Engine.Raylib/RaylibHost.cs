@@ -30,6 +30,7 @@ public sealed class RaylibHost : IDisposable
     private string? _screenshotRequest;
     private bool _scheduledShotTaken;
     private bool _closed;
+    private readonly FrameStats _stats = new();
 
     private RaylibHost(Runtime runtime, HostOptions options)
     {
@@ -48,6 +49,7 @@ public sealed class RaylibHost : IDisposable
         runtime.InputSource = _input;
         runtime.Draw = DrawFrame;
         runtime.FullScreen = IsWindowFullscreen();
+        _stats.Enabled = options.Stats;
     }
 
     internal SensorEmulator Sensors { get; }
@@ -136,11 +138,14 @@ public sealed class RaylibHost : IDisposable
         _lastFrameAt = now;
         _input.FrameTime = (float)dt;
 
+        _stats.BeginFrame();
         HandleHostKeys();
         if (_runtime.FullScreen != IsWindowFullscreen()) ToggleFullscreen();
         _runtime.SetPaused(IsWindowMinimized());
         _runtime.Step(dt);
         _audio.Update(_runtime.Audio, _runtime.IsPaused);
+        _stats.Mark(FrameStats.Section.Game);
+        _stats.EndFrame(_scene.DrawCalls, _scene.Triangles, _scene.StaticBatchCount);
     }
 
     /// <summary>Saves the next presented frame to <paramref name="path"/> (PNG).</summary>
@@ -154,11 +159,12 @@ public sealed class RaylibHost : IDisposable
         Dispose();
     }
 
-    private bool IsHostKey(KeyCode key) => key is KeyCode.F1 or KeyCode.F11 or KeyCode.F12;
+    private bool IsHostKey(KeyCode key) => key is KeyCode.F1 or KeyCode.F3 or KeyCode.F11 or KeyCode.F12;
 
     private void HandleHostKeys()
     {
         if (IsKeyPressed(KeyboardKey.F1)) HelpVisible = !HelpVisible;
+        if (IsKeyPressed(KeyboardKey.F3)) _stats.Enabled = !_stats.Enabled;
         if (IsKeyPressed(KeyboardKey.F11)) _runtime.FullScreen = !_runtime.FullScreen;
         if (IsKeyPressed(KeyboardKey.F12))
             _screenshotRequest = Path.Combine(_runtime.UserDataPath, "screenshots", $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
@@ -167,6 +173,7 @@ public sealed class RaylibHost : IDisposable
     // Phase 6 of the runtime's frame.
     private void DrawFrame()
     {
+        _stats.Mark(FrameStats.Section.Game);
         BeginDrawing();
         try
         {
@@ -179,14 +186,17 @@ public sealed class RaylibHost : IDisposable
             if (_runtime.XR.StereoActive) _stereo.Draw(_scene, world, cameras, w, h, _ui.DrawWorld);
             else
                 foreach (var cam in cameras) _scene.DrawView(cam, ViewSetup.For(cam, w, h), world, w, h, _ui.DrawWorld);
+            _stats.Mark(FrameStats.Section.Scene);
             _ui.DrawScreen(w, h);
             if (HelpVisible) HelpOverlay.Draw(Fonts, w, h);
+            _stats.Mark(FrameStats.Section.Ui);
             TakeDueScreenshot();
             FramesDrawn++;
         }
         finally
         {
             EndDrawing();
+            _stats.Mark(FrameStats.Section.Present);
         }
     }
 

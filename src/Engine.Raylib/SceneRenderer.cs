@@ -46,6 +46,8 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>Draw calls in the last frame (meshes and sky), for the benchmark and tests.</summary>
     public int DrawCalls { get; private set; }
+    /// <summary>Triangles sent in the last frame (meshes only).</summary>
+    public int Triangles { get; private set; }
     public int StaticBatchRebuilds => _batcher.Rebuilds;
     public int StaticBatchCount => _batcher.Batches.Count();
 
@@ -53,6 +55,7 @@ internal sealed class SceneRenderer : IDisposable
     public void BeginFrame(RenderWorld world)
     {
         DrawCalls = 0;
+        Triangles = 0;
         _cache.BeginFrame();
         _batcher.Update(world.Renderers);
     }
@@ -225,7 +228,8 @@ internal sealed class SceneRenderer : IDisposable
         {
             if (batch.Gpu is null || !InMask(mask, batch.Key.Layer) || !view.MayContain(batch.Bounds.Center, batch.Bounds.Extents.Length())) continue;
             SetLook(_cache.Texture(batch.Key.Texture), Color.White, batch.Key.Shading, Vector2.One, Vector2.Zero);
-            foreach (var chunk in batch.Gpu.Chunks) Draw(chunk, Matrix4x4.Identity);
+            var gpu = batch.FarGpu is not null && IsFar(view, batch.Bounds.Center, batch.Bounds.Extents.Length()) ? batch.FarGpu : batch.Gpu;
+            foreach (var chunk in gpu.Chunks) Draw(chunk, Matrix4x4.Identity);
         }
         var renderers = world.Renderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -258,9 +262,12 @@ internal sealed class SceneRenderer : IDisposable
         var world = r.Transform.LocalToWorldMatrix;
         bool mirrored = world.GetDeterminant() < 0;
         if (mirrored) Rlgl.SetCullFace(CULL_BACK);
-        foreach (var chunk in _cache.Mesh(r.Mesh!).Chunks) Draw(chunk, Matrix4x4.Transpose(world));
+        var mesh = IsFar(view, b.Center, b.Extents.Length()) ? MeshLod.FarFor(r) : r.Mesh!;
+        foreach (var chunk in _cache.Mesh(mesh).Chunks) Draw(chunk, Matrix4x4.Transpose(world));
         if (mirrored) Rlgl.SetCullFace(CULL_FRONT);
     }
+
+    private static bool IsFar(ViewSetup view, Vector3 centre, float radius) => Vector3.Distance(view.Position, centre) - radius > MeshLod.DISTANCE;
 
     private unsafe void SetLook(Raylib_cs.Texture2D texture, Color color, MaterialShading shading, Vector2 scale, Vector2 offset)
     {
@@ -274,6 +281,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         DrawMesh(chunk, _material, transform);
         DrawCalls++;
+        Triangles += chunk.TriangleCount;
     }
 
     public unsafe void Dispose()

@@ -10,7 +10,9 @@ namespace Engine.Raylib;
 /// </summary>
 internal sealed class StaticBatcher : IDisposable
 {
-    public const float CELL_SIZE = 64f;
+    // Small enough that a cell of dense trees out of view is culled whole: software renderers pay per vertex,
+    // and a few more draw calls cost far less than the geometry they skip.
+    public const float CELL_SIZE = 24f;
 
     public readonly record struct GroupKey(Texture2D? Texture, MaterialShading Shading, int Layer, int CellX, int CellZ);
 
@@ -18,6 +20,8 @@ internal sealed class StaticBatcher : IDisposable
     {
         public GroupKey Key { get; } = key;
         public GpuMesh? Gpu;
+        /// <summary>The members' far versions (<see cref="MeshLod"/>), or null when none of them has one.</summary>
+        public GpuMesh? FarGpu;
         public long Signature;
         /// <summary>World bounds of the members, for culling the whole batch.</summary>
         public Bounds Bounds;
@@ -51,13 +55,16 @@ internal sealed class StaticBatcher : IDisposable
             if (batch.Members.Count == 0)
             {
                 batch.Gpu?.Dispose();
+                batch.FarGpu?.Dispose();
                 _emptied.Add(key);
                 continue;
             }
             long sig = Signature(batch.Members);
             if (sig == batch.Signature && batch.Gpu is not null) continue;
             batch.Gpu?.Dispose();
-            batch.Gpu = Build(batch.Members);
+            batch.FarGpu?.Dispose();
+            batch.Gpu = Build(batch.Members, far: false);
+            batch.FarGpu = batch.Members.Exists(m => MeshLod.FarFor(m) != m.Mesh) ? Build(batch.Members, far: true) : null;
             batch.Signature = sig;
             batch.Bounds = batch.Members[0].WorldBounds;
             foreach (var m in batch.Members) batch.Bounds = batch.Bounds.Encapsulate(m.WorldBounds);
@@ -84,13 +91,14 @@ internal sealed class StaticBatcher : IDisposable
 
     private static long Mix(long h, int v) => (h ^ v) * 1099511628211L;
 
-    private static GpuMesh Build(List<MeshRenderer> members)
+    private static GpuMesh Build(List<MeshRenderer> members, bool far)
     {
+        Mesh MeshOf(MeshRenderer r) => far ? MeshLod.FarFor(r) : r.Mesh!;
         int vertexCount = 0, indexCount = 0;
         foreach (var r in members)
         {
-            vertexCount += r.Mesh!.VertexCount;
-            indexCount += r.Mesh.TriangleData.Length;
+            vertexCount += MeshOf(r).VertexCount;
+            indexCount += MeshOf(r).TriangleData.Length;
         }
         var pos = new Vector3[vertexCount];
         var nor = new Vector3[vertexCount];
@@ -100,7 +108,7 @@ internal sealed class StaticBatcher : IDisposable
         int vBase = 0, iBase = 0;
         foreach (var r in members)
         {
-            var mesh = r.Mesh!;
+            var mesh = MeshOf(r);
             var m = r.Transform.LocalToWorldMatrix;
             var normalMatrix = Matrix4x4.Invert(m, out var inv) ? Matrix4x4.Transpose(inv) : m;
             var mat = r.Material;
@@ -133,7 +141,11 @@ internal sealed class StaticBatcher : IDisposable
 
     public void Dispose()
     {
-        foreach (var b in _batches.Values) b.Gpu?.Dispose();
+        foreach (var b in _batches.Values)
+        {
+            b.Gpu?.Dispose();
+            b.FarGpu?.Dispose();
+        }
         _batches.Clear();
     }
 }

@@ -17,6 +17,8 @@ public sealed class GameOptions
     public string? Autoplay { get; private set; }
     public string? ScreenshotFile { get; private set; }
     public double ScreenshotAt { get; private set; }
+    /// <summary>The window host logs its frame rate and draw calls every few seconds.</summary>
+    public bool Stats { get; private set; }
 
     public static readonly string[] AUTOPLAY_MODES = ["ride", "runner"];
 
@@ -35,6 +37,7 @@ public sealed class GameOptions
           --autoplay MODE       a built-in player plays MODE (ride or runner) through the real input and prints a summary
           --screenshot FILE     save a PNG of the window (with --at)
           --at SECONDS          when to take the screenshot, in seconds of game time
+          --stats               log the frame rate and draw calls every few seconds (F3 in the window)
           --demo [--vr]         the window host's demo scene instead of the game
           --help                this text
         """;
@@ -69,6 +72,7 @@ public sealed class GameOptions
                 case "--analytics-report": o.AnalyticsReport = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--vr": o.VR = true; break;
+                case "--stats": o.Stats = true; break;
                 case "--autoplay":
                     o.Autoplay = Value();
                     if (!AUTOPLAY_MODES.Contains(o.Autoplay)) error = $"--autoplay needs one of: {string.Join(", ", AUTOPLAY_MODES)}";

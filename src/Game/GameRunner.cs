@@ -84,6 +84,7 @@ public static class GameRunner
             MaxSeconds = options.Seconds ?? 0,
             ScreenshotPath = options.ScreenshotFile,
             ScreenshotAt = options.ScreenshotAt,
+            Stats = options.Stats,
             // The built-in player keeps to the game clock of a headless run, whatever the machine draws.
             FixedStep = options.Autoplay is null ? null : HeadlessHost.DEFAULT_STEP,
         });

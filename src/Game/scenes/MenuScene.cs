@@ -34,7 +34,9 @@ public static class MenuScene
         Title(c);
         BuildMainButtons(menu, c);
         BuildModeSelect(menu, c);
-        BuildCornerButtons(menu, c);
+        BuildCornerButtons(menu, canvas.RectTransform);
+        var bonusRide = BuildBonusRide(c);
+        var notices = new List<GameObject> { Notice(MenuNotices.BuildWelcomeHint(canvas.RectTransform)), Notice(MenuNotices.BuildWhatsNewNotice(canvas.RectTransform)) };
         menu.rootOptions = BuildOptions(menu, c);
         CrossPromoTilePrefab.CreateColumn(MenuStyle.Group(c, PROMO_TILES_MAIN, new Vector2(1f, 0.5f), new Vector2(220, 300), new Vector2(-150, -20)), 2);
         menu.adWarning = Notice(c, "AdWarning", "ADVERTISEMENT", "A short ad is about to play.", 0.75f);
@@ -46,6 +48,16 @@ public static class MenuScene
         ConfigureConsent(consent);
         PrivacyConsentDialogBuilder.Build(consent);
         new GameObject("[ad-terminator]").AddComponent<AdTerminator>();
+
+        var shop = BuildShop(menu);
+        var mainScreenOnly = new GameObject("[main-screen-only]").AddComponent<MainScreenOnly>();
+        mainScreenOnly.mainScreen = menu.mainMenuButtons;
+        mainScreenOnly.options = menu.rootOptions;
+        mainScreenOnly.cover = shop.Window.GameObject;
+        mainScreenOnly.extras.AddRange([shop.HeaderBar.GameObject, bonusRide.GameObject]);
+        mainScreenOnly.underCover.Add(shop.SelectedItemButton.GameObject);
+        mainScreenOnly.notices.AddRange(notices);
+        WithGaze(UpdateNotice.Create().GameObject);
 
         var music = new GameObject("MenuTheme").AddComponent<AudioSource>();
         music.Clip = GameSounds.MenuTheme;
@@ -120,8 +132,9 @@ public static class MenuScene
         MenuStyle.Place(caption, new Vector2(0.5f, 0f), new Vector2(300, 30), new Vector2(0, 30));
     }
 
-    private static void BuildCornerButtons(MainMenuManager menu, Transform c)
+    private static void BuildCornerButtons(MainMenuManager menu, RectTransform canvas)
     {
+        var c = canvas.Transform;
         var toggleRoot = UIFactory.CreateElement(c, "SoundToggle", new Vector2(76, 76));
         MenuStyle.Place(toggleRoot, new Vector2(1f, 1f), new Vector2(76, 76), new Vector2(-64, -60));
         var toggle = toggleRoot.GameObject.AddComponent<Toggle>();
@@ -146,10 +159,72 @@ public static class MenuScene
 
         var rate = MenuStyle.Button(c, "ButtonRateUs", "RATE US", new Vector2(200, 64), menu.OnRateUsClicked, 24);
         MenuStyle.Place(rate, new Vector2(0f, 0f), new Vector2(200, 64), new Vector2(130, 60));
-        var more = MenuStyle.Button(c, "ButtonMore", "MORE GAMES", new Vector2(220, 64), menu.OnMoreButtonClicked, 24);
+        // Only a build with a more-games link shows the button.
+        var more = MenuNotices.BuildMoreGamesButton(canvas, new Vector2(1f, 0f), Vector2.Zero);
         MenuStyle.Place(more, new Vector2(1f, 0f), new Vector2(220, 64), new Vector2(-140, 60));
+        Restyle(more, 24, MenuStyle.Sandstone);
         menu.rateUsButton = rate.GameObject;
         menu.moreButton = more.GameObject;
+    }
+
+    /// <summary>The shop over the menu: the balance bar below the corner buttons, the selected item in the top left corner.</summary>
+    private static ShopUi BuildShop(MainMenuManager menu)
+    {
+        var shop = ShopBuilder.BuildInMenu();
+        var bar = shop.HeaderBar.GetComponent<RectTransform>()!;
+        // Between the subtitle and the promotion tiles, a little smaller than in the game's own screens.
+        bar.AnchoredPosition = new Vector2(-24, -168);
+        bar.Transform.LocalScale = new Vector3(0.85f);
+        var item = shop.SelectedItemButton.GetComponent<RectTransform>()!;
+        item.AnchorMin = item.AnchorMax = item.Pivot = new Vector2(0f, 1f);
+        item.AnchoredPosition = new Vector2(24, -24);
+        menu.shopWindow = shop.Window.GameObject;
+        WithGaze(shop.Canvas.GameObject);
+        return shop;
+    }
+
+    /// <summary>The bonus night ride, at the left edge beside the main buttons.</summary>
+    private static BonusRideEntry BuildBonusRide(Transform c)
+    {
+        var entry = BonusRideEntry.Create(c, new Vector2(0f, 0.5f));
+        entry.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(8, -20);
+        if (entry.button is not null) Restyle(entry.button, 24, MenuStyle.Gold);
+        WithGaze(entry.GameObject);
+        return entry;
+    }
+
+    /// <summary>A notice sits low between the corner buttons, clear of the main buttons.</summary>
+    private static GameObject Notice(GameObject panel)
+    {
+        var rect = panel.GetComponent<RectTransform>()!;
+        rect.AnchoredPosition = new Vector2(0, 20);
+        rect.SizeDelta = new Vector2(760, 112);
+        if (panel.GetComponentInChildren<Button>(includeInactive: true) is { } ok) Restyle(ok, 24, MenuStyle.Gold);
+        WithGaze(panel);
+        return panel;
+    }
+
+    /// <summary>Gives a shop-kit button the menu's look and click.</summary>
+    private static void Restyle(Button button, int fontSize, Color color)
+    {
+        var image = (Image)button.TargetGraphic!;
+        image.Sprite = MenuStyle.RoundedSprite;
+        image.Type = Image.ImageType.Sliced;
+        image.Color = color;
+        button.Colors = MenuStyle.Highlights;
+        var label = button.GetComponentInChildren<Text>(includeInactive: true)!;
+        label.FontSize = fontSize;
+        label.FontStyle = FontStyle.Bold;
+        label.Color = MenuStyle.Ink;
+        button.OnClick.AddListener(UiAudio.PlayClick);
+        WithGaze(button.GameObject);
+    }
+
+    /// <summary>In VR a look held on any of these buttons presses it, as on the menu's own.</summary>
+    private static void WithGaze(GameObject root)
+    {
+        foreach (var button in root.GetComponentsInChildren<Button>(includeInactive: true))
+            if (button.GetComponent<GazeInteraction>() is null) button.GameObject.AddComponent<GazeInteraction>();
     }
 
     private static GameObject BuildOptions(MainMenuManager menu, Transform c)

@@ -17,12 +17,13 @@ internal sealed class GameRun : IDisposable
     private readonly string _root = Path.Combine(Path.GetTempPath(), "game-test-" + Guid.NewGuid().ToString("N"));
     private readonly List<string> _scenes = new();
 
-    public GameRun(string[]? flags = null, bool consentGiven = true, IEnumerable<(string Key, int Value)>? prefs = null)
+    public GameRun(string[]? flags = null, bool consentGiven = true, IEnumerable<(string Key, int Value)>? prefs = null, Action<JsonObject>? editProfile = null)
     {
         GameReset.ResetForTests();
         var data = Path.Combine(_root, "data");
         CopyDirectory(Path.Combine(AppContext.BaseDirectory, "data"), data);
-        if (flags is not null) SetFlags(data, flags);
+        if (flags is not null) EditProfile(data, p => p["flags"] = new JsonArray(flags.Select(f => (JsonNode)JsonValue.Create(f)!).ToArray()));
+        if (editProfile is not null) EditProfile(data, editProfile);
         var user = Path.Combine(_root, "user");
         Directory.CreateDirectory(user);
         var store = new JsonObject();
@@ -91,13 +92,13 @@ internal sealed class GameRun : IDisposable
         Host.Tick(2);
     }
 
-    private static void SetFlags(string data, string[] flags)
+    private static void EditProfile(string data, Action<JsonObject> edit)
     {
         var core = JsonNode.Parse(File.ReadAllText(Path.Combine(data, "Settings", "CoreSettings.json")))!;
         var name = core["currentBuildProfile"]!.GetValue<string>();
         var path = Path.Combine(data, "Settings", "Profiles", name + ".json");
         var profile = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
-        profile["flags"] = new JsonArray(flags.Select(f => (JsonNode)JsonValue.Create(f)!).ToArray());
+        edit(profile);
         File.WriteAllText(path, profile.ToJsonString());
     }
 

@@ -70,6 +70,28 @@ public class ScreenshotTests
         Assert.True(vr.Count(IsReticle, 880, 300, 160, 120) > 10, "reticle in the right eye");
     }
 
+    [Fact]
+    public void Menu_shows_the_shop_bar_and_opens_the_shop_window_over_it()
+    {
+        using var display = VirtualDisplay.Open();
+        using var run = new GameRun();
+        using var window = Open(run);
+
+        run.Host.Runtime.Scenes.LoadScene(0);
+        Skip(run, window, () => run.ActiveScene == MenuScene.NAME && GameRun.Find<HeaderBarController>() is { } bar && bar.GameObject.ActiveInHierarchy);
+        var header = GameRun.Find<HeaderBarController>()!;
+        var shopButton = header.openShopButton!.GetComponent<Engine.UI.RectTransform>()!.ScreenRect;
+        using (var menu = Shot(window, "menu-shop-bar"))
+            Assert.True(Near(menu.Pixel((int)shopButton.X + 6, (int)shopButton.Y + 6), UiParts.Gold, 0.12f), $"the gold SHOP button: {menu.Pixel((int)shopButton.X + 6, (int)shopButton.Y + 6)}");
+
+        header.openShopButton.OnClick.Invoke();
+        Skip(run, window, () => Time.RealTime > 0 && GameRun.Find<UpgradeShopWindow>()!.GameObject.ActiveSelf);
+        for (int i = 0; i < 40; i++) window.Frame();
+        using var shop = Shot(window, "menu-shop-open");
+        // The dark window covers the middle of the menu, over the main buttons.
+        Assert.True(shop.Count(c => Near(c, UiParts.Dark, 0.08f), 140, 600, 200, 60) > 4000, "the shop window's dark panel over the menu");
+    }
+
     private static RaylibHost Open(GameRun run)
     {
         var window = RaylibHost.Open(run.Host.Runtime, new HostOptions { FixedStep = HeadlessHost.DEFAULT_STEP, Audio = false, Title = "Ruins Coaster test" });

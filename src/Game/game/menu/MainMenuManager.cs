@@ -35,6 +35,8 @@ public class MainMenuManager : Behaviour
     public RectTransform? backButton;
     public GameObject? adCube;
     public GameObject? adWarning;
+    /// <summary>The shop window over the menu; Back closes it first.</summary>
+    public GameObject? shopWindow;
     /// <summary>Tells the player that a game mode is missing from the build.</summary>
     public PopUpManager? popUps;
 
@@ -228,6 +230,11 @@ public class MainMenuManager : Behaviour
     {
         if (_consent.IsAlive() && _consent!.IsShowingUI()) return;
         if (!(OrvaneApi.Input?.GetButtonDown("Back") ?? false) || blockInput) return;
+        if (shopWindow.IsAlive() && shopWindow!.ActiveSelf)
+        {
+            shopWindow.SetActive(false);
+            return;
+        }
         if (modeSelectButtons.IsAlive() && modeSelectButtons!.ActiveSelf)
         {
             OnBackClicked();
