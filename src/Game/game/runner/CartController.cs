@@ -73,6 +73,8 @@ public class CartController : Behaviour
         int newLane = lane + addLane;
         if (newLane < LEFT_LANE || newLane > RIGHT_LANE || newLane == blockedLanes[0] || newLane == blockedLanes[1] || isGameOver || moving)
             yield break;
+        // A drag over the pause menu is no lane change: the cart could not move until the game goes on.
+        if (Time.TimeScale == 0f) yield break;
 
         moving = true;
         lane = newLane;

@@ -67,9 +67,6 @@ public class GameplayManager : Behaviour
     public Vector3 lastPosition;
     public Transform? cartRoot;
 
-    /// <summary>Raised once, when the game is over.</summary>
-    public event Action? GameEnded;
-
     private Rigidbody? _cartBody;
 
     protected override void Awake()
@@ -233,7 +230,6 @@ public class GameplayManager : Behaviour
         uiManager?.OnGameOver();
         uiManager?.SetGameSummaryScore(score, distanceTravelled / UNITS_PER_METRE);
         StartRoutine(RunnerTiming.SendAfter(this, CUBE_ZONE_DELAY, nameof(MoveCameraToCubeZone)));
-        GameEnded?.Invoke();
     }
 
     private IEnumerator DarkFadeEffect()

@@ -72,6 +72,19 @@ public class CartControllerTests
         Assert.Equal(0f, world.CartX);
     }
 
+    [Fact]
+    public void Swipes_while_the_game_is_paused_change_nothing()
+    {
+        using var world = new LaneWorld();
+        Time.TimeScale = 0f;
+        world.Swipe(40f);
+        world.Host.Tick(5);
+        Time.TimeScale = 1f;
+        world.Host.RunSeconds(0.3);
+        Assert.Equal(2, world.Cart.lane);
+        Assert.Equal(0f, world.CartX);
+    }
+
     [Theory]
     [InlineData(-0.31f, 1)]
     [InlineData(0.31f, 3)]
