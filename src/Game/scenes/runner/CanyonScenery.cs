@@ -38,6 +38,7 @@ public static class CanyonScenery
         BuildGiants(layout, ruins, m);
         BuildObelisks(layout, ruins, m);
         BuildBoulders(layout, ruins, m, rng);
+        BuildClouds(layout, root.Transform, rng);
         var plants = Props.Group("TreesAndBushes", root.Transform);
         BuildPlants(layout, plants.Transform, m, rng);
         return new Parts(root, plants);
@@ -232,6 +233,28 @@ public static class CanyonScenery
             var spot = Spot(ruins, layout, "Scree", s, side * (26f + (float)rng.NextDouble() * 4f), 1f, (float)rng.NextDouble() * 360f);
             float size = 1.5f + (float)rng.NextDouble() * 3f;
             Props.Shape(PrimitiveType.Sphere, spot, "Boulder", new Vector3(0, size * 0.25f, 0), new Vector3(size * 1.3f, size * 0.8f, size), m.Boulder);
+        }
+    }
+
+    /// <summary>Fair-weather clouds high over the course, seen above the canyon rims.</summary>
+    private static void BuildClouds(RunnerTrackLayout layout, Transform root, Random rng)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var p in layout.Points)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        var puff = Props.Unlit(new Color(1f, 0.97f, 0.93f));
+        var sky = Props.Group("Clouds", root).Transform;
+        for (int i = 0; i < 14; i++)
+        {
+            var at = new Vector3(
+                min.X - 150f + (max.X - min.X + 300f) * (float)rng.NextDouble(),
+                95f + 45f * (float)rng.NextDouble(),
+                min.Z - 150f + (max.Z - min.Z + 300f) * (float)rng.NextDouble());
+            Props.Cloud(sky, at, 14f + 10f * (float)rng.NextDouble(), rng, puff);
         }
     }
 
