@@ -20,7 +20,7 @@ public sealed class GameOptions
     /// <summary>The window host logs its frame rate and draw calls every few seconds.</summary>
     public bool Stats { get; private set; }
 
-    public static readonly string[] AUTOPLAY_MODES = ["ride"];
+    public static readonly string[] AUTOPLAY_MODES = ["ride", "runner"];
 
     public const string USAGE = """
         Usage: Game [options]
@@ -31,12 +31,12 @@ public sealed class GameOptions
           --seconds S           stop after S seconds of game time
           --log FILE            also write the log to FILE
           --analytics-report    print the stored analytics events (after the run when --headless is given)
-          --vr                  start as if the player chose VR in the menu
-          --autoplay MODE       a built-in player plays MODE (ride) through the real input and prints a summary
-          --screenshot FILE     save a PNG of the window (with --at)
-          --at SECONDS          when to take the screenshot, in seconds of game time
           --pack-bundle SCENE OUT
                                 write the content scene SCENE as a bundle (and its manifest) to OUT
+          --vr                  start as if the player chose VR in the menu
+          --autoplay MODE       a built-in player plays MODE (ride or runner) through the real input and prints a summary
+          --screenshot FILE     save a PNG of the window (with --at)
+          --at SECONDS          when to take the screenshot, in seconds of game time
           --stats               log the frame rate and draw calls every few seconds (F3 in the window)
           --demo [--vr]         the window host's demo scene instead of the game
           --help                this text

@@ -9,5 +9,7 @@ public static class GameReset
         ApplicationModel.ResetForTests();
         MainMenuManager.ResetForTests();
         GameRunner.ResetForTests();
+        SwipeDetect.ResetForTests();
+        RunnerRandom.ResetForTests();
     }
 }

@@ -28,7 +28,7 @@ public static class GameRunner
     }
 
     /// <summary>The built-in player of this run (--autoplay, or the VR start of --vr), if any.</summary>
-    public static RideAutoPlayer? Player { get; private set; }
+    public static AutoPlayer? Player { get; private set; }
 
     /// <summary>Registers the scenes, puts the built-in player in place when asked for, and loads the start-up scene (build index 0).</summary>
     public static void Start(Runtime runtime, GameOptions? options = null)
@@ -36,6 +36,7 @@ public static class GameRunner
         GameScenes.RegisterAll(runtime.Scenes);
         Player = null;
         if (options?.Autoplay == "ride") Player = RideAutoPlayer.Attach(runtime, options.VR);
+        else if (options?.Autoplay == "runner") Player = RunnerAutoPlayer.Attach(runtime, options.VR, options.Seconds);
         else if (options?.VR == true) Player = RideAutoPlayer.Attach(runtime, vr: true, rideOnly: false);
         runtime.Scenes.LoadScene(0);
     }

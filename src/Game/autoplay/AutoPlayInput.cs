@@ -19,6 +19,8 @@ public sealed class AutoPlayInput : IInputSource
     public bool PointerDown { get; set; }
     /// <summary>The phone's attitude (the head in VR), or null to leave it to the devices.</summary>
     public Quaternion? Head { get; set; }
+    /// <summary>The phone's sideways lean as the accelerometer's x reads it (positive to the right, in g), or null to leave it to the devices.</summary>
+    public float? Lean { get; set; }
 
     /// <summary>Holds the key down for exactly the next frame.</summary>
     public void PressKey(KeyCode key) => _pressOnce.Add(key);
@@ -51,7 +53,21 @@ public sealed class AutoPlayInput : IInputSource
             next.GyroSupported = true;
             next.GyroAttitude = head;
         }
+        if (Lean is { } lean)
+        {
+            float x = Math.Clamp(lean, -1f, 1f);
+            next.Acceleration = new Vector3(x, -MathF.Sqrt(1f - x * x), 0f);
+            _leaning = true;
+        }
+        else if (_leaning)
+        {
+            // Without devices nothing else would ever level the phone again.
+            next.Acceleration = LEVEL;
+            _leaning = false;
+        }
     }
 
+    private static readonly Vector3 LEVEL = new(0f, -1f, 0f);
     private KeyCode[]? _releaseNext;
+    private bool _leaning;
 }

@@ -12,6 +12,7 @@ public static class GameScenes
         scenes.Register(ApplicationModel.SWITCH_TO_NORMAL_SCENE, FlowScenes.BuildSwitchToNormal);
         scenes.Register(FlowScenes.EXIT, FlowScenes.BuildExitScreen);
         scenes.Register(AncientRideScene.NAME, AncientRideScene.BuildScene);
+        scenes.Register(GameplayModeScene.NAME, GameplayModeScene.Build);
         scenes.Register(ExperienceAdScene.NAME, ExperienceAdScene.Build);
     }
 }

@@ -5,7 +5,7 @@ using Engine;
 /// the menu theme and one ambience per ride module. Loops start and end on silence-free seams (their length is a
 /// whole number of their slowest cycle) so they repeat without a click. Made once per process.
 /// </summary>
-public static class GameSounds
+public static partial class GameSounds
 {
     public const int RATE = 22050;
     private static readonly Dictionary<string, AudioClip> _cache = new();

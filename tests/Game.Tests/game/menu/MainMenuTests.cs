@@ -53,21 +53,16 @@ public class MainMenuTests
     }
 
     [Fact]
-    public void Start_without_the_ride_button_picks_the_runner_which_this_build_lacks()
+    public void Start_without_the_ride_button_picks_the_runner()
     {
         using var run = new GameRun();
         run.StartGame();
         run.Press("ButtonStart");
         Assert.False(Menu.classicMode);
         run.Press("ButtonNormal");
-        run.Host.Tick(5);
-        // The menu says so and stays usable instead of waiting for a scene that never comes.
-        Assert.Equal(MenuScene.NAME, run.ActiveScene);
-        Assert.False(Menu.blockInput);
-        var popUp = GameRun.Find<MessagePopUp>()!;
-        Assert.True(popUp.IsVisible);
-        Assert.Equal(MainMenuManager.MODE_NOT_AVAILABLE, popUp.message!.Value);
-        Assert.DoesNotContain("non-vr-mode", run.Events);
+        run.RunUntil(() => run.ActiveScene == GameplayModeScene.NAME, "the runner", 5);
+        Assert.Contains("non-vr-mode", run.Events);
+        Assert.False(ApplicationModel.vrEnabled);
     }
 
     [Theory]

@@ -105,15 +105,10 @@ public class RideTests
         Assert.False(menu.normalCanvas!.ActiveSelf);
         Assert.Equal(vr, GameRun.Find<GazeCrosshair>()!.IsEnabled());
 
-        if (vr)
-        {
-            // The runner is not part of this build: the button cannot take the player into nothing.
-            Assert.False(menu.button1!.Interactable);
-            return;
-        }
+        Assert.True(menu.button1!.Interactable);
         menu.OnButton1Clicked();
         run.Host.Tick(2);
-        Assert.Equal(MenuScene.NAME, run.ActiveScene);
+        Assert.Equal(vr ? GameplayModeScene.NAME : MenuScene.NAME, run.ActiveScene);
     }
 
     [Fact]

@@ -1,0 +1,83 @@
+using System.Text.Json;
+using Engine;
+
+namespace Game.Tests.autoplay;
+
+/// <summary>The built-in player of the runner, through the game's command line: headless runs that print one summary line.</summary>
+public class RunnerAutoPlayerTests : IDisposable
+{
+    private readonly string _userData = Path.Combine(Path.GetTempPath(), "runner-autoplay-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        GameReset.ResetForTests();
+        try { if (Directory.Exists(_userData)) Directory.Delete(_userData, recursive: true); } catch (IOException) { }
+    }
+
+    private (int Code, JsonElement Summary) Run(params string[] args)
+    {
+        GameReset.ResetForTests();
+        var options = GameOptions.Parse(args.Concat(["--autoplay", "runner", "--headless", "--data-dir", _userData]).ToArray(), out var error);
+        Assert.Null(error);
+        Log.ToConsole = false;
+        var output = new StringWriter();
+        var console = Console.Out;
+        Console.SetOut(output);
+        int code;
+        try
+        {
+            GameRunner.Prepare(options!);
+            code = GameRunner.Finish(options!, GameRunner.RunHeadless(options!, GameRunner.CreateRuntimeOptions(options!, Path.Combine(AppContext.BaseDirectory, "data"))));
+        }
+        finally
+        {
+            Console.SetOut(console);
+        }
+        var line = output.ToString().Split('\n').Single(l => l.StartsWith("autoplay: ", StringComparison.Ordinal));
+        return (code, JsonDocument.Parse(line["autoplay: ".Length..]).RootElement.Clone());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_player_enters_the_runner_from_the_menu_plays_to_a_crash_and_the_next_run_keeps_the_high_score(bool vr)
+    {
+        var first = Run(vr ? ["--vr", "--seconds", "70"] : ["--seconds", "60"]);
+        Assert.Equal(0, first.Code);
+        var s = first.Summary;
+        Assert.Equal("runner", s.GetProperty("mode").GetString());
+        Assert.Equal(vr ? "vr" : "normal", s.GetProperty("presentation").GetString());
+        Assert.Equal("crashed", s.GetProperty("result").GetString());
+        int score = s.GetProperty("score").GetInt32();
+        Assert.True(score > 0, s.ToString());
+        Assert.Equal(score, s.GetProperty("highScore").GetInt32());
+        Assert.True(s.GetProperty("distance").GetDouble() > 50);
+        Assert.True(s.GetProperty("level").GetInt32() >= 1);
+        Assert.True(s.GetProperty("laneChanges").GetInt32() > 0);
+        var events = s.GetProperty("events").EnumerateArray().Select(e => e.GetString()!.Split(' ', 2)[1]).ToList();
+        Assert.Equal(["menu", "runner", "lever"], events.Take(3));
+        Assert.Equal(["crash", "summary"], events.TakeLast(2));
+        Assert.Contains(vr ? "SwitchToVR" : "GameplayModeScene", s.GetProperty("scenes").EnumerateArray().Select(e => e.GetString()));
+        Assert.Contains(vr ? "vr-mode" : "non-vr-mode", s.GetProperty("analytics").EnumerateArray().Select(e => e.GetString()));
+
+        var second = Run("--seconds", "25");
+        Assert.Equal(0, second.Code);
+        Assert.True(second.Summary.GetProperty("highScore").GetInt32() >= score);
+    }
+
+    [Fact]
+    public void A_run_whose_time_is_up_while_playing_still_counts_as_behaved()
+    {
+        var run = Run("--seconds", "14");
+        Assert.Equal(0, run.Code);
+        Assert.Equal("time up", run.Summary.GetProperty("result").GetString());
+    }
+
+    [Fact]
+    public void The_command_line_knows_the_runner()
+    {
+        Assert.Equal("runner", GameOptions.Parse(["--autoplay", "runner"], out _)!.Autoplay);
+        Assert.Null(GameOptions.Parse(["--autoplay", "sprint"], out var error));
+        Assert.Contains("ride, runner", error);
+    }
+}
