@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Orvane;
 
 /// <summary>
 /// The cube zone: a sunlit temple terrace high above the canyon, where the camera is taken after a crash. The
@@ -76,6 +77,7 @@ public static class CubeZone
 
         var again = MenuStyle.Button(c, "RestartButton", "PLAY AGAIN", new Vector2(400, 110), ui.OnRestartClicked, 42, MenuStyle.Gold);
         MenuStyle.Place(again, new Vector2(0.5f, 0f), new Vector2(400, 110), new Vector2(-220, 100));
+        c.GameObject.AddComponent<EasyUiSelect>().firstSelected = again.GameObject;
         var menu = MenuStyle.Button(c, "MainMenuButton", "MAIN MENU", new Vector2(400, 110), ui.OnMainMenuClicked, 42);
         MenuStyle.Place(menu, new Vector2(0.5f, 0f), new Vector2(400, 110), new Vector2(220, 100));
         menu.GameObject.SetActive(false);

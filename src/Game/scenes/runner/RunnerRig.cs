@@ -117,6 +117,8 @@ public static class RunnerRig
         canvas.GameObject.AddComponent<GraphicRaycaster>();
         var button = MenuStyle.Button(canvas.Transform, "LeverButton", "PULL!", new Vector2(300, 120), () => { }, 52, MenuStyle.Gold);
         MenuStyle.Place(button, new Vector2(0.5f, 0.5f), new Vector2(300, 120));
+        // Selected from the start, so that Submit (Enter, Space, a pad's A) pulls it too.
+        canvas.GameObject.AddComponent<EasyUiSelect>().firstSelected = button.GameObject;
         parts.LeverButton = button;
 
         var hint = MenuStyle.WorldCanvas("LeverHint", new Vector2(900, 160), 0.005f);

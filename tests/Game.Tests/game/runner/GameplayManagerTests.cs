@@ -164,6 +164,17 @@ public class RunnerGameTests
     }
 
     [Fact]
+    public void Submit_pulls_the_lever_too()
+    {
+        using var run = new RunnerRun();
+        run.EnterRunner();
+        run.Host.Tick(5);
+        run.Host.Input.PressKey(KeyCode.Return);
+        run.RunUntil(() => run.Manager.rideStarted, "the ride starts", 120);
+        Assert.Contains("LEVER", run.Host.Log.Messages);
+    }
+
+    [Fact]
     public void After_the_lever_the_view_turns_back_to_straight_ahead_in_half_a_second()
     {
         using var run = new RunnerRun();
