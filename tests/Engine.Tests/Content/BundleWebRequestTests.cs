@@ -6,7 +6,7 @@ public sealed class BundleWebRequestTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "bundle-web-" + Guid.NewGuid().ToString("N"));
     private readonly string _userData = Path.Combine(Path.GetTempPath(), "bundle-user-" + Guid.NewGuid().ToString("N"));
-    private readonly BundleServer _server = new();
+    private readonly LocalHttpServer _server = new();
     private HeadlessHost _host;
     private readonly byte[] _bundle;
 
@@ -15,7 +15,7 @@ public sealed class BundleWebRequestTests : IDisposable
         Directory.CreateDirectory(_dir);
         _host = new HeadlessHost(new RuntimeOptions { UserDataPath = _userData });
         _bundle = File.ReadAllBytes(ContentFixtures.PackSample(_dir));
-        _server.Add("/sample.bundle", _bundle);
+        _server.Bytes("/sample.bundle", _bundle);
     }
 
     public void Dispose()
@@ -93,17 +93,13 @@ public sealed class BundleWebRequestTests : IDisposable
     [Fact]
     public void Server_errors_and_unreachable_servers_are_told_apart()
     {
-        _server.Add("/broken", "oops"u8.ToArray(), status: 500);
+        _server.Error("/broken", 500, "oops");
         var http = Fetch(_server.Url("/broken"), 1);
         Assert.Null(http.Bundle);
         Assert.False(http.IsNetworkError);
         Assert.Equal(500, http.ResponseCode);
 
-        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        int closed = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        var unreachable = Fetch($"http://127.0.0.1:{closed}/x.bundle", 1);
+        var unreachable = Fetch($"http://127.0.0.1:{LocalHttpServer.ClosedPort()}/x.bundle", 1);
         Assert.True(unreachable.IsNetworkError);
         Assert.False(string.IsNullOrEmpty(unreachable.Error));
     }
@@ -111,7 +107,7 @@ public sealed class BundleWebRequestTests : IDisposable
     [Fact]
     public void Bytes_that_are_no_bundle_are_not_cached()
     {
-        _server.Add("/junk.bundle", "not a zip at all"u8.ToArray());
+        _server.Text("/junk.bundle", "not a zip at all");
         var op = Fetch(_server.Url("/junk.bundle"), 1);
         Assert.Null(op.Bundle);
         Assert.False(BundleCache.IsCached(_server.Url("/junk.bundle"), 1));
@@ -126,7 +122,7 @@ public sealed class BundleWebRequestTests : IDisposable
         request.SetRequestHeader("Expires", "0");
         var op = request.Send();
         ContentFixtures.RunUntilDone(_host, op, "bundle request");
-        var sent = Assert.Single(_server.Requests);
-        Assert.Equal(("no-cache, no-store, must-revalidate", "no-cache", "0"), (sent.CacheControl, sent.Pragma, sent.Expires));
+        var sent = Assert.Single(_server.Received);
+        Assert.Equal(("no-cache, no-store, must-revalidate", "no-cache", "0"), (sent.Header("Cache-Control"), sent.Header("Pragma"), sent.Header("Expires")));
     }
 }

@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Text;
+using Microsoft.AspNetCore.Http;
 
 namespace Engine.Tests.Web;
 
@@ -6,6 +8,25 @@ public class WebRequestTests : IDisposable
 {
     private readonly LocalHttpServer _server = new();
     private readonly HeadlessHost _host = new();
+
+    public WebRequestTests()
+    {
+        _server.Text("/text", "hello web");
+        _server.Error("/missing", 404, "no such page");
+        _server.Hold("/slow");
+        _server.Bytes("/big-1000", new byte[1000]);
+        _server.Bytes("/big-1001", new byte[1001]);
+        _server.Chunked("/stream-5000", new byte[5000]);
+        _server.Stall("/half", new byte[1000]);
+        _server.Bytes("/image", new Texture2D(2, 3).EncodeToPng());
+        // The method, the header lines as sent, and the body, for the tests of what reaches the server.
+        _server.Handle("/echo", context =>
+        {
+            var sent = LocalHttpServer.Request(context);
+            var headers = string.Join("\n", sent.Headers.Select(h => $"{h.Key}: {h.Value}"));
+            return context.Response.WriteAsync($"{sent.Method}\n{headers}\n{Encoding.UTF8.GetString(sent.Body)}");
+        });
+    }
 
     public void Dispose()
     {
@@ -29,9 +50,9 @@ public class WebRequestTests : IDisposable
     [Theory]
     [InlineData("/text", 0, WebRequestResult.Success, 200, "hello web")]
     [InlineData("/missing", 0, WebRequestResult.ProtocolError, 404, "no such page")]
-    [InlineData("/big?n=1000", 1000, WebRequestResult.Success, 200, null)]
-    [InlineData("/big?n=1001", 1000, WebRequestResult.DataError, 200, "")]
-    [InlineData("/stream?n=5000", 1000, WebRequestResult.DataError, 200, "")]
+    [InlineData("/big-1000", 1000, WebRequestResult.Success, 200, null)]
+    [InlineData("/big-1001", 1000, WebRequestResult.DataError, 200, "")]
+    [InlineData("/stream-5000", 1000, WebRequestResult.DataError, 200, "")]
     public async Task Answers_map_to_results_and_a_body_over_the_cap_is_an_error(string path, long cap, WebRequestResult result, long code, string? text)
     {
         var request = WebRequest.Get(_server.Url(path));
@@ -151,7 +172,7 @@ public class WebRequestTests : IDisposable
         Assert.Equal(0.5f, op.Progress);
         Assert.False(op.IsDone);
 
-        _server.ReleaseHalf();
+        _server.Release();
         await WorkDone(op);
         _host.Tick();
         Assert.True(op.IsSuccess);

@@ -13,7 +13,7 @@ public sealed class AppUpdateCheckerTests : IDisposable
         public void Open(string url) => Opened.Add(url);
     }
 
-    private readonly ContentServer _server = new();
+    private readonly LocalHttpServer _server = new();
     private readonly RecordingOpener _opener = new();
     private readonly IUrlOpener _previousOpener = Application.UrlOpener;
     private TestData? _data;
@@ -30,7 +30,7 @@ public sealed class AppUpdateCheckerTests : IDisposable
     public AppUpdateCheckerTests()
     {
         Application.UrlOpener = _opener;
-        _server.Add("/settings.xml", AVAILABLE);
+        _server.Text("/settings.xml", AVAILABLE);
     }
 
     public void Dispose()
@@ -117,7 +117,7 @@ public sealed class AppUpdateCheckerTests : IDisposable
     public void A_failed_check_raises_OnFailed_and_leaves_the_interval_open()
     {
         Online();
-        _server.Add("/settings.xml", "down", status: 500);
+        _server.Text("/settings.xml", "down", status: 500);
         Scene("one");
         string? message = null;
         orvaneAppUpdates.CheckForUpdates(null, m => message = m);
@@ -125,7 +125,7 @@ public sealed class AppUpdateCheckerTests : IDisposable
         Assert.Equal("Failed to load online version info", message);
         Assert.Equal(UpdateStatus.Unknown, orvaneAppUpdates.latestUpdateStatus);
 
-        _server.Add("/settings.xml", AVAILABLE);
+        _server.Text("/settings.xml", AVAILABLE);
         Scene("two");
         Assert.True(_fw.RunUntil(() => _events.Contains("OnUpdateAvailable"), 600));
         Assert.Equal(3, _server.Requests.Count);
@@ -135,7 +135,7 @@ public sealed class AppUpdateCheckerTests : IDisposable
     public void A_server_that_never_answers_ends_in_a_failed_check()
     {
         Online();
-        _server.AddNeverAnswering("/settings.xml");
+        _server.Hold("/settings.xml");
         orvaneAppUpdates.TransferTimeoutSeconds = 0.3f;
         Scene("one");
         Assert.True(_fw!.RunUntil(() => _events.Contains("OnFailed"), 600));
@@ -158,7 +158,7 @@ public sealed class AppUpdateCheckerTests : IDisposable
     public void An_invalid_file_completes_with_unknown_and_opens_no_store_page()
     {
         Online();
-        _server.Add("/settings.xml", "<settings><versions>");
+        _server.Text("/settings.xml", "<settings><versions>");
         var checker = Scene("one");
         Assert.True(_fw!.RunUntil(() => _events.Contains("OnCompleted"), 600));
         Assert.Equal(["OnCheck", "OnCompleted"], _events);

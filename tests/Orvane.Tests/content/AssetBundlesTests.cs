@@ -6,12 +6,12 @@ namespace Orvane.Tests.content;
 
 public sealed class AssetBundlesTests : IDisposable
 {
-    private readonly ContentServer _server = new();
+    private readonly LocalHttpServer _server = new();
     private TestData? _data;
     private FrameworkHost? _fw;
     private readonly byte[] _bundle = ContentTestBundles.Scene("remote", "remote-scene");
 
-    public AssetBundlesTests() => _server.Add("/b/remote.bundle", _bundle);
+    public AssetBundlesTests() => _server.Bytes("/b/remote.bundle", _bundle);
 
     public void Dispose()
     {
@@ -46,7 +46,8 @@ public sealed class AssetBundlesTests : IDisposable
 
         Assert.Null(error);
         Assert.Equal("remote", bundle!.Name);
-        Assert.Equal("no-cache, no-store, must-revalidate|no-cache|0", Assert.Single(_server.CacheHeaders));
+        var sent = Assert.Single(_server.Received);
+        Assert.Equal(("no-cache, no-store, must-revalidate", "no-cache", "0"), (sent.Header("Cache-Control"), sent.Header("Pragma"), sent.Header("Expires")));
         Assert.Equal(_server.Base + "b/remote.bundle", orvaneAssetBundles.PatchURL("remote.bundle"));
     }
 
@@ -100,9 +101,9 @@ public sealed class AssetBundlesTests : IDisposable
     [MemberData(nameof(BadServers))]
     public void Answers_without_a_bundle_report_the_no_bundle_message(string what, string path)
     {
-        _server.Add("/b/broken.bundle", "oops", status: 500);
-        _server.Add("/b/truncated.bundle", _bundle[..(_bundle.Length / 2)]);
-        _server.Add("/b/text.bundle", "hello");
+        _server.Text("/b/broken.bundle", "oops", status: 500);
+        _server.Bytes("/b/truncated.bundle", _bundle[..(_bundle.Length / 2)]);
+        _server.Text("/b/text.bundle", "hello");
         Host(_server.Base);
 
         var result = Load((ok, fail) => orvaneAssetBundles.LoadRemoteBundle(path.TrimStart('/'), ok, fail));
@@ -112,7 +113,7 @@ public sealed class AssetBundlesTests : IDisposable
     [Fact]
     public void A_slow_server_ends_in_the_transfer_error()
     {
-        _server.AddNeverAnswering("/b/slow.bundle");
+        _server.Hold("/b/slow.bundle");
         Host(_server.Base);
         orvaneAssetBundles.TransferTimeoutSeconds = 0.3f;
 
@@ -141,7 +142,7 @@ public sealed class AssetBundlesTests : IDisposable
     [Fact]
     public void Bundle_info_reads_the_crc_from_the_manifest_beside_the_bundle()
     {
-        _server.Add("/b/remote.bundle.manifest", "ManifestFileVersion: 0\nCRC: 4023233417\nHashes:\n");
+        _server.Text("/b/remote.bundle.manifest", "ManifestFileVersion: 0\nCRC: 4023233417\nHashes:\n");
         Host(_server.Base + "b/");
 
         var (info, error) = Info("remote.bundle");
@@ -155,7 +156,7 @@ public sealed class AssetBundlesTests : IDisposable
     [InlineData("CRC:    \n", "Failed to parse CRC: '' is not a 32-bit number")]
     public void Manifests_without_a_usable_crc_report_an_error(string manifest, string message)
     {
-        _server.Add("/b/remote.bundle.manifest", manifest);
+        _server.Text("/b/remote.bundle.manifest", manifest);
         Host(_server.Base + "b/");
         Assert.Equal(message, Info("remote.bundle").Error);
     }

@@ -7,17 +7,17 @@ namespace Orvane.Tests.content;
 
 public sealed class BundleSceneLoaderTests : IDisposable
 {
-    private readonly ContentServer _server = new();
+    private readonly LocalHttpServer _server = new();
     private readonly TestData _data;
     private readonly FrameworkHost _fw;
     private readonly List<string> _events = new();
 
     public BundleSceneLoaderTests()
     {
-        _server.Add("/b/dep1.bundle", ContentTestBundles.Dependency("dep1"));
-        _server.Add("/b/dep2.bundle", ContentTestBundles.Dependency("dep2"));
-        _server.Add("/b/scene.bundle", ContentTestBundles.Scene("scene", "bonus"));
-        _server.Add("/settings.xml", """
+        _server.Bytes("/b/dep1.bundle", ContentTestBundles.Dependency("dep1"));
+        _server.Bytes("/b/dep2.bundle", ContentTestBundles.Dependency("dep2"));
+        _server.Bytes("/b/scene.bundle", ContentTestBundles.Scene("scene", "bonus"));
+        _server.Text("/settings.xml", """
             <settings><versions><version version="2.0" min_version="1.5" store_url="https://store.test/app"/></versions></settings>
             """);
         _data = TestData.Default($$"""
@@ -82,7 +82,7 @@ public sealed class BundleSceneLoaderTests : IDisposable
     [Fact]
     public void Two_dependencies_and_the_scene_bundle_share_the_bar_and_raise_events_in_order()
     {
-        _server.AddHeldHalfway("/b/dep2.bundle", ContentTestBundles.Dependency("dep2"));
+        _server.Stall("/b/dep2.bundle", ContentTestBundles.Dependency("dep2"));
         var loader = Menu(l => l.bundleDependeciesURL = ["dep1.bundle", "dep2.bundle"]);
         float atSceneStart = -1;
         loader.onLoadingScene += () => atSceneStart = loader.progress;
@@ -114,7 +114,7 @@ public sealed class BundleSceneLoaderTests : IDisposable
     public void A_failing_dependency_stops_the_load_there(int failing)
     {
         var deps = new[] { "dep1.bundle", "dep2.bundle" };
-        _server.Add("/b/" + deps[failing], "gone", status: 404);
+        _server.Text("/b/" + deps[failing], "gone", status: 404);
         var loader = Menu(l => l.bundleDependeciesURL = deps);
 
         loader.LoadScene();
@@ -131,7 +131,7 @@ public sealed class BundleSceneLoaderTests : IDisposable
     [Fact]
     public void A_required_update_is_reported_after_the_failure_when_asked_to_check()
     {
-        _server.Add("/b/scene.bundle", "gone", status: 404);
+        _server.Text("/b/scene.bundle", "gone", status: 404);
         var loader = Menu(l => l.checkAppUpdateOnFail = true);
 
         loader.LoadScene();

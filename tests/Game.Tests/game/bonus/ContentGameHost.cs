@@ -1,6 +1,3 @@
-using System.Collections.Concurrent;
-using System.Net;
-using System.Net.Sockets;
 using Engine;
 using Engine.UI;
 using Orvane;
@@ -90,55 +87,5 @@ public sealed class ContentGameHost : IDisposable
         }
         File.WriteAllText(Path.Combine(folder, "Settings", "Profiles", "Server.json"), profileJson);
         return folder;
-    }
-}
-
-/// <summary>A content server on 127.0.0.1 with an ephemeral port: bodies by path, everything else 404.</summary>
-public sealed class GameContentServer : IDisposable
-{
-    private readonly HttpListener _listener = new();
-    private readonly ConcurrentDictionary<string, (int Status, byte[] Body)> _routes = new();
-
-    public GameContentServer()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        Port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-        _listener.Start();
-        _ = Task.Run(Serve);
-    }
-
-    public int Port { get; }
-    public string Base => $"http://127.0.0.1:{Port}/";
-    public ConcurrentQueue<string> Requests { get; } = new();
-
-    public void Add(string path, byte[] body, int status = 200) => _routes[path] = (status, body);
-    public void Add(string path, string text, int status = 200) => Add(path, System.Text.Encoding.UTF8.GetBytes(text), status);
-
-    private async Task Serve()
-    {
-        while (_listener.IsListening)
-        {
-            HttpListenerContext ctx;
-            try { ctx = await _listener.GetContextAsync(); }
-            catch (Exception) { return; }
-            Requests.Enqueue(ctx.Request.Url!.AbsolutePath);
-            var (status, body) = _routes.TryGetValue(ctx.Request.Url.AbsolutePath, out var r) ? r : (404, "not found"u8.ToArray());
-            try
-            {
-                ctx.Response.StatusCode = status;
-                ctx.Response.ContentLength64 = body.Length;
-                await ctx.Response.OutputStream.WriteAsync(body);
-                ctx.Response.Close();
-            }
-            catch (Exception) { }
-        }
-    }
-
-    public void Dispose()
-    {
-        try { _listener.Stop(); _listener.Close(); } catch (ObjectDisposedException) { }
     }
 }

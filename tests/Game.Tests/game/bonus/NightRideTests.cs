@@ -6,7 +6,7 @@ namespace Game.Tests.game.bonus;
 public sealed class NightRideTests : IDisposable
 {
     private readonly List<string> _folders = new();
-    private readonly GameContentServer _server = new();
+    private readonly LocalHttpServer _server = new();
 
     public void Dispose()
     {
@@ -25,7 +25,7 @@ public sealed class NightRideTests : IDisposable
 
     private string ServerData(string settingsXml = "<settings><versions/></settings>")
     {
-        _server.Add("/settings.xml", settingsXml);
+        _server.Text("/settings.xml", settingsXml);
         var data = ContentGameHost.DataWithProfile($$"""
             { "target": "Other", "onlineSettings": true, "onlineSettingsURL": "{{_server.Base}}settings.xml",
               "assetBundleServerURL": "{{_server.Base}}bundles/", "cacheWithVersion": 1, "startScene": "MenuScene",
@@ -71,14 +71,14 @@ public sealed class NightRideTests : IDisposable
     [Fact]
     public void From_a_content_server_it_loads_once_and_from_the_cache_on_the_next_run_without_the_server()
     {
-        _server.Add("/bundles/" + NightRideScene.BUNDLE_FILE, ShippedBundle);
+        _server.Bytes("/bundles/" + NightRideScene.BUNDLE_FILE, ShippedBundle);
         var data = ServerData();
         var user = Temp("user-");
 
         using (var first = new ContentGameHost(data, user, "Server"))
         {
             RideIn(first);
-            Assert.Single(_server.Requests, r => r.EndsWith(".bundle", StringComparison.Ordinal));
+            Assert.Single(_server.Received, r => r.Path.EndsWith(".bundle", StringComparison.Ordinal));
         }
 
         _server.Dispose();
@@ -92,7 +92,7 @@ public sealed class NightRideTests : IDisposable
     [InlineData("<version version=\"2.0.0\" min_version=\"1.5.0\" store_url=\"https://store.test/app\"/>", BonusRideEntry.MSG_UPDATE)]
     public void A_bundle_that_cannot_be_loaded_tells_the_player_and_asks_for_an_update_when_one_is_required(string entry, string message)
     {
-        _server.Add("/bundles/" + NightRideScene.BUNDLE_FILE, "down", status: 500);
+        _server.Error("/bundles/" + NightRideScene.BUNDLE_FILE, 500, "down");
         using var game = new ContentGameHost(ServerData($"<settings><versions>{entry}</versions></settings>"), Temp("user-"), "Server");
         game.RunToMenu();
         game.Entry.button!.OnClick.Invoke();

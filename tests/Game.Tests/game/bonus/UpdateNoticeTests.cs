@@ -11,7 +11,7 @@ public sealed class UpdateNoticeTests : IDisposable
     }
 
     private readonly List<string> _folders = new();
-    private readonly GameContentServer _server = new();
+    private readonly LocalHttpServer _server = new();
     private readonly IUrlOpener _previous = Application.UrlOpener;
     private readonly NoOpener _opener = new();
 
@@ -31,7 +31,7 @@ public sealed class UpdateNoticeTests : IDisposable
     public void The_menu_shows_a_banner_for_an_available_update_and_blocks_for_a_required_one(string newest, string? oldest, bool banner, bool blocker)
     {
         var min = oldest is null ? "" : $" min_version=\"{oldest}\"";
-        _server.Add("/settings.xml", $"<settings><versions><version version=\"{newest}\"{min} store_url=\"https://store.test/app\"/></versions></settings>");
+        _server.Text("/settings.xml", $"<settings><versions><version version=\"{newest}\"{min} store_url=\"https://store.test/app\"/></versions></settings>");
         var data = ContentGameHost.DataWithProfile($$"""
             { "target": "Other", "onlineSettings": true, "onlineSettingsURL": "{{_server.Base}}settings.xml", "startScene": "MenuScene", "vr": "None", "enableVRAtStart": false }
             """);
@@ -41,7 +41,7 @@ public sealed class UpdateNoticeTests : IDisposable
         using var game = new ContentGameHost(data, user, "Server");
         game.RunToMenu();
         // The start-up reads the file once, the menu's checker once more.
-        Assert.True(game.RunUntil(() => _server.Requests.Count(r => r == "/settings.xml") >= 2, 600));
+        Assert.True(game.RunUntil(() => _server.Count("/settings.xml") >= 2, 600));
         game.Tick(90);
 
         Assert.Equal(banner, game.Notice.banner!.ActiveSelf);
