@@ -108,10 +108,10 @@ public class PromoTilesSceneTests(ITestOutputHelper output) : IDisposable
         Assert.True(TilesLoaded(), "the tiles did not show their images");
         for (int i = 0; i < 3; i++) window!.Frame();
 
-        var path = Path.Combine(_userData, "promo-tiles.png");
+        var path = Screenshot.NewPath("promo-tiles");
         window!.RequestScreenshot(path);
         window.Frame();
-        var shot = Shot.Load(path);
+        var shot = Screenshot.Load(path);
 
         var tile = Tile(PromoTilesScene.MAIN_MENU_ANCHOR);
         var titleBand = tile.Transform.Find(CrossPromoTilePrefab.TITLE_CHILD)!.GetComponent<RectTransform>()!.ScreenRect;
@@ -120,50 +120,14 @@ public class PromoTilesSceneTests(ITestOutputHelper output) : IDisposable
         var middle = new Rect(picture.X + picture.Width * 0.1f, picture.Y + picture.Height * 0.3f, picture.Width * 0.8f, picture.Height * 0.4f);
 
         // The lantern picture: glowing orange lanterns in a purple cave, not the stock field.
-        Assert.True(shot.Count(middle, c => c.R > 200 && c.G is > 110 and < 230 && c.B < 140) > 500, "lanterns in the picture");
-        Assert.True(shot.Count(middle, c => c.B > c.G + 20 && c.R > c.G && c.B > 50) > 500, "the purple cave in the picture");
-        // The title's and the hint's letters, light on their bands.
-        Assert.True(shot.Count(titleBand, IsLabel) > 60, "title letters");
-        Assert.True(shot.Count(hintBadge, c => c.R > 220 && c.B > 120) > 10, "hint letters");
-        Assert.True(shot.Count(hintBadge, c => c.R > 190 && c.G is > 110 and < 160 && c.B < 80) > 200, "the hint badge");
+        Assert.InRange(shot.Count(middle, c => c.R > 200 && c.G is > 110 and < 230 && c.B < 140), 501, int.MaxValue);
+        Assert.InRange(shot.Count(middle, c => c.B > c.G + 20 && c.R > c.G && c.B > 50), 501, int.MaxValue);
+        // The title's and the hint's letters, light on their bands, and the hint's badge.
+        Assert.InRange(shot.Count(titleBand, IsLabel), 61, int.MaxValue);
+        Assert.InRange(shot.Count(hintBadge, c => c.R > 220 && c.B > 120), 11, int.MaxValue);
+        Assert.InRange(shot.Count(hintBadge, c => c.R > 190 && c.G is > 110 and < 160 && c.B < 80), 201, int.MaxValue);
         output.WriteLine($"tile at {picture}, title band {titleBand}, hint {hintBadge}");
     }
 
-    private static bool IsLabel(Raylib_cs.Color c) => c.R > 215 && c.G > 210 && c.B > 195;
-
-    /// <summary>A screenshot's pixels, read by screen coordinates (origin bottom left, like the UI's screen rectangles).</summary>
-    private sealed class Shot
-    {
-        private readonly Raylib_cs.Color[] _pixels;
-        private readonly int _width, _height;
-
-        private Shot(Raylib_cs.Color[] pixels, int width, int height) => (_pixels, _width, _height) = (pixels, width, height);
-
-        public static Shot Load(string path)
-        {
-            Assert.True(File.Exists(path), "screenshot written");
-            var image = Raylib_cs.Raylib.LoadImage(path);
-            try
-            {
-                var pixels = new Raylib_cs.Color[image.Width * image.Height];
-                for (int y = 0; y < image.Height; y++)
-                    for (int x = 0; x < image.Width; x++) pixels[y * image.Width + x] = Raylib_cs.Raylib.GetImageColor(image, x, y);
-                return new Shot(pixels, image.Width, image.Height);
-            }
-            finally { Raylib_cs.Raylib.UnloadImage(image); }
-        }
-
-        public int Count(Rect screenRect, Func<Raylib_cs.Color, bool> match)
-        {
-            int count = 0;
-            for (int y = (int)screenRect.Y; y < (int)screenRect.YMax; y++)
-                for (int x = (int)screenRect.X; x < (int)screenRect.XMax; x++)
-                {
-                    int row = _height - 1 - y;
-                    if (x < 0 || x >= _width || row < 0 || row >= _height) continue;
-                    if (match(_pixels[row * _width + x])) count++;
-                }
-            return count;
-        }
-    }
+    private static bool IsLabel(Color32 c) => c.R > 215 && c.G > 210 && c.B > 195;
 }

@@ -27,20 +27,25 @@ public class VRWindowTests
         Assert.NotNull(window);
 
         for (int i = 0; i < 5; i++) window!.Frame();
-        var mono = Read(Screenshot(window!, "mono"));
-        Assert.False(run.VR.IsVREnabled());
+        var mono = Shoot(window!, "mono");
+        Assert.False(run.VR.IsVREnabled(), "VR is off before it is switched on");
         Assert.Equal(0, mono.GreenLeft + mono.GreenRight); // the reticle is hidden outside VR
-        Assert.True(mono.RedLeft > 500 && mono.RedRight > 500, $"one panel across the middle: {mono}");
+        // One panel across the middle.
+        Assert.InRange(mono.RedLeft, 501, int.MaxValue);
+        Assert.InRange(mono.RedRight, 501, int.MaxValue);
 
         rig.Viewer.EnableVR(true);
         for (int i = 0; i < 120 && !(run.VR.IsVREnabled() && rig.ReticleShown); i++) window.Frame();
         for (int i = 0; i < 5; i++) window.Frame();
-        Assert.True(run.Host.Runtime.XR.StereoActive);
-        var stereo = Read(Screenshot(window, "stereo"));
-        Assert.True(stereo.GreenLeft > 20 && stereo.GreenRight > 20, $"a reticle in each eye: {stereo}");
+        Assert.True(run.Host.Runtime.XR.StereoActive, "stereo drawing is on");
+        var stereo = Shoot(window, "stereo");
+        // A reticle and the panel in each eye.
+        Assert.InRange(stereo.GreenLeft, 21, int.MaxValue);
+        Assert.InRange(stereo.GreenRight, 21, int.MaxValue);
         Assert.InRange(stereo.GreenLeftX, WIDTH * 0.15f, WIDTH * 0.35f);
         Assert.InRange(stereo.GreenRightX, WIDTH * 0.65f, WIDTH * 0.85f);
-        Assert.True(stereo.RedLeft > 200 && stereo.RedRight > 200, $"the panel in each eye: {stereo}");
+        Assert.InRange(stereo.RedLeft, 201, int.MaxValue);
+        Assert.InRange(stereo.RedRight, 201, int.MaxValue);
     }
 
     private static ViewerRig BuildScene()
@@ -69,39 +74,25 @@ public class VRWindowTests
         fill.AddComponent<Image>().Color = colour;
     }
 
-    private static string Screenshot(RaylibHost window, string name)
+    private static Halves Shoot(RaylibHost window, string name)
     {
-        var path = Path.Combine(Path.GetTempPath(), $"vr-window-{name}-{Guid.NewGuid():N}.png");
+        var path = Testing.Screenshot.NewPath("vr-window-" + name);
         window.RequestScreenshot(path);
         window.Frame();
-        Assert.True(File.Exists(path), "screenshot written");
-        return path;
-    }
-
-    private static Halves Read(string path)
-    {
-        var image = Raylib_cs.Raylib.LoadImage(path);
-        try
-        {
-            int redL = 0, redR = 0, greenL = 0, greenR = 0;
-            double gxL = 0, gxR = 0;
-            for (int y = 0; y < image.Height; y++)
-            for (int x = 0; x < image.Width; x++)
+        var shot = Testing.Screenshot.Load(path);
+        int redL = 0, redR = 0, greenL = 0, greenR = 0;
+        double gxL = 0, gxR = 0;
+        for (int y = 0; y < shot.Height; y++)
+            for (int x = 0; x < shot.Width; x++)
             {
-                var c = Raylib_cs.Raylib.GetImageColor(image, x, y);
-                bool left = x < image.Width / 2;
+                var c = shot.At(x, y);
+                bool left = x < shot.Width / 2;
                 if (c.R > 170 && c.G < 90 && c.B < 90) { if (left) redL++; else redR++; }
                 else if (c.G > 170 && c.R < 90 && c.B < 90)
                 {
                     if (left) { greenL++; gxL += x; } else { greenR++; gxR += x; }
                 }
             }
-            return new Halves(redL, redR, greenL, greenR, greenL > 0 ? (float)(gxL / greenL) : -1, greenR > 0 ? (float)(gxR / greenR) : -1);
-        }
-        finally
-        {
-            Raylib_cs.Raylib.UnloadImage(image);
-            File.Delete(path);
-        }
+        return new Halves(redL, redR, greenL, greenR, greenL > 0 ? (float)(gxL / greenL) : -1, greenR > 0 ? (float)(gxR / greenR) : -1);
     }
 }

@@ -12,25 +12,6 @@ public class InSceneAdWindowTests
 {
     private static readonly Color Sky = new(0.1f, 0.7f, 0.2f);
 
-    private static Color32 Pixel(Raylib_cs.Image image, int x, int y)
-    {
-        var c = Raylib_cs.Raylib.GetImageColor(image, x, image.Height - 1 - y);
-        return new Color32(c.R, c.G, c.B);
-    }
-
-    private static float Distance(Color32 a, Color b)
-        => MathF.Max(MathF.Abs(a.R / 255f - b.R), MathF.Max(MathF.Abs(a.G / 255f - b.G), MathF.Abs(a.B / 255f - b.B)));
-
-    /// <summary>The share of a screen rectangle's pixels (origin bottom left) for which the test holds.</summary>
-    private static float Share(Raylib_cs.Image image, Rect r, Func<Color32, bool> test)
-    {
-        int n = 0, all = 0;
-        for (int y = (int)r.Y; y < (int)r.YMax; y++)
-            for (int x = (int)r.X; x < (int)r.XMax; x++, all++)
-                if (test(Pixel(image, x, y))) n++;
-        return all == 0 ? 0f : n / (float)all;
-    }
-
     /// <summary>The screen rectangle of the surface's picture, shrunk by a margin so that edges do not count.</summary>
     private static Rect InnerScreenRect(Camera camera, InPlaySurface surface, float margin)
     {
@@ -70,28 +51,27 @@ public class InSceneAdWindowTests
             for (int i = 0; i < 300 && !unit.IsAdAvailable(); i++) host.Frame();
             unit.ShowAd();
             for (int i = 0; i < 10; i++) host.Frame();
-            Assert.True(board.IsFilled && unit.IsPlaying);
+            Assert.True(board.IsFilled, "the board is filled");
+            Assert.True(unit.IsPlaying, "the audio logo plays");
 
-            var shot = Path.Combine(userDir, "inscene.png");
-            host.RequestScreenshot(shot);
+            var path = Screenshot.NewPath("inscene");
+            host.RequestScreenshot(path);
             host.Frame();
-            var image = Raylib_cs.Raylib.LoadImage(shot);
-            try
-            {
-                var picture = InnerScreenRect(camera, board, 0.08f);
-                Assert.True(picture.Width > 200 && picture.Height > 100, $"the board is on screen at {picture}");
-                Assert.True(Share(image, picture, p => Distance(p, Sky) > 0.25f) > 0.95f, "the picture covers its place");
-                // A textured picture, not a plain quad: little of it is white.
-                Assert.True(Share(image, picture, p => Distance(p, Color.White) < 0.1f) < 0.2f, "the house-ad image is drawn");
-                Assert.True(Share(image, new Rect(picture.XMax + 80, picture.Y, 60, 60), p => Distance(p, Sky) < 0.05f) > 0.95f, "the sky beside the board");
+            var shot = Screenshot.Load(path);
+            var picture = InnerScreenRect(camera, board, 0.08f);
+            Assert.True(picture.Width > 200 && picture.Height > 100, $"the board is on screen at {picture}");
+            // The picture covers its place; a textured picture, not a plain quad: little of it is white.
+            Assert.InRange(shot.Share(picture, p => Screenshot.Distance(p, Sky) > 0.25f), 0.95f, 1f);
+            Assert.InRange(shot.Share(picture, p => Screenshot.Distance(p, Color.White) < 0.1f), 0f, 0.2f);
+            // The sky beside the board.
+            Assert.InRange(shot.Share(new Rect(picture.XMax + 80, picture.Y, 60, 60), p => Screenshot.Distance(p, Sky) < 0.05f), 0.95f, 1f);
 
-                var logo = unit.LogoScreenRect();
-                Assert.True(logo.XMax <= 1280 && logo.YMax <= 720 && logo.X > 1000 && logo.Y > 450, $"the logo at the top right: {logo}");
-                Assert.True(Share(image, logo, p => Distance(p, LogoArt.DISC) < 0.12f) > 0.45f, "the orange disc of the logo");
-                var belowLogo = new Rect(logo.X, logo.Y - logo.Height - 10, logo.Width, logo.Height);
-                Assert.True(Share(image, belowLogo, p => Distance(p, LogoArt.DISC) < 0.12f) < 0.02f, "nothing of the logo below it");
-            }
-            finally { Raylib_cs.Raylib.UnloadImage(image); }
+            var logo = unit.LogoScreenRect();
+            Assert.True(logo.XMax <= 1280 && logo.YMax <= 720 && logo.X > 1000 && logo.Y > 450, $"the logo at the top right: {logo}");
+            // The orange disc of the logo, and nothing of it below.
+            Assert.InRange(shot.Share(logo, p => Screenshot.Distance(p, LogoArt.DISC) < 0.12f), 0.45f, 1f);
+            var belowLogo = new Rect(logo.X, logo.Y - logo.Height - 10, logo.Width, logo.Height);
+            Assert.InRange(shot.Share(belowLogo, p => Screenshot.Distance(p, LogoArt.DISC) < 0.12f), 0f, 0.02f);
             host.Close();
         }
         finally

@@ -78,24 +78,24 @@ public class InterstitialWindowTests : IDisposable
             var ads = OrvaneApi.Ads!;
             Assert.True(ads.HasAd()); // the start-up waited for the first interstitial
 
-            Assert.True(Distance(Shoot(host, "scene").At(640, 360), Grass) < 0.1f);
+            Assert.InRange(Screenshot.Distance(Shoot(host, "scene").At(640, 360), Grass), 0f, 0.1f);
             ads.ShowAd(false);
             Frames(host, () => Orvane.Ads.isAdInterstitialActive, "the ad on screen");
 
             var showing = Shoot(host, "ad");
-            Assert.True(Distance(showing.At(640, 360), Grass) > 0.3f, "the creative covers the scene");
-            Assert.True(showing.Count(BadgeRect, AdBadge, 0.12f) > BadgeRect.Width * BadgeRect.Height * 0.4f, "the \"Ad\" label");
+            Assert.InRange(Screenshot.Distance(showing.At(640, 360), Grass), 0.3f, 1f); // the creative covers the scene
+            Assert.InRange(showing.Share(BadgeRect, p => Screenshot.Distance(p, AdBadge) <= 0.12f), 0.4f, 1f); // the "Ad" label
             Assert.Equal(0, showing.Count(CloseRect, CloseButton, 0.05f));
 
             Frames(host, () => MediationSdk.ShowingAd!.CanClose, "the countdown", 5 * 60);
             host.Frame();
             var closable = Shoot(host, "closable");
-            Assert.True(closable.Count(CloseRect, CloseButton, 0.05f) > CloseRect.Width * CloseRect.Height * 0.5f, "the close control");
+            Assert.InRange(closable.Share(CloseRect, p => Screenshot.Distance(p, CloseButton) <= 0.05f), 0.5f, 1f); // the close control
 
             pointer.Click(CloseRect.Center);
             Frames(host, () => !Orvane.Ads.isAdInterstitialActive, "the ad to close");
             Assert.Null(MediationSdk.ShowingAd);
-            Assert.True(Distance(Shoot(host, "after").At(640, 360), Grass) < 0.1f);
+            Assert.InRange(Screenshot.Distance(Shoot(host, "after").At(640, 360), Grass), 0f, 0.1f);
         }
         finally
         {
@@ -118,16 +118,13 @@ public class InterstitialWindowTests : IDisposable
         Assert.True(until(), "not reached: " + what);
     }
 
-    private Screenshot Shoot(RaylibHost host, string name)
+    private static Screenshot Shoot(RaylibHost host, string name)
     {
-        var path = Path.Combine(_dir, name + ".png");
+        var path = Screenshot.NewPath(name);
         host.RequestScreenshot(path);
         host.Frame();
-        return new Screenshot(path);
+        return Screenshot.Load(path);
     }
-
-    private static float Distance(Color32 a, Color b)
-        => MathF.Max(MathF.Abs(a.R / 255f - b.R), MathF.Max(MathF.Abs(a.G / 255f - b.G), MathF.Abs(a.B / 255f - b.B)));
 
     /// <summary>The window's real input, with a left click at a point played over it: pressed for a frame, then released.</summary>
     private sealed class ScriptedPointer(IInputSource real) : IInputSource
@@ -151,45 +148,6 @@ public class InterstitialWindowTests : IDisposable
             if (down) next.Fingers[0] = _at;
             else next.Fingers.Remove(0);
             _framesLeft--;
-        }
-    }
-
-    /// <summary>The pixels of a saved screenshot, row 0 at the top as the file stores them.</summary>
-    private sealed class Screenshot
-    {
-        private readonly Color32[] _pixels;
-
-        public Screenshot(string path)
-        {
-            var img = Raylib_cs.Raylib.LoadImage(path);
-            try
-            {
-                Width = img.Width;
-                Height = img.Height;
-                _pixels = new Color32[Width * Height];
-                for (int y = 0; y < Height; y++)
-                    for (int x = 0; x < Width; x++)
-                    {
-                        var c = Raylib_cs.Raylib.GetImageColor(img, x, y);
-                        _pixels[y * Width + x] = new Color32(c.R, c.G, c.B, c.A);
-                    }
-            }
-            finally { Raylib_cs.Raylib.UnloadImage(img); }
-        }
-
-        public int Width { get; }
-        public int Height { get; }
-
-        public Color32 At(int x, int y) => _pixels[Math.Clamp(y, 0, Height - 1) * Width + Math.Clamp(x, 0, Width - 1)];
-
-        /// <summary>Pixels of a screen rectangle (origin bottom left) within <paramref name="tolerance"/> of a colour.</summary>
-        public int Count(Rect r, Color c, float tolerance)
-        {
-            int n = 0;
-            for (int y = (int)r.Y; y < (int)r.YMax; y++)
-                for (int x = (int)r.X; x < (int)r.XMax; x++)
-                    if (Distance(At(x, Height - 1 - y), c) <= tolerance) n++;
-            return n;
         }
     }
 }

@@ -57,14 +57,12 @@ public class RunnerWindowTests
             Frames(3);
         }
 
-        public Shot Shoot(string name)
+        public Screenshot Shoot(string name)
         {
-            var path = Path.Combine(_root, name + ".png");
+            var path = Screenshot.NewPath(name);
             Host.RequestScreenshot(path);
             Host.Frame();
-            var keep = Environment.GetEnvironmentVariable("RUNNER_SHOTS");
-            if (!string.IsNullOrEmpty(keep)) File.Copy(path, Path.Combine(keep, name + ".png"), overwrite: true);
-            return new Shot(path);
+            return Screenshot.Load(path);
         }
 
         public void Dispose()
