@@ -130,23 +130,23 @@ public sealed class Image : Graphic
         switch (FillMethod)
         {
             case FillMethodKind.Horizontal:
-            {
-                bool fromRight = FillOrigin == (int)OriginHorizontal.Right;
-                float w = r.Width * f, uw = uv.Width * f;
-                AddQuad(triangles,
-                    new Rect(fromRight ? r.XMax - w : r.X, r.Y, w, r.Height),
-                    new Rect(fromRight ? uv.XMax - uw : uv.X, uv.Y, uw, uv.Height));
-                return;
-            }
+                {
+                    bool fromRight = FillOrigin == (int)OriginHorizontal.Right;
+                    float w = r.Width * f, uw = uv.Width * f;
+                    AddQuad(triangles,
+                        new Rect(fromRight ? r.XMax - w : r.X, r.Y, w, r.Height),
+                        new Rect(fromRight ? uv.XMax - uw : uv.X, uv.Y, uw, uv.Height));
+                    return;
+                }
             case FillMethodKind.Vertical:
-            {
-                bool fromTop = FillOrigin == (int)OriginVertical.Top;
-                float h = r.Height * f, uh = uv.Height * f;
-                AddQuad(triangles,
-                    new Rect(r.X, fromTop ? r.YMax - h : r.Y, r.Width, h),
-                    new Rect(uv.X, fromTop ? uv.YMax - uh : uv.Y, uv.Width, uh));
-                return;
-            }
+                {
+                    bool fromTop = FillOrigin == (int)OriginVertical.Top;
+                    float h = r.Height * f, uh = uv.Height * f;
+                    AddQuad(triangles,
+                        new Rect(r.X, fromTop ? r.YMax - h : r.Y, r.Width, h),
+                        new Rect(uv.X, fromTop ? uv.YMax - uh : uv.Y, uv.Width, uh));
+                    return;
+                }
         }
         if (f >= 1f) { AddQuad(triangles, r, uv); return; }
 

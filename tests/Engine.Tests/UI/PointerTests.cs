@@ -58,8 +58,13 @@ public class PointerTests
         Button button = null!;
         var colors = new ColorBlock
         {
-            NormalColor = Color.White, HighlightedColor = Color.Yellow, PressedColor = Color.Red,
-            SelectedColor = Color.Green, DisabledColor = Color.Gray, ColorMultiplier = 1f, FadeDuration = 0.1f,
+            NormalColor = Color.White,
+            HighlightedColor = Color.Yellow,
+            PressedColor = Color.Red,
+            SelectedColor = Color.Green,
+            DisabledColor = Color.Gray,
+            ColorMultiplier = 1f,
+            FadeDuration = 0.1f,
         };
         host.Build(() =>
         {

@@ -40,7 +40,13 @@ public class AnalyticsTests : IDisposable
         _analytics.TrackEvent("Ride Start");
         _analytics.TrackEvent("vr-mode", new Dictionary<string, object>
         {
-            ["count"] = 3, ["big"] = 5_000_000_000L, ["ratio"] = 0.5f, ["exact"] = 0.25, ["empty"] = "", ["vrEnabled"] = true, ["short"] = (short)2,
+            ["count"] = 3,
+            ["big"] = 5_000_000_000L,
+            ["ratio"] = 0.5f,
+            ["exact"] = 0.25,
+            ["empty"] = "",
+            ["vrEnabled"] = true,
+            ["short"] = (short)2,
         });
         _analytics.TrackUserProperty("Build-Profile", "Desktop");
         _analytics.TrackEvent("ignored", 1.5f);

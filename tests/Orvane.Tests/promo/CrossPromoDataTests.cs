@@ -237,7 +237,7 @@ public class CrossPromoDataTests : IDisposable
         Start();
         CrossPromoData.BeaconTimeoutSeconds = 0.3f;
         var entry = new CrossPromoEntry("", "https://tarvo.orvane.net/cp/img/caves.png", "", "", "", "", true);
-        entry.impressionBeacons.AddRange(new[] { _promo.Server.Url("/beacon/slow"), _promo.Server.Url("/beacon/b?n=1"), "http://127.0.0.1:1/refused" , _promo.Server.Url("/beacon/b?n=2") });
+        entry.impressionBeacons.AddRange(new[] { _promo.Server.Url("/beacon/slow"), _promo.Server.Url("/beacon/b?n=1"), "http://127.0.0.1:1/refused", _promo.Server.Url("/beacon/b?n=2") });
         entry.clickBeacons.Add(_promo.Server.Url("/beacon/b?n=click"));
 
         CrossPromoData.TrackImpression(entry);
