@@ -27,12 +27,12 @@ public class DemoSceneTests
             foreach (int below in new[] { 6, 20 })
             {
                 var p = shot.AtScreen(new Vector2(x, horizon.Y - below));
-                Assert.True(Screenshot.Distance(p, DemoScene.FogColor) < 0.04f, $"pixel {p} at x {x}, {below} px below the horizon, is not fog");
+                Assert.True(Screenshot.Distance(p, DemoScene.FogColor) < 0.04f, $"pixel {p} at x {x}, {below} px below the horizon, is not fog ({DemoScene.FogColor})");
             }
 
         // The label's letters are in its rectangle, in its colour.
         var label = GameObject.Find("Label")!.GetComponent<Text>()!;
-        Assert.True(shot.Count(label.RectTransform.ScreenRect, DemoScene.LabelColor, 0.1f) > 200);
+        Assert.InRange(shot.Count(label.RectTransform.ScreenRect, DemoScene.LabelColor, 0.1f), 201, int.MaxValue);
 
         // One warning for the missing sound card, and nothing else went wrong.
         Assert.Single(run.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("sound", StringComparison.OrdinalIgnoreCase));
@@ -50,12 +50,12 @@ public class DemoSceneTests
         var r = button.RectTransform.ScreenRect;
         // A spot inside the button but clear of its caption.
         var spot = new Vector2(r.X + 12, r.Center.Y);
-        Assert.True(Screenshot.Distance(run.Shoot("normal").AtScreen(spot), DemoScene.ButtonNormal) < 0.05f);
+        Assert.InRange(Screenshot.Distance(run.Shoot("normal").AtScreen(spot), DemoScene.ButtonNormal), 0f, 0.05f);
 
         run.MoveMouse(r.Center);
         run.Frames(15); // the colour fades over 0.1 s
         var hovered = run.Shoot("hover").AtScreen(spot);
-        Assert.True(Screenshot.Distance(hovered, DemoScene.ButtonHighlighted) < 0.05f, $"hovered button pixel {hovered}");
+        Assert.InRange(Screenshot.Distance(hovered, DemoScene.ButtonHighlighted), 0f, 0.05f);
     }
 
     [Fact]
@@ -68,8 +68,9 @@ public class DemoSceneTests
         run.Host.HelpVisible = true;
         var help = run.Shoot("help");
         // A dark box with a yellow title and white lines.
-        Assert.True(help.Count(middle, Color.Black, 0.25f) > before.Count(middle, Color.Black, 0.25f) + 50000);
-        Assert.True(help.Count(middle, Color.Yellow, 0.15f) > 50);
-        Assert.True(help.Count(middle, Color.White, 0.1f) > 500);
+        int darkBefore = before.Count(middle, Color.Black, 0.25f);
+        Assert.InRange(help.Count(middle, Color.Black, 0.25f), darkBefore + 50001, int.MaxValue);
+        Assert.InRange(help.Count(middle, Color.Yellow, 0.15f), 51, int.MaxValue);
+        Assert.InRange(help.Count(middle, Color.White, 0.1f), 501, int.MaxValue);
     }
 }

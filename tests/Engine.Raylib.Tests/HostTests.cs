@@ -50,7 +50,7 @@ public class HostTests(ITestOutputHelper output)
             takenAt = runtime.Clock.RealTime;
 
             Assert.Equal(0, code);
-            Assert.True(File.Exists(shot));
+            Assert.True(File.Exists(shot), $"the screenshot {shot} is written");
             Assert.Equal(0.5, takenAt, 6);
             Assert.Equal(3, new PreferenceStore(Path.Combine(dir, PreferenceStore.FILE_NAME)).GetInt("visits"));
         }

@@ -14,7 +14,7 @@ public class MeshLodTests
 
         Assert.NotSame(mesh, far);
         Assert.True(far.Triangles.Length * 2 <= mesh.Triangles.Length, $"{far.Triangles.Length / 3} of {mesh.Triangles.Length / 3} triangles kept");
-        Assert.True(far.Bounds.Size.X > mesh.Bounds.Size.X * 0.85f && far.Bounds.Size.Y > mesh.Bounds.Size.Y * 0.85f);
+        Assert.True(far.Bounds.Size.X > mesh.Bounds.Size.X * 0.85f && far.Bounds.Size.Y > mesh.Bounds.Size.Y * 0.85f, $"far size {far.Bounds.Size}, near size {mesh.Bounds.Size}");
         var v = far.Vertices;
         var n = far.Normals;
         var t = far.Triangles;

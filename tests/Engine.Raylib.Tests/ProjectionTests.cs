@@ -29,7 +29,7 @@ public class ProjectionTests
         Assert.Equal(expected.X, ndc.X * 0.5f + 0.5f, 4);
         Assert.Equal(expected.Y, ndc.Y * 0.5f + 0.5f, 4);
         Assert.InRange(ndc.Z, -1f, 1f);
-        Assert.True(view.MayContain(world, 0.1f));
-        Assert.False(view.MayContain(cam.Transform.TransformPoint(new Vector3(0, 0, -5)), 1f));
+        Assert.True(view.MayContain(world, 0.1f), $"a point in front, at {world}, may be in view");
+        Assert.False(view.MayContain(cam.Transform.TransformPoint(new Vector3(0, 0, -5)), 1f), "a point behind the camera is out of view");
     }
 }

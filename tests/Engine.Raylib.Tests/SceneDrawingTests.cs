@@ -62,7 +62,7 @@ public class SceneDrawingTests
         }, new HostOptions { Audio = false });
 
         var shot = run.Shoot();
-        Assert.True(shot.Count(new Rect(440, 160, 400, 400), Color.Magenta, 0.1f) > 10000);
+        Assert.InRange(shot.Count(new Rect(440, 160, 400, 400), Color.Magenta, 0.1f), 10001, int.MaxValue);
         Assert.Single(run.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("broken"));
     }
 
@@ -92,9 +92,9 @@ public class SceneDrawingTests
 
         var shot = run.Shoot();
         var quadCentre = Camera.Main!.WorldToScreenPoint(new Vector3(-0.6f, 0, 2f));
-        Assert.True(Screenshot.Distance(shot.AtScreen(new Vector2(quadCentre.X, quadCentre.Y + 60)), Color.Red) < 0.05f);
-        Assert.True(Screenshot.Distance(shot.AtScreen(new Vector2(quadCentre.X, quadCentre.Y - 60)), Color.Blue) < 0.05f);
-        Assert.True(Screenshot.Distance(shot.AtScreen(new Vector2(940, 420)), Color.Red) < 0.05f);
-        Assert.True(Screenshot.Distance(shot.AtScreen(new Vector2(940, 300)), Color.Blue) < 0.05f);
+        Assert.InRange(Screenshot.Distance(shot.AtScreen(new Vector2(quadCentre.X, quadCentre.Y + 60)), Color.Red), 0f, 0.05f);
+        Assert.InRange(Screenshot.Distance(shot.AtScreen(new Vector2(quadCentre.X, quadCentre.Y - 60)), Color.Blue), 0f, 0.05f);
+        Assert.InRange(Screenshot.Distance(shot.AtScreen(new Vector2(940, 420)), Color.Red), 0f, 0.05f);
+        Assert.InRange(Screenshot.Distance(shot.AtScreen(new Vector2(940, 300)), Color.Blue), 0f, 0.05f);
     }
 }

@@ -41,7 +41,7 @@ public class SensorEmulatorTests
         for (int i = 0; i < 60; i++) sensors.Sample(input, 1f / 60f);
         Assert.Equal(SensorEmulator.MAX_LEAN, input.Acceleration.X, 3);
         // Leaning right rolls the view clockwise: the camera's right axis dips.
-        Assert.True(Vector3.Transform(Vector3.UnitX, input.GyroAttitude).Y < -0.5f);
+        Assert.InRange(Vector3.Transform(Vector3.UnitX, input.GyroAttitude).Y, -1f, -0.5f);
 
         input.Keys.Clear();
         input.Keys.Add(SensorEmulator.TILT_LEFT);

@@ -38,7 +38,7 @@ public class StereoTests
         var mono = run.Shoot("mono");
         run.Runtime.XR.LoadDeviceByName("split");
         run.Frames(1);
-        Assert.True(run.Runtime.XR.StereoActive);
+        Assert.True(run.Runtime.XR.StereoActive, "stereo drawing is on");
         var stereo = run.Shoot("stereo");
         int half = stereo.Width / 2, h = stereo.Height;
 
@@ -46,8 +46,8 @@ public class StereoTests
         Assert.InRange(EdgeRow(mono, 140) - EdgeRow(mono, 640), -1, 1);
         foreach (int x0 in new[] { 0, half })
         {
-            Assert.True(Screenshot.Distance(stereo.At(x0 + 3, 3), Color.Black) < 0.05f);
-            Assert.True(Screenshot.Distance(stereo.At(x0 + half - 4, h - 4), Color.Black) < 0.05f);
+            Assert.InRange(Screenshot.Distance(stereo.At(x0 + 3, 3), Color.Black), 0f, 0.05f);
+            Assert.InRange(Screenshot.Distance(stereo.At(x0 + half - 4, h - 4), Color.Black), 0f, 0.05f);
             int middle = EdgeRow(stereo, x0 + half / 2), side = EdgeRow(stereo, x0 + half / 2 - 200);
             Assert.True(side - middle >= 4, $"edge at row {middle} in the middle and {side} at the side of the half at {x0}");
         }
@@ -72,7 +72,7 @@ public class StereoTests
         for (int y = 0; y < s.Height; y++)
             for (int x = x0; x < x0 + width; x++)
                 if (Screenshot.Distance(s.At(x, y), Post) < 0.15f) { sum += x; n++; }
-        Assert.True(n > 20, "the post is not in the view");
+        Assert.True(n > 20, $"the post is not in the view ({n} of its pixels)");
         return sum / n;
     }
 }

@@ -14,10 +14,13 @@ public class TextTests(ITestOutputHelper output)
         output.WriteLine("font: " + (run.Host.Fonts.Path ?? "built-in"));
 
         float narrow = m.MeasureWidth("iiii", "", 20, FontStyle.Normal), wide = m.MeasureWidth("WWWW", "", 20, FontStyle.Normal);
-        Assert.True(wide > narrow * 2, "a proportional font measures letters by their own widths");
+        Assert.True(wide > narrow * 2, $"a proportional font measures letters by their own widths (WWWW {wide}, iiii {narrow})");
         Assert.Equal(2 * m.MeasureWidth("Hello", "", 20, FontStyle.Normal), m.MeasureWidth("Hello", "", 40, FontStyle.Normal), 1);
         if (run.Host.Fonts.Path is not null)
-            Assert.True(m.MeasureWidth("Hello world", "", 20, FontStyle.Bold) > m.MeasureWidth("Hello world", "", 20, FontStyle.Normal));
+        {
+            float bold = m.MeasureWidth("Hello world", "", 20, FontStyle.Bold), normal = m.MeasureWidth("Hello world", "", 20, FontStyle.Normal);
+            Assert.True(bold > normal, $"bold {bold} is wider than normal {normal}");
+        }
 
         Assert.Equal(m.MeasureWidth("Hello", "", 20, FontStyle.Normal), m.MeasureWidth("Hello", "missing-font.ttf", 20, FontStyle.Normal));
         m.MeasureWidth("again", "missing-font.ttf", 20, FontStyle.Normal);

@@ -88,13 +88,13 @@ public class RunnerWindowTests
         var shot = game.Shoot("runner-normal");
 
         var pause = ScreenRectOf("PauseButton");
-        Assert.True(shot.Near(pause.Center, MenuStyle.Sandstone, 0.12f), "the pause button between its bars");
+        Assert.InRange(Screenshot.Distance(shot.AtScreen(pause.Center), MenuStyle.Sandstone), 0f, 0.12f); // the pause button between its bars
         var score = ScreenRectOf("ScorePanel");
-        Assert.True(shot.Count(score, MenuStyle.Gold, 0.15f) > 150, "the score in gold on its panel");
+        Assert.InRange(shot.Count(score, MenuStyle.Gold, 0.15f), 151, int.MaxValue); // the score in gold on its panel
         var bar = ScreenRectOf("SpeedBarFill");
-        Assert.True(shot.Near(new Vector2(bar.X + 6, bar.Center.Y), MenuStyle.Gold, 0.15f), "the speed bar fills");
-        Assert.True(shot.Count(ScreenRectOf("SpeedDial"), RunnerHud.Needle, 0.15f) > 40, "the dial's needle");
-        Assert.False(GameObject.Find("VRCanvas") is { ActiveInHierarchy: true });
+        Assert.InRange(Screenshot.Distance(shot.AtScreen(new Vector2(bar.X + 6, bar.Center.Y)), MenuStyle.Gold), 0f, 0.15f); // the speed bar fills
+        Assert.InRange(shot.Count(ScreenRectOf("SpeedDial"), RunnerHud.Needle, 0.15f), 41, int.MaxValue); // the dial's needle
+        Assert.False(GameObject.Find("VRCanvas") is { ActiveInHierarchy: true }, "the VR canvas is hidden in normal mode");
     }
 
     [Fact]
@@ -109,14 +109,14 @@ public class RunnerWindowTests
         game.Frames(15);
         var shot = game.Shoot("runner-vr");
 
-        Assert.False(GameObject.Find("NormalCanvas") is { ActiveInHierarchy: true });
+        Assert.False(GameObject.Find("NormalCanvas") is { ActiveInHierarchy: true }, "the normal canvas is hidden in VR");
         Assert.Equal("Score: " + game.Manager.score, GameObject.Find("VRScore")!.GetComponent<Text>()!.Value);
         // Each eye sees the gold score on the dark panel in the lower middle of its half.
         int w = shot.Width / 2, h = shot.Height;
         foreach (int left in new[] { 0, w })
         {
             var lower = new Rect(left + w * 0.2f, 0, w * 0.6f, h * 0.45f);
-            Assert.True(shot.Count(lower, MenuStyle.Gold, 0.16f) > 120, $"the score in the eye view at x {left}");
+            Assert.InRange(shot.Count(lower, MenuStyle.Gold, 0.16f), 121, int.MaxValue); // the score in each eye view
         }
     }
 
@@ -135,11 +135,11 @@ public class RunnerWindowTests
 
         var ui = GameObject.FindObjectOfType<GameplayModeUIManager>()!;
         Assert.Equal("High Score: " + Prefs.GetInt("highScore"), ui.summaryHighScore!.Value);
-        Assert.False(RenderSettings.Fog);
-        Assert.True(shot.Count(ScreenRectOf("SummaryScore"), MenuStyle.Gold, 0.16f) > 200, "the score in gold");
-        Assert.True(shot.Count(ScreenRectOf("Title"), MenuStyle.Sandstone, 0.12f) > 400, "GAME OVER");
+        Assert.False(RenderSettings.Fog, "no fog in the summary room");
+        Assert.InRange(shot.Count(ScreenRectOf("SummaryScore"), MenuStyle.Gold, 0.16f), 201, int.MaxValue); // the score in gold
+        Assert.InRange(shot.Count(ScreenRectOf("Title"), MenuStyle.Sandstone, 0.12f), 401, int.MaxValue); // GAME OVER
         var menuButton = ScreenRectOf("MainMenuButton");
-        Assert.True(shot.Near(new Vector2(menuButton.X + 12, menuButton.Center.Y), MenuStyle.Sandstone, 0.15f), "the main-menu button of normal mode");
-        Assert.True(shot.Count(ScreenRectOf("Restart Offer"), UiParts.Dark, 0.1f) > 500, "the restart offer beside the summary");
+        Assert.InRange(Screenshot.Distance(shot.AtScreen(new Vector2(menuButton.X + 12, menuButton.Center.Y)), MenuStyle.Sandstone), 0f, 0.15f); // the main-menu button of normal mode
+        Assert.InRange(shot.Count(ScreenRectOf("Restart Offer"), UiParts.Dark, 0.1f), 501, int.MaxValue); // the restart offer beside the summary
     }
 }
