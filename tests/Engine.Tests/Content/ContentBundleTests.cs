@@ -54,14 +54,14 @@ public sealed class ContentBundleTests : IDisposable
         Assert.Equal(new Vector3(1, 2, 3), root.Transform.LocalPosition);
         Assert.Equal(new Vector3(2, 2, 2), root.Transform.LocalScale);
         var child = root.Transform.Find("child")!;
-        Assert.True(Quaternion.Dot(Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f), child.LocalRotation) > 0.9999f);
+        Assert.InRange(Quaternion.Dot(Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f), child.LocalRotation), 0.9999f, 1.0001f);
         var hidden = child.Find("hidden")!.GameObject;
         Assert.False(hidden.ActiveSelf);
 
         var a = root.GetComponent<Everything>()!;
         Assert.Equal((42, 1L << 40, 2.5f, 0.125, true, "night \"ride\"", Mood.Stormy), (a.count, a.big, a.speed, a.precise, a.flag, a.title, a.mood));
         Assert.Equal((new Vector2(3, 4), new Vector3(0, 1, 0), new Rect(1, 2, 3, 4)), (a.size, a.direction, a.area));
-        Assert.True(Quaternion.Dot(Quaternion.CreateFromAxisAngle(Vector3.UnitX, 1f), a.turn) > 0.9999f);
+        Assert.InRange(Quaternion.Dot(Quaternion.CreateFromAxisAngle(Vector3.UnitX, 1f), a.turn), 0.9999f, 1.0001f);
         Assert.Equal(new Color(0.1f, 0.2f, 0.3f, 0.4f), a.tint);
         Assert.NotNull(a.picture);
         Assert.Equal((2, 2, "png"), (a.picture.Width, a.picture.Height, a.picture.Format));

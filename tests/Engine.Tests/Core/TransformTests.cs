@@ -24,8 +24,8 @@ public class TransformTests
     public void Yaw_turns_right_pitch_looks_down_and_roll_tilts_left()
     {
         Near(MathEx.Right, MathEx.Euler(0, 90, 0).Rotate(MathEx.Forward));
-        Assert.True(MathEx.Euler(30, 0, 0).Rotate(MathEx.Forward).Y < -0.49f);
-        Assert.True(MathEx.Euler(0, 0, 30).Rotate(MathEx.Up).X < -0.49f);
+        Assert.InRange(MathEx.Euler(30, 0, 0).Rotate(MathEx.Forward).Y, -1f, -0.49f);
+        Assert.InRange(MathEx.Euler(0, 0, 30).Rotate(MathEx.Up).X, -1f, -0.49f);
         // Roll, then pitch, then yaw: the forward axis ignores the roll.
         Near(MathEx.Euler(20, 40, 0).Rotate(MathEx.Forward), MathEx.Euler(20, 40, 70).Rotate(MathEx.Forward));
     }
@@ -43,7 +43,7 @@ public class TransformTests
 
         eye.LookAt(new Vector3(1, -8, 13));
         Assert.Equal(45f, eye.EulerAngles.X, 2);
-        Assert.True(eye.Up.Y > 0);
+        Assert.True(eye.Up.Y > 0, $"up is {eye.Up}");
     }
 
     [Fact]

@@ -72,7 +72,7 @@ public class TrackKitTests
         host.Tick(60);
         Assert.Equal(6f, ride.Cart.Speed, 3);
         Assert.Equal(3f, ride.Cart.Transform.Position.Z, 1); // s = a t^2 / 2
-        Assert.True(Vector3.Distance(new Vector3(0, 0, 6), ride.Cart.Velocity) < 1e-3f);
+        Assert.InRange(Vector3.Distance(new Vector3(0, 0, 6), ride.Cart.Velocity), 0f, 1e-3f);
         Assert.Equal(ride.Cart.Velocity.Z, ride.Cart.Body.Velocity.Z, 2);
 
         host.Tick(120);

@@ -85,7 +85,7 @@ public class TweenTests
             Assert.Equal(0f, Easing.Evaluate(ease, 0f), 5);
             Assert.Equal(1f, Easing.Evaluate(ease, 1f), 5);
         }
-        Assert.True(Easing.Evaluate(Ease.OutBack, 0.7f) > 1f);
+        Assert.InRange(Easing.Evaluate(Ease.OutBack, 0.7f), 1.0001f, 2f); // overshoots
     }
 
     [Fact]

@@ -31,7 +31,7 @@ public class RigidbodyTests
         host.Tick(60);
 
         Assert.Equal(-9.81f, falling.Velocity.Y, 3);
-        Assert.True(falling.Position.Y < -4.5f);
+        Assert.True(falling.Position.Y < -4.5f, $"fallen to {falling.Position}");
         Assert.Equal(0f, held.Position.Y);
         Assert.Equal(0f, held.Velocity.Y);
         Assert.Equal(6f, held.Position.X, 3); // the free axes still move

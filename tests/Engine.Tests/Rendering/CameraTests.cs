@@ -26,7 +26,7 @@ public class CameraTests
         var onRay = ray.GetPoint(Vector3.Distance(ray.Origin, world));
 
         Assert.Equal(z, screen.Z, 3);
-        Assert.True(Vector3.Distance(world, onRay) < 1e-3f);
+        Assert.InRange(Vector3.Distance(world, onRay), 0f, 1e-3f);
         Assert.Same(cam, Camera.Main);
     }
 
@@ -37,6 +37,6 @@ public class CameraTests
         Camera cam = null!;
         host.Build(() => cam = new GameObject("cam").AddComponent<Camera>());
         var ray = cam.ScreenPointToRay(new Vector2(Screen.Width / 2f, Screen.Height / 2f));
-        Assert.True(Vector3.Distance(MathEx.Forward, ray.Direction) < 1e-5f);
+        Assert.InRange(Vector3.Distance(MathEx.Forward, ray.Direction), 0f, 1e-5f);
     }
 }

@@ -42,7 +42,7 @@ public class MeshTests
     {
         var b = PrimitiveMeshes.Create(type).Bounds;
         Assert.True(Vector3.Distance(new Vector3(x, y, z), b.Size) < 1e-3f, $"{type} size {b.Size}");
-        Assert.True(b.Center.Length() < 1e-3f);
+        Assert.InRange(b.Center.Length(), 0f, 1e-3f);
     }
 
     [Fact]
@@ -50,11 +50,11 @@ public class MeshTests
     {
         // One triangle in the xy plane wound to face -z, towards a camera looking along +z.
         var mesh = Mesh.Create("tri", [new(0, 0, 0), new(0, 1, 0), new(1, 0, 0)], [0, 1, 2]);
-        Assert.True(Vector3.Distance(-Vector3.UnitZ, mesh.Normals[0]) < 1e-5f);
+        Assert.InRange(Vector3.Distance(-Vector3.UnitZ, mesh.Normals[0]), 0f, 1e-5f);
 
         int before = mesh.Version;
         mesh.Colors = [Color.Red, Color.Red, Color.Red];
-        Assert.True(mesh.Version > before);
+        Assert.True(mesh.Version > before, $"version {mesh.Version} after {before}");
 
         var copy = mesh.Vertices;
         copy[0] = new Vector3(5, 5, 5);
@@ -76,8 +76,8 @@ public class MeshTests
             r = go.GetComponent<MeshRenderer>()!;
         });
         var b = r.WorldBounds;
-        Assert.True(Vector3.Distance(new Vector3(3, 0, 0), b.Center) < 1e-4f);
-        Assert.True(Vector3.Distance(new Vector3(2, 4, 2), b.Size) < 1e-3f);
+        Assert.InRange(Vector3.Distance(new Vector3(3, 0, 0), b.Center), 0f, 1e-4f);
+        Assert.InRange(Vector3.Distance(new Vector3(2, 4, 2), b.Size), 0f, 1e-3f);
     }
 
     [Theory]

@@ -56,7 +56,7 @@ public class RenderWorldTests
 
         Assert.Equal(new Color(1, 0, 0, 0.5f), m.Color);
         Assert.Equal(Color.Blue, m.GetColor("_EmissionColor"));
-        Assert.True(m.Version > v);
+        Assert.True(m.Version > v, $"version {m.Version} after {v}");
         Assert.Equal(Color.White, m.GetColor("_Missing"));
         Assert.Contains(host.Log.Errors, e => e.Message.Contains("_Missing"));
 

@@ -147,7 +147,7 @@ public class WidgetTests
 
         // The item is clipped to the viewport: scrolled out of view it cannot be clicked where it now is.
         var itemRect = scroll.Content.Transform.Find("item")!.GameObject.GetComponent<RectTransform>()!.ScreenRect;
-        Assert.True(itemRect.Y > 460);
+        Assert.True(itemRect.Y > 460, $"the item is scrolled above the viewport: {itemRect}");
         MouseClick(host, itemRect.Center);
         Assert.Equal(0, itemClicks);
     }
@@ -160,8 +160,7 @@ public class WidgetTests
         host.Build(() => scroll = UIFactory.CreateScrollView(OverlayWithEventSystem().Transform, "scroll", new Vector2(200, 200), contentHeight: 600));
         host.Tick();
         MouseDrag(host, ScreenCentre, ScreenCentre - new Vector2(0, 100));   // pull the top down past its end
-        Assert.True(scroll.Content!.AnchoredPosition.Y < -10f);
-        Assert.True(scroll.Content.AnchoredPosition.Y > -100f);   // the overdrag is damped
+        Assert.InRange(scroll.Content!.AnchoredPosition.Y, -100f, -10f); // pulled past the end, the overdrag damped
         host.RunSeconds(1);
         Assert.Equal(0f, scroll.Content.AnchoredPosition.Y, 2);
     }

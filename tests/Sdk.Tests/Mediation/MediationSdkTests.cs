@@ -231,7 +231,7 @@ public class MediationSdkTests : IDisposable
         var canvas = screen.GetComponent<Engine.UI.Canvas>()!;
         var close = UiFind.Named<Engine.UI.Button>(screen, "Close");
 
-        Assert.True(canvas.SortingOrder > 30000);
+        Assert.InRange(canvas.SortingOrder, 30001, int.MaxValue); // over every other canvas
         Assert.True(AudioListener.Pause);
         Assert.Equal("Ad", UiFind.Named<Engine.UI.Text>(screen, "Label").Value);
         Assert.False(close.GameObject.ActiveSelf);
@@ -272,7 +272,7 @@ public class MediationSdkTests : IDisposable
 
         var canvas = MediationSdk.ShowingAd!.Screen.GetComponent<Engine.UI.Canvas>()!;
         Assert.Equal(Engine.UI.RenderMode.WorldSpace, canvas.RenderMode);
-        Assert.True(canvas.Transform.Position.Z > 1f);
+        Assert.True(canvas.Transform.Position.Z > 1f, $"the canvas stands at {canvas.Transform.Position}");
         Assert.Equal(1.6f, canvas.Transform.Position.Y, 3);
 
         XRSettings.LoadDeviceByName("None");
