@@ -57,7 +57,7 @@ public class AdsCachingTests : IDisposable
         Assert.Equal([0, 1, 1, 0], Ads.adProviders.Select(p => ((FakeProvider)p).CacheCalls));
         Assert.Equal("c", Ads.GetCachedAdProvider());
         // The next provider is asked only once the one before has finished loading.
-        Assert.True(filler.AskedAt >= empty.AskedAt + empty.LoadSeconds);
+        Assert.True(filler.AskedAt >= empty.AskedAt + empty.LoadSeconds, $"the next provider was asked at {filler.AskedAt}, the one before at {empty.AskedAt} for {empty.LoadSeconds} s");
     }
 
     [Fact]
@@ -173,7 +173,7 @@ public class AdsCachingTests : IDisposable
         Assert.True(Ads.CanShowRewardedVideo());
 
         Ads.CacheVRAd();
-        Assert.True(Ads.last_cache_call_vr > 0);
+        Assert.True(Ads.last_cache_call_vr > 0, $"last VR cache call at {Ads.last_cache_call_vr}");
         Assert.False(Ads.HasVRAd());
         Assert.False(Ads.CanShowVRAd());
         Assert.False(Ads.HasVRAdMonoscopicSupport());

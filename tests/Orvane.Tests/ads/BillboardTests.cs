@@ -146,7 +146,7 @@ public class BillboardTests : IDisposable
         Assert.DoesNotContain(_f.Fw.Analytics.Events, e => e.Name == "orvane_show_billboard");
         var adMix = rig.Billboard.GetComponentInChildren<AdMixBillboard>()!;
         Assert.Equal(("admixvid", true, false), (adMix.GetProviderName(), adMix.RequiresAdLabel(), adMix.IsInteractable()));
-        Assert.False(rig.Billboard.GetComponentInChildren<AdvertyBillboard>()!.RequiresAdLabel());
+        Assert.False(rig.Billboard.GetComponentInChildren<AdvertyBillboard>()!.RequiresAdLabel(), "no ad label is needed");
     }
 
     [Theory]

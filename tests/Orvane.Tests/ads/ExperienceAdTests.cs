@@ -176,14 +176,14 @@ public class ExperienceAdTests
         using var d = new Detour();
         var ads = d.F.Ads;
         ExperienceAdSceneManager.PrepareAd(PrepareExperienceAdMode.Current);
-        Assert.True(ads.last_cache_call_interstitial > 0);
+        Assert.True(ads.last_cache_call_interstitial > 0, $"last interstitial cache call at {ads.last_cache_call_interstitial}");
         Assert.Equal(0, ads.last_cache_call_vr);
 
         ExperienceAdSceneManager.PrepareAd(PrepareExperienceAdMode.VR);
         Assert.True(ExperienceAdSceneManager.IsPreparingVR);
         ExperienceAdSceneManager.PrepareAd(PrepareExperienceAdMode.VR);
         d.Host.Tick();
-        Assert.True(ads.last_cache_call_vr > 0);
+        Assert.True(ads.last_cache_call_vr > 0, $"last VR cache call at {ads.last_cache_call_vr}");
         Assert.False(ExperienceAdSceneManager.IsPreparingVR);
     }
 

@@ -82,7 +82,7 @@ public class InPlayAdsTests
         using var f = new InPlayFixture(InPlayFixture.NOT_QUALIFIED);
         Assert.True(f.Manager!.IsReady());
         Assert.True(InPlaySdk.IsInitialized);
-        Assert.True(f.Manager.GameObject.Scene == f.Host.Runtime.Scenes.Persistent);
+        Assert.Same(f.Host.Runtime.Scenes.Persistent, f.Manager.GameObject.Scene);
     }
 
     [Theory]
@@ -162,7 +162,7 @@ public class InPlayAdsTests
         Assert.True(InPlaySdk.InteractionsEnabled);
         GadsmeManager.OnRideIntenseMovementStart();
         Assert.False(InPlaySdk.InteractionsEnabled);
-        Assert.True(f.Fw.IndexOfLog("OnRideStart (False)") < f.Fw.IndexOfLog("OnRideIntenseMovementStart"));
+        Assert.InRange(f.Fw.IndexOfLog("OnRideStart (False)"), 0, f.Fw.IndexOfLog("OnRideIntenseMovementStart") - 1);
 
         GadsmeManager.OnRideStart(false);
         GadsmeManager.OnRideIntenseMovementStartInSeconds(2);

@@ -71,7 +71,8 @@ public sealed class AppUpdateCheckerTests : IDisposable
     {
         Online();
         var checker = Scene("one");
-        Assert.True(_fw!.RunUntil(() => _events.Contains("OnCompleted"), 600));
+        _fw!.RunUntil(() => _events.Contains("OnCompleted"), 600);
+        Assert.Contains("OnCompleted", _events);
 
         Assert.Equal(["OnCheck", "OnCompleted", "OnUpdateAvailable"], _events);
         Assert.Equal(UpdateStatus.UpdateAvailable, orvaneAppUpdates.latestUpdateStatus);
@@ -97,7 +98,8 @@ public sealed class AppUpdateCheckerTests : IDisposable
     {
         Online();
         Scene("one");
-        Assert.True(_fw!.RunUntil(() => _events.Contains("OnCompleted"), 600));
+        _fw!.RunUntil(() => _events.Contains("OnCompleted"), 600);
+        Assert.Contains("OnCompleted", _events);
         _events.Clear();
 
         var second = Scene("two");
@@ -106,11 +108,12 @@ public sealed class AppUpdateCheckerTests : IDisposable
         Assert.Single(_server.Requests);
 
         second.CheckForUpdates(ignoreInterval: true);
-        Assert.True(_fw.RunUntil(() => _server.Requests.Count == 2 && _events.Count(e => e == "OnCompleted") == 2, 600));
+        Assert.True(_fw.RunUntil(() => _server.Requests.Count == 2 && _events.Count(e => e == "OnCompleted") == 2, 600), "not reached: _server.Requests.Count == 2 && _events.Count(e => e == \"OnCompleted\") == 2");
 
         _fw.RunSeconds(721);
         second.CheckForUpdates(false);
-        Assert.True(_fw.RunUntil(() => _server.Requests.Count == 3, 600));
+        _fw.RunUntil(() => _server.Requests.Count == 3, 600);
+        Assert.Equal(3, _server.Requests.Count);
     }
 
     [Fact]
@@ -121,13 +124,14 @@ public sealed class AppUpdateCheckerTests : IDisposable
         Scene("one");
         string? message = null;
         orvaneAppUpdates.CheckForUpdates(null, m => message = m);
-        Assert.True(_fw!.RunUntil(() => _events.Contains("OnFailed") && message is not null, 600));
+        Assert.True(_fw!.RunUntil(() => _events.Contains("OnFailed") && message is not null, 600), "not reached: _events.Contains(\"OnFailed\") && message is not null");
         Assert.Equal("Failed to load online version info", message);
         Assert.Equal(UpdateStatus.Unknown, orvaneAppUpdates.latestUpdateStatus);
 
         _server.Text("/settings.xml", AVAILABLE);
         Scene("two");
-        Assert.True(_fw.RunUntil(() => _events.Contains("OnUpdateAvailable"), 600));
+        _fw.RunUntil(() => _events.Contains("OnUpdateAvailable"), 600);
+        Assert.Contains("OnUpdateAvailable", _events);
         Assert.Equal(3, _server.Requests.Count);
     }
 
@@ -138,7 +142,8 @@ public sealed class AppUpdateCheckerTests : IDisposable
         _server.Hold("/settings.xml");
         orvaneAppUpdates.TransferTimeoutSeconds = 0.3f;
         Scene("one");
-        Assert.True(_fw!.RunUntil(() => _events.Contains("OnFailed"), 600));
+        _fw!.RunUntil(() => _events.Contains("OnFailed"), 600);
+        Assert.Contains("OnFailed", _events);
     }
 
     [Theory]
@@ -150,7 +155,7 @@ public sealed class AppUpdateCheckerTests : IDisposable
         Scene("one");
         string? message = null;
         orvaneAppUpdates.CheckForUpdates(null, m => message = m);
-        Assert.True(_fw!.RunUntil(() => message is not null && _events.Contains("OnFailed"), 60));
+        Assert.True(_fw!.RunUntil(() => message is not null && _events.Contains("OnFailed"), 60), "not reached: message is not null && _events.Contains(\"OnFailed\")");
         Assert.Equal("Version checking requires valid online settings configured in the BuildProfile", message);
     }
 
@@ -160,7 +165,8 @@ public sealed class AppUpdateCheckerTests : IDisposable
         Online();
         _server.Text("/settings.xml", "<settings><versions>");
         var checker = Scene("one");
-        Assert.True(_fw!.RunUntil(() => _events.Contains("OnCompleted"), 600));
+        _fw!.RunUntil(() => _events.Contains("OnCompleted"), 600);
+        Assert.Contains("OnCompleted", _events);
         Assert.Equal(["OnCheck", "OnCompleted"], _events);
         Assert.True(_fw.Log.Contains("[orvane] online settings file was invalid!"));
         checker.OpenStorePage();

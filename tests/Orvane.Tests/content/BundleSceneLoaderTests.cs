@@ -118,7 +118,8 @@ public sealed class BundleSceneLoaderTests : IDisposable
         var loader = Menu(l => l.bundleDependeciesURL = deps);
 
         loader.LoadScene();
-        Assert.True(_fw.RunUntil(() => _events.Contains("OnFailed"), 600));
+        _fw.RunUntil(() => _events.Contains("OnFailed"), 600);
+        Assert.Contains("OnFailed", _events);
         _fw.Tick(10);
 
         Assert.Equal(["OnFailed", $"onFailed Failed to load bundle ({deps[failing]})"], _events.SkipWhile(e => e != "OnFailed"));
@@ -135,7 +136,8 @@ public sealed class BundleSceneLoaderTests : IDisposable
         var loader = Menu(l => l.checkAppUpdateOnFail = true);
 
         loader.LoadScene();
-        Assert.True(_fw.RunUntil(() => _events.Contains("onAppUpdateRequired"), 600));
+        _fw.RunUntil(() => _events.Contains("onAppUpdateRequired"), 600);
+        Assert.Contains("onAppUpdateRequired", _events);
         Assert.Equal(["OnFailed", "onFailed Failed to load bundle (scene.bundle)", "OnAppUpdateRequired", "onAppUpdateRequired"],
             _events.SkipWhile(e => e != "OnFailed"));
     }
@@ -208,7 +210,8 @@ public sealed class BundleSceneLoaderTests : IDisposable
         _fw.Tick();
         Assert.Equal(0f, loader.progress);
         loader.LoadScene();
-        Assert.True(_fw.RunUntil(() => _events.Contains("onLoadingScene")));
+        _fw.RunUntil(() => _events.Contains("onLoadingScene"));
+        Assert.Contains("onLoadingScene", _events);
         _fw.Tick();
         Assert.InRange(bar.FillAmount, 0.5f, 1f);
     }

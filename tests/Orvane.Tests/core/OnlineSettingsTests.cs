@@ -86,7 +86,7 @@ public class OnlineSettingsTests : IDisposable
         Assert.DoesNotContain("@@rnd@@", query);
         Assert.Contains("orvane_ads_startcooldown", raised);
         Assert.Equal(12f, OrvaneApi.Settings!.buildProfile.adStartCooldownTime);
-        Assert.True(fw.IndexOfLog("========================== Load settings...") > 0);
+        Assert.InRange(fw.IndexOfLog("========================== Load settings..."), 1, int.MaxValue);
     }
 
     [Fact]
@@ -98,7 +98,7 @@ public class OnlineSettingsTests : IDisposable
         OrvaneApi.OnOverrideOnlineSettings += _ => initAt = Time.ScaledTime;
         fw.Start();
         // Plain frames: the held request stays in flight however fast they run.
-        Assert.True(fw.Host.RunUntil(() => initAt >= 0, 60 * 60));
+        Assert.True(fw.Host.RunUntil(() => initAt >= 0, 60 * 60), "not reached: initAt >= 0");
 
         Assert.InRange(initAt, 6.0, 6.2);
         var warnings = fw.Log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message).ToList();

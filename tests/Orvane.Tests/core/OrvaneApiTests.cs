@@ -29,7 +29,7 @@ public class OrvaneApiTests : IDisposable
             "[orvane] init done",
         };
         var indexes = milestones.Select(fw.IndexOfLog).ToArray();
-        Assert.All(indexes, i => Assert.True(i >= 0));
+        Assert.DoesNotContain(-1, indexes);
         Assert.Equal(indexes.OrderBy(i => i), indexes);
 
         var children = api.Transform.Children.Select(c => c.GameObject.Name).ToArray();
@@ -216,7 +216,8 @@ public class OrvaneApiTests : IDisposable
         Assert.True(reported);
         Assert.Equal(new[] { 1, 1, 0 }, probes.OrderBy(p => p.Name).Select(p => p.ReadyCount).OrderByDescending(c => c).ToArray());
         Assert.Equal(0, inactive!.GetComponent<ReadyProbe>()!.ReadyCount);
-        Assert.True(fw.RunUntil(() => SceneManager.ActiveSceneName == "Menu", 120));
+        fw.RunUntil(() => SceneManager.ActiveSceneName == "Menu", 120);
+        Assert.Equal("Menu", SceneManager.ActiveSceneName);
         Assert.NotNull(GameObject.Find("[orvane]")); // the framework object survived the scene change
     }
 

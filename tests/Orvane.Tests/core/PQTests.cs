@@ -58,7 +58,8 @@ public class PQTests : IDisposable
         Add("job", Work(30), maxWait: -1);
         Assert.True(PQ.HasTask("job"));
         Assert.False(PQ.HasTask("JOB"));
-        Assert.True(_fw.RunUntil(() => _started.Count == 1, 120));
+        _fw.RunUntil(() => _started.Count == 1, 120);
+        Assert.Single(_started);
         Assert.False(PQ.HasTask("job"));
         Add("job", Work(1), maxWait: -1);
         Assert.True(PQ.HasTask("job"));
@@ -82,10 +83,12 @@ public class PQTests : IDisposable
     public void A_waiting_task_with_a_time_out_starts_beside_a_running_one_once_it_has_run_out(float maxWait, double from, double to)
     {
         Add("stuck", Forever());
-        Assert.True(_fw.RunUntil(() => _started.Count == 1, 120));
+        _fw.RunUntil(() => _started.Count == 1, 120);
+        Assert.Single(_started);
         double since = Time.RealTime;
         Add("next", Work(1), maxWait: maxWait);
-        Assert.True(_fw.RunUntil(() => _started.Count == 2, 600));
+        _fw.RunUntil(() => _started.Count == 2, 600);
+        Assert.Equal(2, _started.Count);
         Assert.InRange(Time.RealTime - since, from, to);
     }
 
@@ -93,7 +96,8 @@ public class PQTests : IDisposable
     public void A_task_without_a_time_out_waits_for_as_long_as_any_task_runs()
     {
         Add("stuck", Forever());
-        Assert.True(_fw.RunUntil(() => _started.Count == 1, 120));
+        _fw.RunUntil(() => _started.Count == 1, 120);
+        Assert.Single(_started);
         Add("patient", Work(1), maxWait: -1);
         _fw.RunSeconds(30);
         Assert.Single(_started);
@@ -104,7 +108,8 @@ public class PQTests : IDisposable
     public void Time_outs_count_unscaled_time_and_freeze_while_the_queue_is_inactive()
     {
         Add("stuck", Forever());
-        Assert.True(_fw.RunUntil(() => _started.Count == 1, 120));
+        _fw.RunUntil(() => _started.Count == 1, 120);
+        Assert.Single(_started);
         Time.TimeScale = 0;
         Add("next", Work(1), maxWait: 2);
         PQ.SetActive(false);

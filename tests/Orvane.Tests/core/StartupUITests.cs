@@ -84,7 +84,8 @@ public class StartupUITests : IDisposable
         Assert.False(_screen.msgRoot!.ActiveSelf);
         fw.Tick(2);
         Assert.False(_events.IsAlive());
-        Assert.True(fw.RunUntil(() => SceneManager.ActiveSceneName == "Start", 120));
+        fw.RunUntil(() => SceneManager.ActiveSceneName == "Start", 120);
+        Assert.Equal("Start", SceneManager.ActiveSceneName);
         fw.RunSeconds(1.1);
         Assert.False(_screen.IsAlive());
         Assert.Equal(0, Prefs.GetInt(StartupUI.PREF_MSG_OK_COUNT, 0));
@@ -104,7 +105,7 @@ public class StartupUITests : IDisposable
         Assert.Equal("OK", _screen.uiTxtOK!.Value);
         Assert.False(_screen.buttonMore!.GameObject.ActiveSelf);
         Assert.Same(_screen.buttonOK!.GameObject, _events.CurrentSelectedGameObject);
-        Assert.True(_screen.buttonOK.GetComponent<ButtonAnimation>()!.IsPlaying);
+        Assert.True(_screen.buttonOK.GetComponent<ButtonAnimation>()!.IsPlaying, "the OK button is animated");
         fw.RunSeconds(3);
         Assert.Equal("Startup", SceneManager.ActiveSceneName);
     }
@@ -130,8 +131,8 @@ public class StartupUITests : IDisposable
 
         _events.SetSelectedGameObject(_screen.buttonMore.GameObject);
         fw.Tick();
-        Assert.True(_screen.buttonMore.GetComponent<ButtonAnimation>()!.IsPlaying);
-        Assert.False(_screen.buttonOK.GetComponent<ButtonAnimation>()!.IsPlaying);
+        Assert.True(_screen.buttonMore.GetComponent<ButtonAnimation>()!.IsPlaying, "the MORE button is animated");
+        Assert.False(_screen.buttonOK.GetComponent<ButtonAnimation>()!.IsPlaying, "the OK button is still");
     }
 
     [Fact]
@@ -142,7 +143,8 @@ public class StartupUITests : IDisposable
             using var fw = Boot(Message());
             fw.RunStartUp();
             _screen.OnClickOK();
-            Assert.True(fw.RunUntil(() => SceneManager.ActiveSceneName == "Start", 120));
+            fw.RunUntil(() => SceneManager.ActiveSceneName == "Start", 120);
+            Assert.Equal("Start", SceneManager.ActiveSceneName);
             fw.Tick(2);
             Assert.False(_screen.IsAlive());
             fw.Host.Runtime.Prefs.Reload();

@@ -183,7 +183,7 @@ public class ControlInputTests
         // Patched at the end of the control input's first frame.
         var module = startupEvents.GetComponent<UniversalStandaloneInputModule>()!;
         Assert.NotNull(module);
-        Assert.False(startupEvents.GetComponents<StandaloneInputModule>().Single(m => m is not MappedInputModule).Enabled);
+        Assert.False(startupEvents.GetComponents<StandaloneInputModule>().Single(m => m is not MappedInputModule).Enabled, "the plain input module gives way to the mapped one");
         Assert.Equal(3.5f, module.GazeTimeInSeconds);
         Assert.Equal(UniversalStandaloneInputModule.GazeMode.GazeIfNoController, module.mode);
         Assert.True(module.ForceModuleActive && module.UseAllPlayers && module.MoveOneElementPerAxisPress);

@@ -49,7 +49,7 @@ public class UiBindReceiverTests
 
         var fills = new List<float>();
         for (int i = 0; i < 60; i++) { host.Tick(1); fills.Add(image.FillAmount); }
-        Assert.True(fills.Zip(fills.Skip(1)).All(p => p.Second > p.First));
+        Assert.True(fills.Zip(fills.Skip(1)).All(p => p.Second > p.First), $"the fill rises every frame: {string.Join(", ", fills)}");
         Assert.InRange(fills[^1], 0.94f, 1f);
 
         receiver.CurrentVal = 0.2f;

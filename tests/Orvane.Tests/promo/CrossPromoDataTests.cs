@@ -241,11 +241,13 @@ public class CrossPromoDataTests : IDisposable
         entry.clickBeacons.Add(_promo.Server.Url("/beacon/b?n=click"));
 
         CrossPromoData.TrackImpression(entry);
-        Assert.True(_promo.Fw.RunUntil(() => _promo.Requests().Count == 3, 600));
+        _promo.Fw.RunUntil(() => _promo.Requests().Count == 3, 600);
+        Assert.Equal(3, _promo.Requests().Count);
         Assert.Equal(new[] { "/beacon/slow", "/beacon/b?n=1", "/beacon/b?n=2" }, _promo.Requests());
 
         CrossPromoData.TrackClick(entry);
-        Assert.True(_promo.Fw.RunUntil(() => _promo.Requests().Count == 4, 600));
+        _promo.Fw.RunUntil(() => _promo.Requests().Count == 4, 600);
+        Assert.Equal(4, _promo.Requests().Count);
         Assert.Equal("/beacon/b?n=click", _promo.Requests()[3]);
 
         var expected = new[]

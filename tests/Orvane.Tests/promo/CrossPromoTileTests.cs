@@ -175,7 +175,8 @@ public class CrossPromoTileTests : IDisposable
         Settle(first, 1);
         var second = BuildMenu(scene: "Options"); // a new scene allows a new native-ad request
         Settle(second, 1);
-        Assert.True(_promo.Fw.RunUntil(() => _promo.Requests().Count(r => r == "/beacon/imp") == 2, 300));
+        _promo.Fw.RunUntil(() => _promo.Requests().Count(r => r == "/beacon/imp") == 2, 300);
+        Assert.Equal(2, _promo.Requests().Count(r => r == "/beacon/imp"));
 
         Assert.Equal(new[] { 0 }, first.Loaded);
         Assert.Equal(new[] { 0 }, second.Loaded);
@@ -282,7 +283,8 @@ public class CrossPromoTileTests : IDisposable
         _promo.Start("", ("orvane_promo_mode", "ordered"), ("orvane_promo_1", $"A,{image},com.a"), ("orvane_promo_2", $"B,{image},com.b"));
         var menu = BuildMenu(tiles: 2);
         // Stepped without waiting for transfers: the first tile's download is held open by the server.
-        Assert.True(_promo.Host.RunUntil(() => ImageRequests("slow.png") == 1, 100_000));
+        _promo.Host.RunUntil(() => ImageRequests("slow.png") == 1, 100_000);
+        Assert.Equal(1, ImageRequests("slow.png"));
         _promo.Host.Tick(30);
         Assert.Equal(1, ImageRequests("slow.png")); // the second tile waits for the first one's download
 
@@ -324,7 +326,7 @@ public class CrossPromoTileTests : IDisposable
         Assert.All(menu.Tiles, t => Assert.True(Shown(t)));
 
         OrvaneApi.VR!.EnableVR(true);
-        Assert.True(_promo.Fw.RunUntil(() => OrvaneApi.VR.IsVREnabled(), 600));
+        Assert.True(_promo.Fw.RunUntil(() => OrvaneApi.VR.IsVREnabled(), 600), "not reached: OrvaneApi.VR.IsVREnabled()");
         _promo.Fw.Tick();
         var native = menu.Tiles.Single(t => t.txtTitle!.Value == "Native");
         var feed = menu.Tiles.Single(t => t.txtTitle!.Value == "Feed");
@@ -391,7 +393,7 @@ public class CrossPromoTileTests : IDisposable
                 break;
         }
         _promo.Fw.Tick(2);
-        Assert.True(_promo.Fw.RunUntil(() => _promo.Requests().Contains("/beacon/click"), 300));
+        Assert.True(_promo.Fw.RunUntil(() => _promo.Requests().Contains("/beacon/click"), 300), "not reached: _promo.Requests().Contains(\"/beacon/click\")");
 
         Assert.Equal(new[] { "https://store.test/pier?c=utm_campaign%3Dx" }, _promo.Opened.Links);
         var scene = SceneManager.ActiveScene;
@@ -423,14 +425,14 @@ public class CrossPromoTileTests : IDisposable
             tile = CrossPromoTilePrefab.Create(canvas.Transform, new Vector2(1.5f, 1f));
         }, "Menu");
         if (rig.Camera.GetComponent<VREmulatorInput>() is { } look) look.Enabled = false;
-        Assert.True(_promo.Fw.RunUntil(() => OrvaneApi.VR!.IsVREnabled() && tile.imgTile!.Sprite != tile.stockImage, 600));
+        Assert.True(_promo.Fw.RunUntil(() => OrvaneApi.VR!.IsVREnabled() && tile.imgTile!.Sprite != tile.stockImage, 600), "not reached: OrvaneApi.VR!.IsVREnabled() && tile.imgTile!.Sprite != tile.stockImage");
         Assert.Empty(_promo.Opened.Links);
 
         var fill = tile.GetComponent<GazeInteraction>()!.imgGazeFill!;
         _promo.Fw.RunSeconds(1);
         Assert.InRange(fill.FillAmount, 0.3f, 0.7f);
         Assert.Empty(_promo.Opened.Links);
-        Assert.True(_promo.Fw.RunUntil(() => _promo.Opened.Links.Count > 0, 3 * 60));
+        Assert.True(_promo.Fw.RunUntil(() => _promo.Opened.Links.Count > 0, 3 * 60), "not reached: _promo.Opened.Links.Count > 0");
         Assert.StartsWith("https://play.google.com/store/apps/details?id=com.kestrel.pier&", Assert.Single(_promo.Opened.Links));
         var module = events.GetComponent<UniversalStandaloneInputModule>()!;
         Assert.Same(tile.GameObject, module.currentLookAtHandler);

@@ -80,7 +80,7 @@ public class PubnativeRTTests : IDisposable
         if (situation == "vr")
         {
             OrvaneApi.VR!.EnableVR(true);
-            Assert.True(_promo.Fw.RunUntil(() => OrvaneApi.VR.IsVREnabled(), 600));
+            Assert.True(_promo.Fw.RunUntil(() => OrvaneApi.VR.IsVREnabled(), 600), "not reached: OrvaneApi.VR.IsVREnabled()");
         }
 
         var (entry, _) = _promo.Load();
@@ -97,7 +97,8 @@ public class PubnativeRTTests : IDisposable
         var messages = new List<string>();
         var provider = new PubnativeRT();
         provider.LoadAd(_ => messages.Add("ad"), messages.Add);
-        Assert.True(_promo.Fw.RunUntil(() => messages.Count == 1, 600));
+        _promo.Fw.RunUntil(() => messages.Count == 1, 600);
+        Assert.Single(messages);
         provider.LoadAd(_ => messages.Add("ad"), messages.Add);
         Assert.Equal(new[] { "Invalid app token", "Scene limit" }, messages);
         Assert.Equal("/native/ad?apptoken=tok&bundleid=com.test.app", Assert.Single(_promo.Requests()));

@@ -110,7 +110,7 @@ public class HeadTrackingTests
         Assert.False(Input.Compass.Enabled);
         Assert.Equal(15f, t.Transform.LocalEulerAngles.Y, 2);
         Assert.Equal(1, right);
-        Assert.True(leans.Single() > 0.2f);
+        Assert.InRange(Assert.Single(leans), 0.2f, float.MaxValue);
 
         run.Host.Input.Acceleration(new Vector3(0, -1, 0));
         run.Host.RunSeconds(3);
@@ -207,7 +207,7 @@ public class HeadTrackingTests
         run.Host.Tick();
         float step = MathEx.DeltaAngle(before, steer.Transform.LocalEulerAngles.Y);
         Assert.Equal(5f * steer.lowEndTracking!.accelerator.X, step, 1);
-        Assert.True(step > 2f);
+        Assert.True(step > 2f, $"turned {step} degrees in a frame");
     }
 
     [Fact]

@@ -199,7 +199,7 @@ public class VRSystemTests
 
         ViewerRig next = null!;
         run.Scene(() => next = ViewerRig.Build(), "Next");
-        Assert.True(next.Camera.GetComponent<GyroCamera>() is { Enabled: true });
+        Assert.True(next.Camera.GetComponent<GyroCamera>() is { Enabled: true }, "the new camera turns with the gyroscope");
         Assert.Same(next.Camera, run.VR.GetVRCamera());
         Assert.Same(next.Viewer.Transform, run.VR.GetHeadTransform());
     }
@@ -308,9 +308,9 @@ public class VRSystemTests
         ViewerRig rig = null!;
         run.Scene(() => rig = ViewerRig.Build());
         run.VR.EnableVR(true);
-        Assert.True(rig.Camera.GetComponent<VREmulatorInput>() is { Enabled: true });
+        Assert.True(rig.Camera.GetComponent<VREmulatorInput>() is { Enabled: true }, "the emulator input is on");
         run.VR.EnableVR(false);
-        Assert.True(rig.Camera.GetComponent<VREmulatorInput>() is { Enabled: false });
+        Assert.True(rig.Camera.GetComponent<VREmulatorInput>() is { Enabled: false }, "the emulator input is off");
         Assert.False(XRSettings.Enabled);
     }
 

@@ -23,7 +23,7 @@ public class DeviceServicesTests : IDisposable
         string? id = null;
         Assert.True(AdvertisingIdClient.RequestAdvertisingId((value, tracking, error) => id = value));
         Assert.Null(id); // delivered later, on the main thread
-        Assert.True(host.RunUntil(() => id is not null, 100_000));
+        Assert.True(host.RunUntil(() => id is not null, 100_000), "not reached: id is not null");
         return id!;
     }
 
