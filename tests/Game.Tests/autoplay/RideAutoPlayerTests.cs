@@ -23,7 +23,7 @@ public class RideAutoPlayerTests
         // A real ride: two to four minutes from the lever to the finish line.
         double ride = player.Milestones["finish"] - player.Milestones["lever"];
         Assert.InRange(ride, 120, 240);
-        Assert.True(player.Milestones["end-menu"] < player.Milestones["resumed"]);
+        Assert.True(player.Milestones["end-menu"] < player.Milestones["resumed"], $"end menu at {player.Milestones["end-menu"]}, resumed at {player.Milestones["resumed"]}");
 
         var line = player.SummaryLine();
         Assert.StartsWith("autoplay: ", line);

@@ -51,9 +51,9 @@ public class RunnerAutoPlayerTests : IDisposable
         int score = s.GetProperty("score").GetInt32();
         Assert.True(score > 0, s.ToString());
         Assert.Equal(score, s.GetProperty("highScore").GetInt32());
-        Assert.True(s.GetProperty("distance").GetDouble() > 50);
-        Assert.True(s.GetProperty("level").GetInt32() >= 1);
-        Assert.True(s.GetProperty("laneChanges").GetInt32() > 0);
+        Assert.InRange(s.GetProperty("distance").GetDouble(), 50.0001, double.MaxValue);
+        Assert.InRange(s.GetProperty("level").GetInt32(), 1, int.MaxValue);
+        Assert.InRange(s.GetProperty("laneChanges").GetInt32(), 1, int.MaxValue);
         var events = s.GetProperty("events").EnumerateArray().Select(e => e.GetString()!.Split(' ', 2)[1]).ToList();
         Assert.Equal(["menu", "runner", "lever"], events.Take(3));
         Assert.Equal(["crash", "summary"], events.TakeLast(2));
@@ -62,7 +62,7 @@ public class RunnerAutoPlayerTests : IDisposable
 
         var second = Run("--seconds", "25");
         Assert.Equal(0, second.Code);
-        Assert.True(second.Summary.GetProperty("highScore").GetInt32() >= score);
+        Assert.InRange(second.Summary.GetProperty("highScore").GetInt32(), score, int.MaxValue);
     }
 
     [Fact]

@@ -30,7 +30,7 @@ public class UniversalAdsTests
 
         UniversalAds.CacheInterstitialAd();
         f.Host.RunSeconds(1);
-        Assert.True(f.Ads.last_cache_call_interstitial > 0);
+        Assert.True(f.Ads.last_cache_call_interstitial > 0, $"last interstitial cache call at {f.Ads.last_cache_call_interstitial}");
         Assert.Equal(1, f.Provider.CacheCalls);
 
         f.Provider.hasAd = true;

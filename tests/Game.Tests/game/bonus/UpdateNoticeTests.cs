@@ -41,7 +41,7 @@ public sealed class UpdateNoticeTests : IDisposable
         using var game = new ContentGameHost(data, user, "Server");
         game.RunToMenu();
         // The start-up reads the file once, the menu's checker once more.
-        Assert.True(game.RunUntil(() => _server.Count("/settings.xml") >= 2, 600));
+        Assert.True(game.RunUntil(() => _server.Count("/settings.xml") >= 2, 600), "not reached: _server.Count(\"/settings.xml\") >= 2");
         game.Tick(90);
 
         Assert.Equal(banner, game.Notice.banner!.ActiveSelf);

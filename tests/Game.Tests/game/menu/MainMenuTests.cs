@@ -134,7 +134,7 @@ public class MainMenuTests
         // With the consent dialog open, Back belongs to the dialog.
         Menu.ClickPrivacy();
         run.Host.Tick();
-        Assert.True(GameRun.Find<PrivacyConsentManager>()!.IsShowingUI());
+        Assert.True(GameRun.Find<PrivacyConsentManager>()!.IsShowingUI(), "the consent screen shows");
         run.PressKey(KeyCode.Escape);
         Assert.Equal(MenuScene.NAME, run.ActiveScene);
 
@@ -165,7 +165,7 @@ public class MainMenuTests
         run.Press(mode == "vr-mode" ? "ButtonVR" : "ButtonNormal");
         Assert.Equal(expected, run.Events.Contains(mode));
         Assert.Equal(mode == "vr-mode", ApplicationModel.vrEnabled);
-        Assert.True(MainMenuManager.startedExperience || mode == "vr-mode");
+        Assert.True(MainMenuManager.startedExperience || mode == "vr-mode", "the ride starts in normal mode");
     }
 
     [Fact]

@@ -129,7 +129,7 @@ public class MenuExtrasTests
         var hintRect = ScreenRect(hint.GetComponent<RectTransform>()!);
         foreach (var name in new[] { "ButtonRide", "ButtonMultiTrack", "ButtonStart", "ButtonRateUs" })
             Assert.False(Overlap(hintRect, ScreenRect(GameRun.Find<Button>(name)!)), $"the hint covers {name}");
-        Assert.False(Overlap(hintRect, ScreenRect(Menu.moreButton!.GetComponent<RectTransform>()!)));
+        Assert.False(Overlap(hintRect, ScreenRect(Menu.moreButton!.GetComponent<RectTransform>()!)), $"the hint at {hintRect} clears the MORE button");
 
         // A real click on the ride button goes through beside the open hint, and the choice closes it for good.
         Click(run, GameRun.Find<Button>("ButtonRide")!);

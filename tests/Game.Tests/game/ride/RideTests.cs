@@ -40,7 +40,7 @@ public class RideTests
         Assert.True(Cart.IsHeld);
         run.Host.RunSeconds(1.5);
         Assert.False(Cart.IsHeld);
-        Assert.True(Vector(Cart.Transform.Position - start) > 0.5f);
+        Assert.InRange(Vector(Cart.Transform.Position - start), 0.5f, float.MaxValue);
         Assert.Equal(1, ride.leverAnimator!.sound!.PlayCount);
     }
 

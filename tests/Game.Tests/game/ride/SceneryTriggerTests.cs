@@ -94,7 +94,7 @@ public class SceneryTriggerTests : IDisposable
         Assert.True(_sphere.ActiveSelf);
         _host.RunSeconds(2.6);
         Assert.False(_sphere.ActiveSelf);
-        Assert.True(SphereAlpha < 0.01f);
+        Assert.InRange(SphereAlpha, 0f, 0.01f);
     }
 
     [Fact]
@@ -106,9 +106,11 @@ public class SceneryTriggerTests : IDisposable
         _host.RunSeconds(1.0);
         Assert.InRange(_image.Color.A, 0.4f, 0.6f);
         _host.RunSeconds(1.0);
-        Assert.True(_image.Color.A < 0.02f);
+        Assert.InRange(_image.Color.A, 0f, 0.02f);
         var log = _host.Log.Messages.ToList();
-        Assert.True(log.IndexOf("StartFade") < log.IndexOf("After for") && log.IndexOf("After for") < log.IndexOf("Before second for"));
+        var order = new[] { "StartFade", "After for", "Before second for" }.Select(m => log.IndexOf(m)).ToArray();
+        Assert.DoesNotContain(-1, order);
+        Assert.Equal(order.Order(), order);
     }
 
     [Fact]
@@ -153,7 +155,7 @@ public class SceneryTriggerTests : IDisposable
         Assert.True(temple.ActiveSelf);
         Assert.Equal(Color.Red, RenderSettings.FogColor);
         Assert.Equal(0.3f, _light.Intensity);
-        Assert.True(SphereAlpha > 0.9f);
+        Assert.InRange(SphereAlpha, 0.9f, 1f);
 
         double scaled = Time.ScaledTimeExact;
         _host.RunSeconds(1.0);
@@ -168,11 +170,11 @@ public class SceneryTriggerTests : IDisposable
         Place<CaveToWater>(0, c => c.transitionImage = _image);
         Enter(0);
         _host.RunSeconds(0.6);
-        Assert.True(_image.Color.A > 0.95f);
+        Assert.InRange(_image.Color.A, 0.95f, 1f);
         _host.RunSeconds(0.9);
-        Assert.True(_image.Color.A > 0.95f);
+        Assert.InRange(_image.Color.A, 0.95f, 1f);
         _host.RunSeconds(0.7);
-        Assert.True(_image.Color.A < 0.05f);
+        Assert.InRange(_image.Color.A, 0f, 0.05f);
     }
 
     [Fact]

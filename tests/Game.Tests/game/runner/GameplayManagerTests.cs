@@ -156,11 +156,11 @@ public class RunnerGameTests
         Assert.Contains("LEVER", run.Host.Log.Messages);
         Assert.False(GameObject.Find("LeverButton") is { ActiveSelf: true });
         run.RunUntil(() => g.score > 0, "points");
-        Assert.True(Time.ScaledTimeExact - pulled >= 1.0 - 1e-6);
+        Assert.InRange(Time.ScaledTimeExact - pulled, 1.0 - 1e-6, double.MaxValue);
         Assert.Equal((int)g.pointsPerSecond, g.score);
         Assert.Equal("Score: " + g.score, run.Ui.normalScore!.Value);
         Assert.False(run.TrackCart.IsHeld);
-        Assert.True(g.distanceTravelled > 0f);
+        Assert.True(g.distanceTravelled > 0f, $"travelled {g.distanceTravelled}");
     }
 
     [Fact]
@@ -181,11 +181,11 @@ public class RunnerGameTests
         run.EnterRunner();
         var g = run.Manager;
         var look = g.camRoot!.Transform;
-        Assert.True(g.camRoot.GetComponent<Orvane.CameraRotation>()!.Enabled);
+        Assert.True(g.camRoot.GetComponent<Orvane.CameraRotation>()!.Enabled, "the camera turns with the head");
         look.LocalEulerAngles = new Vector3(20f, 300f, 0f);
         g.OnLeverInteraction(GameObject.Find("LeverButton")!);
         run.RunUntil(() => g.rideStarted, "the ride starts");
-        Assert.False(g.camRoot.GetComponent<Orvane.CameraRotation>()!.Enabled);
+        Assert.False(g.camRoot.GetComponent<Orvane.CameraRotation>()!.Enabled, "the camera does not turn with the head");
         run.Host.RunSeconds(0.25);
         var half = look.LocalEulerAngles;
         Assert.InRange(GameplayManager.WrapAngle(half.Y), -40f, -20f);

@@ -208,7 +208,7 @@ public class RunnerMenuTests
         using var run = new RunnerRun();
         run.EnterRunner(vr: true);
         run.Ui.OnCubeExpand();
-        Assert.True(OrvaneApi.Ads!.GetRemainingCooldown() > 0);
+        Assert.True(OrvaneApi.Ads!.GetRemainingCooldown() > 0, $"cooldown left: {OrvaneApi.Ads!.GetRemainingCooldown()}");
         run.Ui.OnExperienceClicked();
         run.Host.Tick();
         Assert.Equal(AncientRideScene.NAME, SceneManager.ActiveSceneName);

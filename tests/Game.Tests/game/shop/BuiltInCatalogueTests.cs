@@ -17,21 +17,21 @@ public class BuiltInCatalogueTests
         // Every entry of the shipped file is accepted (the download itself fails here: nothing listens).
         Assert.DoesNotContain(host.Log.Entries, e => e.Level != LogLevel.Info && e.Message.StartsWith("Inventory", StringComparison.Ordinal)
             && !e.Message.Contains("download failed", StringComparison.Ordinal));
-        Assert.True(store!.upgradesInfo.Count >= 3);
+        Assert.InRange(store!.upgradesInfo.Count, 3, int.MaxValue);
         Assert.All(store.upgradesInfo, u =>
         {
-            Assert.True(u.MaxUpgradeLevel >= 2);
-            Assert.True(u.GetPriceForMaxLevel() > 0);
-            Assert.True(u.GetValueForLevel(u.MaxUpgradeLevel) > u.GetValueForLevel(1));
+            Assert.InRange(u.MaxUpgradeLevel, 2, int.MaxValue);
+            Assert.True(u.GetPriceForMaxLevel() > 0, $"{u.UpgradeTitle}: price {u.GetPriceForMaxLevel()}");
+            Assert.True(u.GetValueForLevel(u.MaxUpgradeLevel) > u.GetValueForLevel(1), $"{u.UpgradeTitle}: {u.GetValueForLevel(1)} at level 1, {u.GetValueForLevel(u.MaxUpgradeLevel)} at the top");
         });
-        Assert.True(store.itemsInfo.Count >= 3);
+        Assert.InRange(store.itemsInfo.Count, 3, int.MaxValue);
         Assert.All(store.itemsInfo, i =>
         {
             Assert.NotNull(i.ItemPreview);
             foreach (var key in new[] { "damage", "speed", "critical_factor" })
                 Assert.InRange(i.GetValueForParameter(key), 0.1f, i.GetMaxValueForParameter(key));
         });
-        Assert.True(store.bundles.Count >= 2);
+        Assert.InRange(store.bundles.Count, 2, int.MaxValue);
         Assert.Same(store, InventoryStoreBuilder.EnsureStore(ShopTestWorld.UNREACHABLE_URL));
         InventoryManager.ResetStatics();
     }

@@ -249,7 +249,7 @@ public class ShopWindowTests
         ui.Click(storeButton);
         ui.Host.Tick(1);
         Assert.True(storeWindow.ActiveSelf);
-        Assert.False(storeWindow.GetComponentsInChildren<RestorePurchasesButton>(includeInactive: true)[0].GameObject.ActiveSelf);
+        Assert.False(storeWindow.GetComponentsInChildren<RestorePurchasesButton>(includeInactive: true)[0].GameObject.ActiveSelf, "the restore-purchases button is hidden");
         ui.Click(storeWindow.GetComponentsInChildren<PurchaseButton>()[0]);
         Assert.Equal(0, ui.Store.Currency);
         ui.Click(storeWindow.GetComponent<StoreManager>()!.closeButton!);
