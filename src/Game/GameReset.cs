@@ -8,6 +8,7 @@ public static class GameReset
         OrvaneReset.ResetForTests();
         ApplicationModel.ResetForTests();
         MainMenuManager.ResetForTests();
+        BackKey.ResetForTests();
         GameRunner.ResetForTests();
         SwipeDetect.ResetForTests();
         RunnerRandom.ResetForTests();

@@ -86,6 +86,19 @@ internal sealed class GameRun : IDisposable
         Host.Tick();
     }
 
+    /// <summary>A left click at the middle of the named element, through the host's mouse, as a player makes it.</summary>
+    public void Click(string name)
+    {
+        var rect = Find<Engine.UI.RectTransform>(name) ?? throw new InvalidOperationException($"no element '{name}'");
+        Assert.True(rect.GameObject.ActiveInHierarchy, $"'{name}' is not on screen");
+        Host.Input.MouseMove(rect.ScreenRect.Center);
+        Host.Tick();
+        Host.Input.MouseButton(0, true);
+        Host.Tick();
+        Host.Input.MouseButton(0, false);
+        Host.Tick(2);
+    }
+
     public void PressKey(KeyCode key)
     {
         Host.Input.PressKey(key);
