@@ -9,6 +9,7 @@ public static class GameReset
         ApplicationModel.ResetForTests();
         MainMenuManager.ResetForTests();
         BackKey.ResetForTests();
+        OncePerRun.ResetForTests();
         GameRunner.ResetForTests();
         SwipeDetect.ResetForTests();
         RunnerRandom.ResetForTests();
