@@ -87,9 +87,12 @@ internal sealed class GameRun : IDisposable
     }
 
     /// <summary>A left click at the middle of the named element, through the host's mouse, as a player makes it.</summary>
-    public void Click(string name)
+    public void Click(string name) => Click(Find<Engine.UI.RectTransform>(name) ?? throw new InvalidOperationException($"no element '{name}'"));
+
+    public void Click(Component element)
     {
-        var rect = Find<Engine.UI.RectTransform>(name) ?? throw new InvalidOperationException($"no element '{name}'");
+        var rect = element.GetComponent<Engine.UI.RectTransform>()!;
+        string name = element.Name;
         Assert.True(rect.GameObject.ActiveInHierarchy, $"'{name}' is not on screen");
         Host.Input.MouseMove(rect.ScreenRect.Center);
         Host.Tick();
