@@ -13,6 +13,8 @@ public static class MenuStyle
     public static readonly Color Gold = new(1f, 0.76f, 0.3f);
     public static readonly Color Ink = new(0.22f, 0.13f, 0.06f);
     public static readonly Color Panel = new(0.09f, 0.07f, 0.05f, 0.86f);
+    /// <summary>For panels that other screens lie under (options, pause, pop-ups): nothing shows through.</summary>
+    public static readonly Color PanelSolid = new(0.09f, 0.07f, 0.05f, 1f);
     public static readonly Color TextLight = new(0.98f, 0.95f, 0.88f);
     public static readonly Color Muted = new(0.55f, 0.5f, 0.44f);
     public static readonly Vector2 Reference = new(1280f, 720f);
