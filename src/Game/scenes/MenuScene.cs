@@ -38,7 +38,8 @@ public static class MenuScene
         var bonusRide = BuildBonusRide(c);
         var notices = new List<GameObject> { Notice(MenuNotices.BuildWelcomeHint(canvas.RectTransform)), Notice(MenuNotices.BuildWhatsNewNotice(canvas.RectTransform)) };
         menu.rootOptions = BuildOptions(menu, c);
-        CrossPromoTilePrefab.CreateColumn(MenuStyle.Group(c, PROMO_TILES_MAIN, new Vector2(1f, 0.5f), new Vector2(220, 300), new Vector2(-150, -20)), 2);
+        var mainTiles = MenuStyle.Group(c, PROMO_TILES_MAIN, new Vector2(1f, 0.5f), new Vector2(220, 300), new Vector2(-150, -20));
+        CrossPromoTilePrefab.CreateColumn(mainTiles, 2);
         menu.adWarning = Notice(c, "AdWarning", "ADVERTISEMENT", "A short ad is about to play.", 0.75f);
         menu.loadingNormal = Notice(c, "LoadingNormal", "LOADING", "Get ready to ride...", 0.92f);
         menu.loadingVR = Notice(c, "LoadingVR", "PUT ON YOUR HEADSET", "Place your phone in the VR viewer now.", 0.95f);
@@ -54,7 +55,8 @@ public static class MenuScene
         mainScreenOnly.mainScreen = menu.mainMenuButtons;
         mainScreenOnly.options = menu.rootOptions;
         mainScreenOnly.cover = shop.Window.GameObject;
-        mainScreenOnly.extras.AddRange([shop.HeaderBar.GameObject, bonusRide.GameObject]);
+        // The main screen's promotion tiles would stay bright and clickable over the options panel.
+        mainScreenOnly.extras.AddRange([shop.HeaderBar.GameObject, bonusRide.GameObject, mainTiles.GameObject]);
         mainScreenOnly.underCover.Add(shop.SelectedItemButton.GameObject);
         mainScreenOnly.notices.AddRange(notices);
         WithGaze(UpdateNotice.Create().GameObject);
@@ -231,7 +233,7 @@ public static class MenuScene
     {
         var dim = UIFactory.CreateImage(c, "Options", new Color(0, 0, 0, 0.45f));
         dim.RectTransform.StretchToParent();
-        var panel = MenuStyle.PanelImage(dim.Transform, "Panel", MenuStyle.Panel, new Vector2(620, 600));
+        var panel = MenuStyle.PanelImage(dim.Transform, "Panel", MenuStyle.PanelSolid, new Vector2(620, 600));
         MenuStyle.Place(panel, new Vector2(0.5f, 0.5f), new Vector2(620, 600));
         var p = panel.Transform;
         var title = MenuStyle.Label(p, "Title", "OPTIONS", 40, MenuStyle.Sandstone, new Vector2(500, 60), style: FontStyle.Bold);
@@ -292,7 +294,7 @@ public static class MenuScene
     private static PopUpManager BuildPopUp(Transform c)
     {
         var canvas = MenuStyle.OverlayCanvas("PopUpCanvas", 100);
-        var panel = MenuStyle.PanelImage(canvas.Transform, "MessagePopUp", MenuStyle.Panel, new Vector2(640, 280));
+        var panel = MenuStyle.PanelImage(canvas.Transform, "MessagePopUp", MenuStyle.PanelSolid, new Vector2(640, 280));
         MenuStyle.Place(panel, new Vector2(0.5f, 0.5f), new Vector2(640, 280));
         var popUp = panel.GameObject.AddComponent<MessagePopUp>();
         popUp.message = MenuStyle.Label(panel.Transform, "Message", "", 28, MenuStyle.TextLight, new Vector2(560, 140));

@@ -105,7 +105,8 @@ public static class MenuStyle
         NormalColor = Color.White,
         HighlightedColor = new Color(1.08f, 1.0f, 0.8f),
         PressedColor = new Color(0.8f, 0.72f, 0.6f),
-        SelectedColor = new Color(1.1f, 0.95f, 0.7f),
+        // The keyboard and pad focus: a cool tint, plain on gold and sandstone buttons alike (a warm one vanished on gold).
+        SelectedColor = new Color(0.62f, 0.85f, 1.25f),
         DisabledColor = new Color(0.55f, 0.52f, 0.5f, 0.6f),
         ColorMultiplier = 1f,
         FadeDuration = 0.08f,

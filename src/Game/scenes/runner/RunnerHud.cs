@@ -45,7 +45,8 @@ public static class RunnerHud
         SpeedBar(gauges.Transform, cart, new Vector2(0f, 0.5f), new Vector2(190, 26), new Vector2(120, -10));
 
         var tip = MenuStyle.Label(c, "SwipeTip", "SWIPE LEFT OR RIGHT TO SWITCH LANES", 26, MenuStyle.TextLight, new Vector2(800, 40), style: FontStyle.Bold);
-        MenuStyle.Place(tip, new Vector2(0.5f, 0f), new Vector2(800, 40), new Vector2(0, 40));
+        // Left of centre, clear of the speed panel in the bottom right corner.
+        MenuStyle.Place(tip, new Vector2(0.5f, 0f), new Vector2(800, 40), new Vector2(-210, 40));
         var tipRule = tip.GameObject.AddComponent<LaneTip>();
         tipRule.cart = lanes;
         tipRule.game = game;
@@ -63,7 +64,7 @@ public static class RunnerHud
     {
         var dim = UIFactory.CreateImage(c, "PauseMenu", new Color(0, 0, 0, 0.5f));
         dim.RectTransform.StretchToParent();
-        var panel = MenuStyle.PanelImage(dim.Transform, "Panel", MenuStyle.Panel, new Vector2(540, 560));
+        var panel = MenuStyle.PanelImage(dim.Transform, "Panel", MenuStyle.PanelSolid, new Vector2(540, 560));
         MenuStyle.Place(panel, new Vector2(0.5f, 0.5f), new Vector2(540, 560));
         var p = panel.Transform;
         var title = MenuStyle.Label(p, "Title", "PAUSED", 56, MenuStyle.Sandstone, new Vector2(480, 80), style: FontStyle.Bold);
