@@ -40,8 +40,18 @@ public static class AnalyticsReport
             output.WriteLine("User properties:");
             foreach (var (name, value) in properties.OrderBy(p => p.Key, StringComparer.Ordinal)) output.WriteLine($"  {name} = {value}");
         }
-        WriteExport(Export.ExportQueue.ReadStatus(path), output);
+        WriteExport(ReadExportStatus(Path.Combine(userDataFolder, Export.ExportQueue.FILE_NAME), output), output);
         return true;
+    }
+
+    private static Export.ExportStatus? ReadExportStatus(string path, TextWriter output)
+    {
+        try { return Export.ExportQueue.ReadStatus(path); }
+        catch (Microsoft.Data.Sqlite.SqliteException e)
+        {
+            output.WriteLine($"Export queue '{path}' cannot be read: {e.Message}");
+            return null;
+        }
     }
 
     private static void WriteExport(Export.ExportStatus? status, TextWriter output)

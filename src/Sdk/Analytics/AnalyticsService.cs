@@ -165,7 +165,7 @@ public sealed class AnalyticsService : IAnalyticsService, IAnalyticsExport, IDis
         if (_store is null || _exporter is not null) return;
         try
         {
-            _exporter = new AnalyticsExporter(options, DatabasePath, _clock) { Allowed = _exportAllowed };
+            _exporter = new AnalyticsExporter(options, Path.Combine(_folder, ExportQueue.FILE_NAME), _clock) { Allowed = _exportAllowed };
         }
         catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {

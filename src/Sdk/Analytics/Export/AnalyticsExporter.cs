@@ -21,6 +21,7 @@ public sealed class AnalyticsExporter : IDisposable
     private readonly Func<DateTimeOffset> _clock;
     private readonly ConcurrentQueue<ExportRecord> _incoming = new();
     private readonly AutoResetEvent _wake = new(false);
+    private readonly ManualResetEventSlim _stopSignal = new(false);
     private readonly Thread _thread;
     private volatile bool _allowed;
     private volatile bool _stopping;
@@ -80,6 +81,9 @@ public sealed class AnalyticsExporter : IDisposable
         while (!_stopping)
         {
             _wake.WaitOne(delay);
+            // Records come in bursts (an ad shown is two events and more); one write for the burst keeps the
+            // database free for the main thread's own writes.
+            if (!_stopping && !_incoming.IsEmpty) _stopSignal.Wait(_options.Gathering);
             if (_stopping) break;
             try { delay = Step(); }
             catch (Exception e)
@@ -154,8 +158,10 @@ public sealed class AnalyticsExporter : IDisposable
     {
         lock (_storeLock)
         {
-            if (_closed) return;
-            while (_incoming.TryDequeue(out var r)) _queue.Enqueue(r.Kind, r.SessionId, r.TimestampMs, r.Name, r.Parameters);
+            if (_closed || _incoming.IsEmpty) return;
+            var records = new List<ExportRecord>();
+            while (_incoming.TryDequeue(out var r)) records.Add(r);
+            _queue.Enqueue(records);
         }
     }
 
@@ -175,6 +181,7 @@ public sealed class AnalyticsExporter : IDisposable
     {
         if (_stopping) return;
         _stopping = true;
+        _stopSignal.Set();
         try { StoreIncoming(); }
         catch (Exception e) { Log.Warning($"Analytics export at quit: {e.GetType().Name}: {e.Message}"); }
         _wake.Set();

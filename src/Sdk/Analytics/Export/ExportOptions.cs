@@ -19,6 +19,9 @@ public sealed record ExportOptions(Uri LogsEndpoint, IReadOnlyDictionary<string,
     public int QueueCapacity { get; init; } = 10_000;
 
     public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>How long new records are gathered before they are written to the queue together.</summary>
+    public TimeSpan Gathering { get; init; } = TimeSpan.FromMilliseconds(250);
     public TimeSpan FirstRetryDelay { get; init; } = TimeSpan.FromSeconds(1);
     public TimeSpan LongestRetryDelay { get; init; } = TimeSpan.FromMinutes(2);
 

@@ -7,13 +7,16 @@ using Microsoft.Data.Sqlite;
 namespace Sdk.Analytics.Export;
 
 /// <summary>
-/// The records that wait for the collector, in the analytics database beside the local events. A record
+/// The records that wait for the collector, in a database of their own beside the local events (so that the
+/// export thread's writes never hold up the main thread's). A record
 /// leaves the queue only when the collector has accepted it (<see cref="MarkSent"/>), so a restart or a
 /// kill loses nothing; past <see cref="Capacity"/> the oldest are dropped and counted. The queue has its own
 /// connection: the main thread adds records while the export thread reads and removes them.
 /// </summary>
 public sealed class ExportQueue : IDisposable
 {
+    public const string FILE_NAME = "analytics-export.db";
+
     private const string DROPPED = "dropped";
     private const string ACCEPTED = "accepted";
     private const string LAST_ACCEPTED_MS = "last_accepted_ms";
@@ -31,8 +34,24 @@ public sealed class ExportQueue : IDisposable
 
     public int Capacity { get; }
 
-    /// <summary>Opens (and creates when needed) the queue's tables in <paramref name="databasePath"/>.</summary>
+    /// <summary>
+    /// Opens (and creates when needed) the queue in <paramref name="databasePath"/>. A file that is not a
+    /// readable database is set aside (".damaged") and a new queue is started, so export never stays off for it.
+    /// </summary>
     public static ExportQueue Open(string databasePath, int capacity)
+    {
+        try { return OpenOnce(databasePath, capacity); }
+        catch (SqliteException e) when (File.Exists(databasePath))
+        {
+            var aside = databasePath + ".damaged";
+            Log.Warning($"Analytics export queue '{databasePath}' cannot be read ({e.Message}); set aside as '{aside}', a new queue starts.");
+            File.Move(databasePath, aside, overwrite: true);
+            foreach (var extra in new[] { "-wal", "-shm" }) File.Delete(databasePath + extra);
+            return OpenOnce(databasePath, capacity);
+        }
+    }
+
+    private static ExportQueue OpenOnce(string databasePath, int capacity)
     {
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
@@ -46,6 +65,7 @@ public sealed class ExportQueue : IDisposable
             connection.Open();
             var queue = new ExportQueue(connection, capacity);
             queue.Execute("""
+                PRAGMA journal_mode = WAL;
                 PRAGMA busy_timeout = 5000;
                 CREATE TABLE IF NOT EXISTS export_queue (
                     id INTEGER PRIMARY KEY AUTOINCREMENT,
@@ -74,6 +94,7 @@ public sealed class ExportQueue : IDisposable
     /// </summary>
     public static ExportStatus? ReadStatus(string databasePath)
     {
+        if (!File.Exists(databasePath)) return null;
         using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = databasePath, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
         connection.Open();
         using var probe = connection.CreateCommand();
@@ -120,20 +141,33 @@ public sealed class ExportQueue : IDisposable
 
     /// <summary>Adds one record at the end; when the queue is over capacity the oldest records are dropped.</summary>
     public void Enqueue(ExportKind kind, string sessionId, long timestampMs, string name, IReadOnlyList<EventParameter> parameters)
+        => Enqueue([new ExportRecord(0, kind, sessionId, timestampMs, name, parameters)]);
+
+    /// <summary>Adds records at the end in one transaction (their ids are given here); the oldest go beyond capacity.</summary>
+    public void Enqueue(IReadOnlyList<ExportRecord> records)
     {
+        if (records.Count == 0) return;
         lock (_lock)
         {
             using var tx = _connection.BeginTransaction();
             using (var cmd = Command("INSERT INTO export_queue (kind, session_id, timestamp_ms, name, parameters) VALUES ($k, $s, $t, $n, $p)", tx))
             {
-                cmd.Parameters.AddWithValue("$k", (int)kind);
-                cmd.Parameters.AddWithValue("$s", sessionId);
-                cmd.Parameters.AddWithValue("$t", timestampMs);
-                cmd.Parameters.AddWithValue("$n", name);
-                cmd.Parameters.AddWithValue("$p", WriteParameters(parameters));
-                cmd.ExecuteNonQuery();
+                var kind = cmd.Parameters.Add("$k", SqliteType.Integer);
+                var session = cmd.Parameters.Add("$s", SqliteType.Text);
+                var time = cmd.Parameters.Add("$t", SqliteType.Integer);
+                var name = cmd.Parameters.Add("$n", SqliteType.Text);
+                var parameters = cmd.Parameters.Add("$p", SqliteType.Text);
+                foreach (var r in records)
+                {
+                    kind.Value = (int)r.Kind;
+                    session.Value = r.SessionId;
+                    time.Value = r.TimestampMs;
+                    name.Value = r.Name;
+                    parameters.Value = WriteParameters(r.Parameters);
+                    cmd.ExecuteNonQuery();
+                }
             }
-            long over = _pending + 1 - Capacity;
+            long over = _pending + records.Count - Capacity;
             if (over > 0)
             {
                 using var drop = Command("DELETE FROM export_queue WHERE id IN (SELECT id FROM export_queue ORDER BY id LIMIT $n)", tx);
@@ -142,7 +176,7 @@ public sealed class ExportQueue : IDisposable
                 AddState(DROPPED, over, tx);
             }
             tx.Commit();
-            _pending += 1 - Math.Max(0, over);
+            _pending += records.Count - Math.Max(0, over);
             if (over > 0) NoteDropped(over);
         }
     }

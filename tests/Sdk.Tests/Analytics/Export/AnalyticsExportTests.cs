@@ -84,7 +84,7 @@ public class AnalyticsExportTests : IAsyncLifetime
             Assert.Equal(5, service.ExportStatus!.Value.Pending);
         }
         Assert.Empty(_collector.Records);
-        Assert.Equal(5, ExportQueue.ReadStatus(Path.Combine(_userData, EventStore.FILE_NAME))!.Value.Pending);
+        Assert.Equal(5, ExportQueue.ReadStatus(Path.Combine(_userData, ExportQueue.FILE_NAME))!.Value.Pending);
 
         _collector.Answer = 200;
         using (var service = Open(Options()))
@@ -94,9 +94,27 @@ public class AnalyticsExportTests : IAsyncLifetime
         }
         var received = _collector.Records.Select(r => (long)r.Attributes["n"]).ToList();
         Assert.Equal([0, 1, 2, 3, 4, 5], received);
-        var status = ExportQueue.ReadStatus(Path.Combine(_userData, EventStore.FILE_NAME))!.Value;
+        var status = ExportQueue.ReadStatus(Path.Combine(_userData, ExportQueue.FILE_NAME))!.Value;
         Assert.Equal((0L, 6L, 0L), (status.Pending, status.Accepted, status.Dropped));
         Assert.Equal(Now.ToUnixTimeMilliseconds(), status.LastAcceptedMs);
+
+        var report = new StringWriter();
+        AnalyticsReport.Write(_userData, report);
+        Assert.Contains("Export: 0 waiting, 6 accepted, 0 dropped; last batch accepted: 2026-03-04 05:06:07Z.", report.ToString());
+    }
+
+    [Fact]
+    public void A_damaged_queue_file_is_set_aside_and_export_starts_a_new_queue()
+    {
+        var path = Path.Combine(Directory.CreateDirectory(_userData).FullName, ExportQueue.FILE_NAME);
+        File.WriteAllText(path, "this is not a database, it only has the name of one");
+        using (var service = Open(Options()))
+        {
+            service.LogEvent("menu");
+            WaitFor(() => _collector.Records.Any(), "the record");
+        }
+        Assert.True(File.Exists(path + ".damaged"));
+        Assert.Equal(["menu"], _collector.Records.Select(r => r.EventName));
     }
 
     [Fact]
@@ -108,7 +126,7 @@ public class AnalyticsExportTests : IAsyncLifetime
             probe.Start();
             closed = $"http://127.0.0.1:{((System.Net.IPEndPoint)probe.LocalEndpoint).Port}";
         }
-        using var queue = ExportQueue.Open(Path.Combine(Directory.CreateDirectory(_userData).FullName, EventStore.FILE_NAME), 100);
+        using var queue = ExportQueue.Open(Path.Combine(Directory.CreateDirectory(_userData).FullName, ExportQueue.FILE_NAME), 100);
         using var sender = new OtlpLogSender(Options(closed));
         queue.Enqueue(ExportKind.Event, "s", 1, "menu", []);
         Assert.Equal(SendOutcome.Failed, sender.Send(queue.Peek(10)));
@@ -152,7 +170,7 @@ public class AnalyticsExportTests : IAsyncLifetime
     [Fact]
     public void A_full_queue_drops_the_oldest_records_and_counts_them()
     {
-        var path = Path.Combine(Directory.CreateDirectory(_userData).FullName, EventStore.FILE_NAME);
+        var path = Path.Combine(Directory.CreateDirectory(_userData).FullName, ExportQueue.FILE_NAME);
         using (var queue = ExportQueue.Open(path, capacity: 3))
         {
             for (int i = 0; i < 5; i++) queue.Enqueue(ExportKind.Event, "s", i, "e" + i, [EventParameter.Float("x", double.NaN)]);
