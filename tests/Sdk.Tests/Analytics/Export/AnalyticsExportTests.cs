@@ -13,9 +13,9 @@ public class AnalyticsExportTests : IAsyncLifetime
     private OtlpCollector _collector = null!;
     private static readonly DateTimeOffset Now = new(2026, 3, 4, 5, 6, 7, TimeSpan.Zero);
 
-    public async Task InitializeAsync() => _collector = await OtlpCollector.StartAsync();
+    public async ValueTask InitializeAsync() => _collector = await OtlpCollector.StartAsync();
 
-    public async Task DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
         await _collector.DisposeAsync();
         try { if (Directory.Exists(_userData)) Directory.Delete(_userData, recursive: true); } catch (IOException) { }
