@@ -76,7 +76,7 @@ public class DemoSceneTests
     [Fact]
     public void F3_stats_show_in_the_top_left_corner_and_F1_lists_the_key()
     {
-        if (WindowRun.NoDisplay(output)) return;
+        TestDisplay.Require();
         using var run = new WindowRun(DemoScene.Build, new HostOptions { Audio = false });
         var corner = new Rect(10, 620, 300, 90); // screen points, origin bottom left
         var before = run.Shoot("before-stats");

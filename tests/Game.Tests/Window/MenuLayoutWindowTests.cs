@@ -19,7 +19,7 @@ public class MenuLayoutWindowTests : IDisposable
     [Fact]
     public void The_focus_shows_on_a_gold_button_and_the_options_cover_the_menu_and_its_promotion_tiles()
     {
-        using var display = VirtualDisplay.Open();
+        TestDisplay.Require();
         using var run = new GameRun();
         using var window = RaylibHost.Open(run.Host.Runtime, new HostOptions { FixedStep = HeadlessHost.DEFAULT_STEP, Audio = false, Title = "Ruins Coaster test" })!;
         Assert.NotNull(window);
