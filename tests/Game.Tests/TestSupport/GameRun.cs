@@ -87,7 +87,11 @@ internal sealed class GameRun : IDisposable
     }
 
     /// <summary>A left click at the middle of the named element, through the host's mouse, as a player makes it.</summary>
-    public void Click(string name) => Click(Find<Engine.UI.RectTransform>(name) ?? throw new InvalidOperationException($"no element '{name}'"));
+    public void Click(string name)
+    {
+        var all = GameObject.FindObjectsOfType<Engine.UI.RectTransform>(includeInactive: true).Where(r => r.Name == name).ToList();
+        Click(all.FirstOrDefault(r => r.GameObject.ActiveInHierarchy) ?? all.FirstOrDefault() ?? throw new InvalidOperationException($"no element '{name}'"));
+    }
 
     public void Click(Component element)
     {

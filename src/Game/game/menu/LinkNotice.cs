@@ -12,6 +12,8 @@ public sealed class LinkNotice : Behaviour
 {
     public const string HEADING = "This link could not be opened on this device:";
     public const float SHOW_SECONDS = 12f;
+    /// <summary>Over the consent dialog and an ad's screen, whose links it speaks of; below the sensor overlay.</summary>
+    public const int SORTING_ORDER = 32500;
 
     public GameObject? panel;
     public Text? address;
@@ -47,11 +49,12 @@ public sealed class LinkNotice : Behaviour
     /// <summary>The notice on its own canvas over everything, under <paramref name="owner"/> (which outlives the scenes).</summary>
     public static LinkNotice Create(GameObject owner)
     {
-        var canvas = MenuStyle.OverlayCanvas("LinkNoticeCanvas", 300);
+        var canvas = MenuStyle.OverlayCanvas("LinkNoticeCanvas", SORTING_ORDER);
         canvas.Transform.SetParent(owner.Transform, worldPositionStays: false);
         var notice = canvas.GameObject.AddComponent<LinkNotice>();
         var box = MenuStyle.PanelImage(canvas.Transform, "LinkNotice", MenuStyle.PanelSolid, new Vector2(900, 150));
-        MenuStyle.Place(box, new Vector2(0.5f, 1f), new Vector2(900, 150), new Vector2(0, -110));
+        // Low on the screen: an ad's close control and the menu's corner buttons are at the top.
+        MenuStyle.Place(box, new Vector2(0.5f, 0f), new Vector2(900, 150), new Vector2(0, 120));
         var heading = MenuStyle.Label(box.Transform, "Heading", HEADING, 24, MenuStyle.Sandstone, new Vector2(700, 40), TextAnchor.MiddleLeft, FontStyle.Bold);
         MenuStyle.Place(heading, new Vector2(0f, 1f), new Vector2(700, 40), new Vector2(380, -36));
         notice.address = MenuStyle.Label(box.Transform, "Address", "", 22, MenuStyle.TextLight, new Vector2(700, 60), TextAnchor.MiddleLeft);

@@ -14,7 +14,8 @@ public class LinkNoticeTests
     [Theory]
     [InlineData(null, "ButtonRateUs")]
     [InlineData("ButtonOptions", "ButtonContact")]
-    public void A_link_without_an_opener_shows_a_notice_with_its_address_until_OK(string? first, string button)
+    [InlineData("ButtonOptions", "ButtonPrivacy", "Privacy")]
+    public void A_link_without_an_opener_shows_a_notice_with_its_address_until_OK(string? first, string button, string? then = null)
     {
         var previous = Application.UrlOpener;
         Application.UrlOpener = new NoOpener();
@@ -24,10 +25,16 @@ public class LinkNoticeTests
             run.StartGame();
             if (first is not null) run.Click(first);
             run.Click(button);
+            if (then is not null) run.Click(then);
 
             var notice = GameRun.Find<LinkNotice>()!;
             Assert.True(notice.panel!.ActiveInHierarchy, "the notice is on screen");
-            var expected = button == "ButtonRateUs" ? ApplicationModel.rateUsLink : ApplicationModel.Links.SupportMailUrl();
+            var expected = button switch
+            {
+                "ButtonRateUs" => ApplicationModel.rateUsLink,
+                "ButtonContact" => ApplicationModel.Links.SupportMailUrl(),
+                _ => ApplicationModel.Links.privacyLink,
+            };
             Assert.Equal(expected, notice.address!.Value);
 
             run.Click("ButtonLinkOK");
