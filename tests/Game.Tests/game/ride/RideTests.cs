@@ -111,23 +111,36 @@ public class RideTests
         Assert.Equal(vr ? GameplayModeScene.NAME : MenuScene.NAME, run.ActiveScene);
     }
 
-    [Fact]
-    public void The_end_menu_opens_where_the_player_looks_after_dragging_the_view_aside()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_end_menu_opens_where_the_player_looks_after_turning_away_from_the_track(bool vr)
     {
         using var run = new GameRun();
-        var ride = run.EnterRide(vr: false);
+        var ride = run.EnterRide(vr);
         var menu = GameRun.Find<EndMenu>()!;
         ShowTemple(menu);
-        // A drag across most of the screen turns the view well away from the track ahead.
-        run.Host.Input.TouchDown(0, new System.Numerics.Vector2(1100, 360));
-        run.Host.Tick();
-        for (int x = 1100; x >= 300; x -= 40)
+        var ahead = Camera.Main!.Transform.Forward;
+        if (vr)
         {
-            run.Host.Input.TouchMove(0, new System.Numerics.Vector2(x, 360));
+            // The phone's gyroscope reports the head turned well to the side.
+            run.Host.Input.Gyro(System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, 1.1f));
+            run.Host.Tick(10);
+        }
+        else
+        {
+            // A drag across most of the screen turns the view well away from the track ahead.
+            run.Host.Input.TouchDown(0, new System.Numerics.Vector2(1100, 360));
+            run.Host.Tick();
+            for (int x = 1100; x >= 300; x -= 40)
+            {
+                run.Host.Input.TouchMove(0, new System.Numerics.Vector2(x, 360));
+                run.Host.Tick();
+            }
+            run.Host.Input.TouchUp(0);
             run.Host.Tick();
         }
-        run.Host.Input.TouchUp(0);
-        run.Host.Tick();
+        Assert.InRange(System.Numerics.Vector3.Dot(ahead, Camera.Main!.Transform.Forward), -1f, 0.8f);
         Teleport(run, ride, "Forecourt", 10f);
         run.RunUntil(() => menu.vrCanvas!.ActiveInHierarchy, "the end menu", 10);
 
