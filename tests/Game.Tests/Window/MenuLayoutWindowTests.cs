@@ -2,20 +2,12 @@ using System.Numerics;
 using Engine;
 using Engine.Raylib;
 using Engine.UI;
-using Game.Tests.game.runner;
 
 namespace Game.Tests.Window;
 
 /// <summary>The menu's layout as the window host draws it: the focus, the options panel and what lies under it.</summary>
-public class MenuLayoutWindowTests : IDisposable
+public class MenuLayoutWindowTests
 {
-    private readonly string _shots = Path.Combine(Path.GetTempPath(), "menu-layout-" + Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_shots, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
-
     [Fact]
     public void The_focus_shows_on_a_gold_button_and_the_options_cover_the_menu_and_its_promotion_tiles()
     {
@@ -41,8 +33,8 @@ public class MenuLayoutWindowTests : IDisposable
         Assert.Equal("ButtonStart", EventSystem.Current!.CurrentSelectedGameObject?.Name);
         Frames(window, 20);
         var menu = Shoot(window, "menu-focus");
-        var focused = menu.At(new Vector2(start.X + 30, start.Center.Y));
-        Assert.True(Shot.Distance(focused, MenuStyle.Gold) > 0.2f, $"the focused START {focused} stands out from gold {MenuStyle.Gold}");
+        var focused = menu.AtScreen(new Vector2(start.X + 30, start.Center.Y));
+        Assert.True(Screenshot.Distance(focused, MenuStyle.Gold) > 0.2f, $"the focused START {focused} stands out from gold {MenuStyle.Gold}");
 
         input.Click(Rect("ButtonOptions").Center);
         Frames(window, 30);
@@ -56,7 +48,7 @@ public class MenuLayoutWindowTests : IDisposable
         int same = 0, all = 0;
         for (int y = (int)tiles.Y; y < (int)tiles.YMax; y += 4)
             for (int x = (int)tiles.X; x < (int)tiles.XMax; x += 4, all++)
-                if (Shot.Distance(options.At(new Vector2(x, y)), ToColor(menu.At(new Vector2(x, y)))) < 0.03f) same++;
+                if (Screenshot.Distance(options.AtScreen(x, y), ToColor(menu.AtScreen(x, y))) < 0.03f) same++;
         Assert.InRange(same, 0, all / 5);
     }
 
@@ -80,14 +72,13 @@ public class MenuLayoutWindowTests : IDisposable
         if (expect) Assert.True(until(), "not reached: " + what);
     }
 
-    private Shot Shoot(RaylibHost window, string name)
+    private static Screenshot Shoot(RaylibHost window, string name)
     {
-        Directory.CreateDirectory(_shots);
-        var path = Path.Combine(_shots, name + ".png");
+        var path = Screenshot.NewPath(name);
         window.Frame();
         window.RequestScreenshot(path);
         window.Frame();
-        return new Shot(path);
+        return Screenshot.Load(path);
     }
 
     /// <summary>The window's real input with key presses and left clicks played over it, as a player makes them.</summary>

@@ -120,12 +120,7 @@ public class AnalyticsExportTests : IAsyncLifetime
     [Fact]
     public void A_collector_that_cannot_be_reached_keeps_the_records_waiting()
     {
-        string closed;
-        using (var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
-        {
-            probe.Start();
-            closed = $"http://127.0.0.1:{((System.Net.IPEndPoint)probe.LocalEndpoint).Port}";
-        }
+        var closed = $"http://127.0.0.1:{LocalHttpServer.ClosedPort()}";
         using var queue = ExportQueue.Open(Path.Combine(Directory.CreateDirectory(_userData).FullName, ExportQueue.FILE_NAME), 100);
         using var sender = new OtlpLogSender(Options(closed));
         queue.Enqueue(ExportKind.Event, "s", 1, "menu", []);
