@@ -64,7 +64,7 @@ public sealed class BundleWebRequestTests : IDisposable
         Fetch(url, 0).Bundle!.Unload(true);
         Assert.NotNull(Fetch(url, 0).Bundle);
         Assert.Equal(2, _server.Requests.Count);
-        Assert.False(Directory.Exists(BundleCache.Folder) && Directory.EnumerateFiles(BundleCache.Folder).Any());
+        Assert.False(Directory.Exists(BundleCache.Folder) && Directory.EnumerateFiles(BundleCache.Folder).Any(), "nothing is cached");
     }
 
     [Fact]
@@ -76,7 +76,7 @@ public sealed class BundleWebRequestTests : IDisposable
         Assert.False(op.IsNetworkError);
         Assert.StartsWith("CRC mismatch", op.Error);
         Assert.False(BundleCache.IsCached(url, 1));
-        Assert.True(_host.Log.Contains("does not match the expected"));
+        Assert.Contains(_host.Log.Messages, m => m.Contains("does not match the expected", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -103,8 +103,8 @@ public sealed class ContentBundleTests : IDisposable
     {
         var path = Path.Combine(_dir, "bad.bundle");
         Assert.False(BundlePacker.Pack("bad", _ => new GameObject("x").AddComponent<Forbidden>(), path));
-        Assert.False(File.Exists(path));
-        Assert.True(_host.Log.Contains("Forbidden"));
+        Assert.False(File.Exists(path), $"{path} is not written");
+        Assert.Contains(_host.Log.Messages, m => m.Contains("Forbidden", StringComparison.Ordinal));
     }
 
     public static TheoryData<string, Func<byte[], byte[]>, string> BadBundles => new()
@@ -161,7 +161,7 @@ public sealed class ContentBundleTests : IDisposable
     public void A_missing_file_fails_the_load()
     {
         Assert.Null(LoadFile(Path.Combine(_dir, "nothing.bundle")));
-        Assert.True(_host.Log.Contains("the file does not exist"));
+        Assert.Contains(_host.Log.Messages, m => m.Contains("the file does not exist", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -172,7 +172,7 @@ public sealed class ContentBundleTests : IDisposable
         var copy = ContentFixtures.PackSample(_dir, bundleName: "other-name");
 
         Assert.Null(LoadFile(copy));
-        Assert.True(_host.Log.Contains("already holds 'sample'"));
+        Assert.Contains(_host.Log.Messages, m => m.Contains("already holds 'sample'", StringComparison.Ordinal));
 
         first.Unload(false);
         Assert.NotNull(LoadFile(copy));
