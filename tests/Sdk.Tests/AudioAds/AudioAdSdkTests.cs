@@ -108,7 +108,7 @@ public class AudioAdSdkTests : IDisposable
         unit.ShowAd();
         unit.CloseAd();
         Assert.Empty(_calls);
-        Assert.True(Host.Log.Contains("show called without an ad available"));
+        Assert.Contains(Host.Log.Messages, m => m.Contains("show called without an ad available", StringComparison.Ordinal));
 
         Host.RunSeconds(2.1);
         unit.ShowAd();

@@ -97,7 +97,7 @@ public class ConsentManagementSdkTests : IDisposable
         using (var s = Start())
         {
             Assert.True(s.Status!.ShouldCollectConsent);
-            Assert.True(s.Host.Log.Contains("stored consent string is not valid"));
+            Assert.Contains(s.Host.Log.Messages, m => m.Contains("stored consent string is not valid", StringComparison.Ordinal));
         }
     }
 

@@ -180,7 +180,7 @@ public class InPlaySdkTests : IDisposable
         Host.RunSeconds(2);
 
         Assert.False(flat.IsFilled);
-        Assert.True(Host.Log.Contains("surface 'Flat' has no size"));
+        Assert.Contains(Host.Log.Messages, m => m.Contains("surface 'Flat' has no size", StringComparison.Ordinal));
         // The broken image is skipped (and reported once); the next creative fills the surface.
         Assert.Equal("script", second.Creative!.Id);
         Assert.Single(Host.Log.Messages, m => m.Contains("'ads/broken.png' of creative 'broken' cannot be read"));
@@ -248,7 +248,7 @@ public class InPlaySdkTests : IDisposable
 
         Click(right);
         Assert.Single(_opened);
-        Assert.True(Host.Log.Contains("'javascript:alert(1)' of creative 'script' is not an http or https address"));
+        Assert.Contains(Host.Log.Messages, m => m.Contains("'javascript:alert(1)' of creative 'script' is not an http or https address", StringComparison.Ordinal));
 
         InPlaySdk.SetInteractionsEnabled(false);
         Click(left);

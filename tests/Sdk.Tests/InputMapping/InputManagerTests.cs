@@ -126,7 +126,7 @@ public class InputManagerTests
     public void Missing_or_malformed_map_falls_back_to_the_keyboard_defaults(string? json, string logged)
     {
         using var run = new MappedInputRun(json);
-        Assert.True(run.Host.Log.Contains(logged));
+        Assert.Contains(run.Host.Log.Messages, m => m.Contains(logged, StringComparison.Ordinal));
         run.Host.Input.KeyDown(KeyCode.LeftArrow);
         run.Host.Input.KeyDown(KeyCode.Space);
         run.Host.Tick();
@@ -143,9 +143,9 @@ public class InputManagerTests
               "joystick": [ { "action": "Horizontal", "axis": "Wobble" } ] }
             """;
         using var run = new MappedInputRun(map);
-        Assert.True(run.Host.Log.Contains("'NoSuchKey' of 'Submit' is unknown"));
-        Assert.True(run.Host.Log.Contains("'Wobble' of 'Horizontal' is unknown"));
-        Assert.True(run.Host.Log.Contains("'13' of 'Jump' is unknown"));
+        Assert.Contains(run.Host.Log.Messages, m => m.Contains("'NoSuchKey' of 'Submit' is unknown", StringComparison.Ordinal));
+        Assert.Contains(run.Host.Log.Messages, m => m.Contains("'Wobble' of 'Horizontal' is unknown", StringComparison.Ordinal));
+        Assert.Contains(run.Host.Log.Messages, m => m.Contains("'13' of 'Jump' is unknown", StringComparison.Ordinal));
 
         run.Host.Input.KeyDown(KeyCode.Return);
         run.Host.Tick(3);
@@ -164,6 +164,6 @@ public class InputManagerTests
         run.Host.Tick(2);
         Assert.Same(run.Manager, InputManager.Current);
         Assert.True(run.Manager.IsAlive());
-        Assert.True(run.Host.Log.Contains("second input manager was ignored"));
+        Assert.Contains(run.Host.Log.Messages, m => m.Contains("second input manager was ignored", StringComparison.Ordinal));
     }
 }

@@ -80,7 +80,7 @@ public class MediationSdkTests : IDisposable
         MediationSdk.InitializeSdk();
         host.RunSeconds(2);
         Assert.False(MediationSdk.IsInitialized);
-        Assert.True(host.Log.Contains("without an SDK key"));
+        Assert.Contains(host.Log.Messages, m => m.Contains("without an SDK key", StringComparison.Ordinal));
 
         MediationSdk.SetSdkKey("house-key");
         MediationSdk.InitializeSdk();
@@ -201,7 +201,7 @@ public class MediationSdkTests : IDisposable
 
         var image = MediationSdk.ShowingAd!.Image;
         Assert.Equal(CreativeArt.PLACEHOLDER, image.GetPixel(3, 3));
-        Assert.True(host.Log.Contains("cannot be read"));
+        Assert.Contains(host.Log.Messages, m => m.Contains("cannot be read", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -56,7 +56,7 @@ public class LocalNotificationsTests : IDisposable
 
             var args = File.ReadAllLines(record);
             Assert.Equal(new[] { "--app-name=Game", "--", "-t $(touch pwned); title", "body `id`" }, args);
-            Assert.False(File.Exists(Path.Combine(Environment.CurrentDirectory, "pwned")));
+            Assert.False(File.Exists(Path.Combine(Environment.CurrentDirectory, "pwned")), "the injected command did not run");
         }
         finally
         {

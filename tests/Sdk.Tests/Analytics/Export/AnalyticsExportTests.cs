@@ -113,7 +113,7 @@ public class AnalyticsExportTests : IAsyncLifetime
             service.LogEvent("menu");
             WaitFor(() => _collector.Records.Any(), "the record");
         }
-        Assert.True(File.Exists(path + ".damaged"));
+        Assert.True(File.Exists(path + ".damaged"), "the damaged queue is set aside");
         Assert.Equal(["menu"], _collector.Records.Select(r => r.EventName));
     }
 
