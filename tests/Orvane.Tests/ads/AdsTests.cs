@@ -156,9 +156,9 @@ public class AdsCachingTests : IDisposable
 
         Assert.Equal(0, other.CacheCalls);
         Assert.Equal(0f, Ads.last_cache_call_interstitial);
-        Assert.True(_f.Host.Log.Contains("================== start cache"));
-        Assert.True(_f.Host.Log.Contains("================== cacheAd (called)"));
-        Assert.True(_f.Host.Log.Contains("================== cache has ad"));
+        Assert.Contains(_f.Host.Log.Messages, m => m.Contains("================== start cache", StringComparison.Ordinal));
+        Assert.Contains(_f.Host.Log.Messages, m => m.Contains("================== cacheAd (called)", StringComparison.Ordinal));
+        Assert.Contains(_f.Host.Log.Messages, m => m.Contains("================== cache has ad", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -206,7 +206,7 @@ public class AdsCooldownTests
         Assert.False(f.Ads.CanShowAd());
         f.Ads.ShowAd(true);
         Assert.Equal(1, p.ShowCalls);
-        Assert.True(f.Host.Log.Contains("[orvane] wait ad cooldown"));
+        Assert.Contains(f.Host.Log.Messages, m => m.Contains("[orvane] wait ad cooldown", StringComparison.Ordinal));
 
         f.Ads.ShowAd(false); // shown anyway, and the cooldown starts again
         Assert.Equal(2, p.ShowCalls);
@@ -225,7 +225,7 @@ public class AdsCooldownTests
         Assert.InRange(f.Ads.GetRemainingCooldown(), 25f, 30f);
         f.Ads.ShowAd(true);
         Assert.Equal(0, p.ShowCalls);
-        Assert.True(f.Host.Log.Contains("[orvane] wait ad cooldown"));
+        Assert.Contains(f.Host.Log.Messages, m => m.Contains("[orvane] wait ad cooldown", StringComparison.Ordinal));
 
         f.Host.RunUntil(() => Time.RealTime > 30f, 40 * 60);
         f.Ads.ShowAd(true);
@@ -284,7 +284,7 @@ public class AdsRewardTests
         f.Ads.RewardUser(250);
 
         Assert.Equal(["first 250", "third 250"], got);
-        Assert.True(f.Host.Log.Contains("broken subscriber"));
+        Assert.Contains(f.Host.Log.Messages, m => m.Contains("broken subscriber", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -208,6 +208,6 @@ public class ExperienceAdTests
         d.F.Ads.LoadExperienceAd("Next", useCooldown: false);
         d.Host.Tick();
         Assert.Equal("Next", d.Scene);
-        Assert.True(d.F.Fw.Log.Contains("'experience-ad' is not in the build"));
+        Assert.Contains(d.F.Fw.Log.Messages, m => m.Contains("'experience-ad' is not in the build", StringComparison.Ordinal));
     }
 }

@@ -150,8 +150,8 @@ public class InPlayAdsTests
         GadsmeManager.OnRideIntenseMovementStartInSeconds(1);
         f.Fw.RunSeconds(2);
         Assert.Equal(0, ready);
-        Assert.True(f.Fw.Log.Contains("OnRideStart (True)"));
-        Assert.False(f.Fw.Log.Contains("OnRideIntenseMovementStart"));
+        Assert.Contains(f.Fw.Log.Messages, m => m.Contains("OnRideStart (True)", StringComparison.Ordinal));
+        Assert.DoesNotContain(f.Fw.Log.Messages, m => m.Contains("OnRideIntenseMovementStart", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -200,7 +200,7 @@ public class InSceneAdCubeTests : IDisposable
         OrvaneApi.VR!.UseRuntimeForTests(vr);
         var rig = Scene();
         var gaze = rig.Cube.GetComponent<TouchMouseAsGaze>();
-        Assert.True(gaze is { Enabled: true });
+        Assert.True(gaze is { Enabled: true }, "the gaze component is on");
         provider.Report!(new GameObject("Cube"), CubeEventType.CubeReady);
 
         vr.On = true;

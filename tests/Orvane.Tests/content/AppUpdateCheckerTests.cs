@@ -168,7 +168,7 @@ public sealed class AppUpdateCheckerTests : IDisposable
         _fw!.RunUntil(() => _events.Contains("OnCompleted"), 600);
         Assert.Contains("OnCompleted", _events);
         Assert.Equal(["OnCheck", "OnCompleted"], _events);
-        Assert.True(_fw.Log.Contains("[orvane] online settings file was invalid!"));
+        Assert.Contains(_fw.Log.Messages, m => m.Contains("[orvane] online settings file was invalid!", StringComparison.Ordinal));
         checker.OpenStorePage();
         Assert.Empty(_opener.Opened);
     }

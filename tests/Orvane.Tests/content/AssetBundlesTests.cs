@@ -181,7 +181,7 @@ public sealed class AssetBundlesTests : IDisposable
             Assert.Equal("remote", Load((ok, fail) => orvaneAssetBundles.LoadLocalBundle("Content/local.bundle", ok, fail)).Bundle!.Name);
             foreach (var name in new[] { "Content/absent.bundle", "../" + Path.GetFileName(outside), outside, "Content/../../x.bundle" })
                 Assert.Equal(orvaneAssetBundles.MSG_NO_LOCAL_BUNDLE, Load((ok, fail) => orvaneAssetBundles.LoadLocalBundle(name, ok, fail)).Error);
-            Assert.True(_fw!.Log.Contains("must stay inside the data folder"));
+            Assert.Contains(_fw!.Log.Messages, m => m.Contains("must stay inside the data folder", StringComparison.Ordinal));
         }
         finally { File.Delete(outside); }
     }

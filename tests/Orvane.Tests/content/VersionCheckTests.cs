@@ -69,7 +69,7 @@ public sealed class VersionCheckTests : IDisposable
             "<version version=\"3.0.0\" store_url=\"s4\" profile=\"other\"/>"), "1.2.0", "android", "desktop");
 
         Assert.Equal(UpdateStatus.UpdateRequired, orvaneAppUpdates.latestUpdateStatus);
-        Assert.True(_host.Log.Contains("'9.9999'"));
+        Assert.Contains(_host.Log.Messages, m => m.Contains("'9.9999'", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -80,6 +80,6 @@ public sealed class VersionCheckTests : IDisposable
     {
         orvaneAppUpdates.ParseVersionInfo(text, "1.0.0", "android", "desktop");
         Assert.Equal(UpdateStatus.Unknown, orvaneAppUpdates.latestUpdateStatus);
-        Assert.True(_host.Log.Contains("[orvane] online settings file was invalid!"));
+        Assert.Contains(_host.Log.Messages, m => m.Contains("[orvane] online settings file was invalid!", StringComparison.Ordinal));
     }
 }

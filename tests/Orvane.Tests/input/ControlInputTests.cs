@@ -118,7 +118,7 @@ public class ControlInputTests
         Assert.Equal(0f, run.Input.GetAxis("No.Such.Axis"));
         Assert.False(run.Input.GetButtonDown("No.Such.Button"));
         run.Host.Tick(3);
-        Assert.True(run.Host.Log.Contains("'No.Such.Axis' is not in the action map"));
+        Assert.Contains(run.Host.Log.Messages, m => m.Contains("'No.Such.Axis' is not in the action map", StringComparison.Ordinal));
     }
 
     [Fact]

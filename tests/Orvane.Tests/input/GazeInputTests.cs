@@ -108,8 +108,8 @@ public class GazeInputTests
         Assert.InRange(waited, 2f, 2f + 1f / 60f + 1e-3f);
         Assert.Equal(1f, menu.Module.gazePercentage);
         Assert.Equal(0f, menu.Fill.FillAmount);
-        Assert.True(updates.SequenceEqual(updates.Order()));
-        Assert.True(run.Host.Log.Contains("CLICK"));
+        Assert.Equal(updates.Order(), updates);
+        Assert.Contains(run.Host.Log.Messages, m => m.Contains("CLICK", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -285,7 +285,7 @@ public class GazeInputTests
         rig.Look(90);
         run.Host.Tick();
         Assert.Single(run.Host.Log.Messages, m => m == "GazeExit");
-        Assert.True(run.Host.Log.Contains("EXIT Lever"));
+        Assert.Contains(run.Host.Log.Messages, m => m.Contains("EXIT Lever", StringComparison.Ordinal));
         Assert.Null(module.lastHit);
     }
 

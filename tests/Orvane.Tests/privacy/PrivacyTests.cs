@@ -134,7 +134,7 @@ public class ConsentModeTests
             Assert.False(f.Manager.IsConsentRequired());
             Assert.False(f.Manager.IsShowingUI());
         }
-        Assert.True(f.Fw.Log.Contains("=============== SysInitPrivacy => " + mode));
+        Assert.Contains(f.Fw.Log.Messages, m => m.Contains("=============== SysInitPrivacy => " + mode, StringComparison.Ordinal));
     }
 }
 
@@ -173,7 +173,7 @@ public class ConsentDialogTests : IDisposable
         D.ClickQuickOK();
         Assert.True(orvanePrivacy.CheckConsent("basic"));
         Assert.True(orvanePrivacy.CheckConsent("personalads"));
-        Assert.True(_f.Fw.Log.Contains("================================= CONFIRM PRIVACY (QUICK)"));
+        Assert.Contains(_f.Fw.Log.Messages, m => m.Contains("================================= CONFIRM PRIVACY (QUICK)", StringComparison.Ordinal));
         Assert.False(_f.Manager.IsShowingUI());
         Assert.False(_f.Manager.IsConsentRequired());
         Assert.True(_f.Manager.IsFullConsentGiven());
@@ -223,7 +223,7 @@ public class ConsentDialogTests : IDisposable
         D.ClickConsentTopic(1);
         D.ClickConfirm();
 
-        Assert.True(_f.Fw.Log.Contains("================================= CONFIRM PRIVACY"));
+        Assert.Contains(_f.Fw.Log.Messages, m => m.Contains("================================= CONFIRM PRIVACY", StringComparison.Ordinal));
         Assert.False(orvanePrivacy.CheckConsent("basic"));
         Assert.False(orvanePrivacy.IsConsentEmpty("basic"));
         Assert.True(orvanePrivacy.CheckConsent("personalads"));
@@ -344,7 +344,7 @@ public class ConsentManagementModeTests
         using var f = new PrivacyFixture("tcf");
         f.Menu();
 
-        Assert.True(f.Fw.Log.Contains("Usercentrics consent failed to initialize"));
+        Assert.Contains(f.Fw.Log.Messages, m => m.Contains("Usercentrics consent failed to initialize", StringComparison.Ordinal));
         Assert.False(f.Manager.IsConsentRequired());
         Assert.False(f.Manager.IsShowingUI());
         f.Host.Input.PressKey(KeyCode.C);

@@ -83,7 +83,7 @@ public class VRSystemTests
             Assert.True(run.VR.IsVREnabled());
         }
         using (var run = new FrameworkRun("""{ "vr": "Daydream" }"""))
-            Assert.True(run.Host.Log.Contains("VR runtime 'Daydream' is not available"));
+            Assert.Contains(run.Host.Log.Messages, m => m.Contains("VR runtime 'Daydream' is not available", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -280,14 +280,14 @@ public class VRSystemTests
             run.Scene(() => new GameObject("nothing"));
             run.VR.EnableVR(true);
             run.Host.Tick();
-            Assert.True(run.Host.Log.Contains("No Camera found for VR rendering. Do you have a UniversalVRViewer or Camera tagged as MainCamera in your scene?"));
+            Assert.Contains(run.Host.Log.Messages, m => m.Contains("No Camera found for VR rendering. Do you have a UniversalVRViewer or Camera tagged as MainCamera in your scene?", StringComparison.Ordinal));
             Assert.True(run.VR.IsVREnabled());
         }
         using (var run = new FrameworkRun("""{ "vr": "SplitStereo", "flags": ["VR_EMULATOR"] }"""))
         {
             run.Scene(() => new GameObject("nothing"));
             run.VR.EnableVR(true);
-            Assert.True(run.Host.Log.Contains("No Camera found for VR rendering."));
+            Assert.Contains(run.Host.Log.Messages, m => m.Contains("No Camera found for VR rendering.", StringComparison.Ordinal));
         }
     }
 
