@@ -25,7 +25,7 @@ public sealed class PackBundleCommandTests : IDisposable
     {
         var output = Path.Combine(_dir, "night-ride.bundle");
         Assert.Equal(0, PackBundleCommand.Run(["--pack-bundle", NightRideScene.NAME, output]));
-        Assert.True(File.Exists(output + ".manifest"));
+        Assert.True(File.Exists(output + ".manifest"), "the manifest is written beside the bundle");
 
         var shipped = Path.Combine(AppContext.BaseDirectory, "data", "Content", NightRideScene.BUNDLE_FILE);
         using var fresh = ZipFile.OpenRead(output);

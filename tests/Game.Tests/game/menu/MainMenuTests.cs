@@ -113,7 +113,7 @@ public class MainMenuTests
         Menu.soundToggle.IsOn = false;
         Assert.Equal(0, Prefs.GetInt(MainMenuManager.PREF_SOUND_VOLUME, 1));
         Assert.Equal(0f, AudioListener.Volume);
-        Assert.True(run.Host.Log.Contains("Toggle clicked: False"));
+        Assert.Contains(run.Host.Log.Messages, m => m.Contains("Toggle clicked: False", StringComparison.Ordinal));
 
         AudioListener.Volume = 1f;
         SceneManager.LoadScene(MenuScene.NAME);

@@ -125,7 +125,7 @@ public class SceneryTriggerTests : IDisposable
         Assert.Equal(1f, _light.Color.R, 1);
         Assert.Equal(Color.Gray, RenderSettings.FogColor);
         Assert.Equal(Color.Blue, _camera.BackgroundColor);
-        Assert.True(_host.Log.Contains("light fade collision"));
+        Assert.Contains(_host.Log.Messages, m => m.Contains("light fade collision", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -154,7 +154,7 @@ public class RunnerGameTests
         double pulled = Time.ScaledTimeExact;
         g.OnLeverInteraction(GameObject.Find("LeverButton")!);
         Assert.Contains("LEVER", run.Host.Log.Messages);
-        Assert.False(GameObject.Find("LeverButton") is { ActiveSelf: true });
+        Assert.False(GameObject.Find("LeverButton") is { ActiveSelf: true }, "the lever button is hidden");
         run.RunUntil(() => g.score > 0, "points");
         Assert.InRange(Time.ScaledTimeExact - pulled, 1.0 - 1e-6, double.MaxValue);
         Assert.Equal((int)g.pointsPerSecond, g.score);

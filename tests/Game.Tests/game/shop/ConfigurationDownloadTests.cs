@@ -71,7 +71,7 @@ public class ConfigurationDownloadTests
         world.Host.RunUntilOrThrow(() => store.isInitialized, "the store initialises after the time-out", maxFrames: 50_000_000);
 
         Assert.Equal("built-in", store.GetPlayerUpgradeInfo("speed")!.UpgradeTitle);
-        Assert.False(File.Exists(world.CachePath));
+        Assert.False(File.Exists(world.CachePath), $"{world.CachePath} is not written");
         Assert.Contains(world.Host.Log.Messages, m => m.Contains("the configuration download failed"));
     }
 }

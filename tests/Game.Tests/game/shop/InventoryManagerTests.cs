@@ -25,7 +25,7 @@ public class InventoryManagerTests
         Assert.Equal(5f, speed.GetPriceForLevel(2));
         Assert.Equal("[{\"upgradeId\":\"speed\",\"currentUpgradeLevel\":1},{\"upgradeId\":\"magnet\",\"currentUpgradeLevel\":1}]",
             Prefs.GetString("inventory-config"));
-        Assert.False(File.Exists(world.CachePath));
+        Assert.False(File.Exists(world.CachePath), $"{world.CachePath} is not written");
         Assert.Contains("Starting Inventory Configuration Web Request...", world.Host.Log.Messages);
         Assert.Contains(world.Host.Log.Messages, m => m.StartsWith("RESPONSE \n", StringComparison.Ordinal));
     }
