@@ -23,11 +23,11 @@ public class AudioSourceTests
         var source = MakeSource(host, AudioClip.Tone("beep", 440, 0.5f));
         host.Runtime.Clock.TimeScale = 0f; // sound runs on real time, not game time
 
-        Assert.True(source.IsPlaying);
+        Assert.True(source.IsPlaying, "source is playing");
         host.RunSeconds(0.4);
-        Assert.True(source.IsPlaying);
+        Assert.True(source.IsPlaying, "source is playing");
         host.RunSeconds(0.2);
-        Assert.False(source.IsPlaying);
+        Assert.False(source.IsPlaying, "source is not playing");
     }
 
     [Fact]
@@ -37,7 +37,7 @@ public class AudioSourceTests
         var source = MakeSource(host, AudioClip.Noise("hiss", 0.25f), loop: true);
 
         host.RunSeconds(1.0);
-        Assert.True(source.IsPlaying);
+        Assert.True(source.IsPlaying, "source is playing");
         Assert.InRange(source.Time, 0f, 0.25f);
 
         AudioListener.Pause = true;

@@ -191,7 +191,7 @@ public sealed class ContentBundleTests : IDisposable
         bundle.Unload(withObjects);
         _host.Tick();
 
-        Assert.True(bundle.IsUnloaded);
+        Assert.True(bundle.IsUnloaded, "bundle is unloaded");
         Assert.Equal(!withObjects, root.IsAlive());
         Assert.Null(bundle.LoadAsset<Texture2D>("assets/checker.png"));
         Assert.True(SceneManager.LoadSceneAsync("sample").Failed);

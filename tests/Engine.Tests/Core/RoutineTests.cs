@@ -141,7 +141,7 @@ public class RoutineTests
         host.Tick(5);
 
         Assert.Equal(new[] { "failing@1", "tick@1", "tick@2", "tick@3", "tick@4" }, runner.Log);
-        Assert.True(runner.Started[0].IsDone);
+        Assert.True(runner.Started[0].IsDone, "Started[0] is done");
         var error = Assert.Single(host.Log.Errors);
         Assert.Contains("routine broke", error.Message);
         Assert.Contains(nameof(Failing), error.Message); // the stack names the routine's body
@@ -181,7 +181,7 @@ public class RoutineTests
         host.Tick(3);
 
         Assert.True(new[] { "tick@1", "tick@2" }.SequenceEqual(runner.Log), $"{how}: {string.Join(", ", runner.Log)}");
-        Assert.True(runner.Started[0].IsDone);
+        Assert.True(runner.Started[0].IsDone, "Started[0] is done");
     }
 
     private sealed class Mortal : Behaviour

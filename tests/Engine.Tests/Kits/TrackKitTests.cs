@@ -125,7 +125,7 @@ public class TrackKitTests
         host.Tick(300);
         Assert.Equal(Vector3.Zero, ride.Cart.Transform.Position);
         Assert.Equal(0f, ride.Cart.Speed);
-        Assert.True(ride.Cart.IsHeld);
+        Assert.True(ride.Cart.IsHeld, "Cart is held");
 
         ride.Cart.Body.Constraints = RigidbodyConstraints.None;
         host.Tick(60);

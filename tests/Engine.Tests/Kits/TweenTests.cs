@@ -121,7 +121,7 @@ public class TweenTests
         host.Build(() => a = new GameObject("a"));
         var tween = Tween.MoveTo(a!, Vector3.One, 0f, "Arrived");
         host.Tick(2);
-        Assert.True(tween.IsDone);
+        Assert.True(tween.IsDone, "tween is done");
         Assert.Equal(Vector3.Zero, a!.Transform.Position);
         Assert.Contains(host.Log.Errors, e => e.Message.Contains("speed"));
     }

@@ -62,7 +62,7 @@ public class RenderWorldTests
 
         var copy = new Material(m) { RenderQueue = Material.TRANSPARENT_QUEUE };
         copy.Color = Color.Green;
-        Assert.True(copy.IsTransparent);
+        Assert.True(copy.IsTransparent, "copy is transparent");
         Assert.False(m.IsTransparent);
         Assert.Equal(new Color(1, 0, 0, 0.5f), m.Color);
     }

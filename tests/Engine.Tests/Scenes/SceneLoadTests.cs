@@ -48,7 +48,7 @@ public class SceneLoadTests
         Assert.Equal("second", SceneManager.ActiveSceneName);
         Assert.Equal(1, SceneManager.ActiveSceneBuildIndex);
         Assert.Equal(new[] { "unloaded Untitled", "loaded first", "unloaded first", "loaded second" }, events);
-        Assert.True(local!.IsDestroyed);
+        Assert.True(local!.IsDestroyed, "local is destroyed");
         Assert.True(kept.IsAlive() && keptChild.IsAlive());
         Assert.Equal(before + 10, kept.Ticks);
         Assert.Equal(kept.Ticks, keptChild!.Ticks);
@@ -95,13 +95,13 @@ public class SceneLoadTests
         if (!activateAtOnce)
         {
             host.Tick(10);
-            Assert.False(loader.Op.IsDone);
+            Assert.False(loader.Op.IsDone, "loader.Op is not done");
             Assert.Equal(0.9f, loader.Op.Progress);
             Assert.Equal("Test", SceneManager.ActiveSceneName);
             loader.Op.AllowSceneActivation = true;
             host.Tick(1);
         }
-        Assert.True(loader.Op.IsDone); // took effect at the end of that frame
+        Assert.True(loader.Op.IsDone, "loader.Op is done"); // took effect at the end of that frame
         Assert.Equal("level", SceneManager.ActiveSceneName);
         host.Tick(1);
 

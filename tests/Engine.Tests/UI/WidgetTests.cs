@@ -36,7 +36,7 @@ public class WidgetTests
         Assert.Equal(new[] { "t0=False", "t1=True" }, changes);
 
         MouseClick(host, toggles[1].RectTransform.ScreenRect.Center);   // the last one on stays on
-        Assert.True(toggles[1].IsOn);
+        Assert.True(toggles[1].IsOn, "toggles[1] is on");
         Assert.Equal(2, changes.Count);
 
         group.AllowSwitchOff = true;

@@ -39,9 +39,9 @@ public class WebRequestTests : IDisposable
     {
         var op = request.Send();
         await WorkDone(op);
-        Assert.False(op.IsDone);
+        Assert.False(op.IsDone, "op is not done");
         _host.Tick();
-        Assert.True(op.IsDone);
+        Assert.True(op.IsDone, "op is done");
         return op;
     }
 
@@ -80,7 +80,7 @@ public class WebRequestTests : IDisposable
         var aborted = WebRequest.Get(_server.Url("/slow"));
         var op = aborted.Send();
         aborted.Abort();
-        Assert.True(op.IsDone);
+        Assert.True(op.IsDone, "op is done");
         Assert.Equal("Request aborted", op.Error);
         await WorkDone(op);
         _host.Tick();
@@ -170,7 +170,7 @@ public class WebRequestTests : IDisposable
         Assert.Equal(0f, op.Progress);
         _host.Tick();
         Assert.Equal(0.5f, op.Progress);
-        Assert.False(op.IsDone);
+        Assert.False(op.IsDone, "op is not done");
 
         _server.Release();
         await WorkDone(op);
