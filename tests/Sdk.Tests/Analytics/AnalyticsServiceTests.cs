@@ -67,7 +67,7 @@ public class AnalyticsServiceTests : IDisposable
             using var service = Open(Path.Combine(notAFolder, "data"));
             Assert.Equal(DependencyStatus.UnavailablePermission, await service.CheckDependenciesAsync());
             service.LogEvent("x");
-            Assert.False(service.IsAvailable);
+            Assert.False(service.IsAvailable, "service is not available");
             Assert.Empty(service.GetKeys());
         }
         finally

@@ -58,7 +58,7 @@ public class AudioAdSdkTests : IDisposable
         Host.Build(() => { });
         Assert.Throws<AudioAdException>(() => AudioAdSdk.Initialize(key, "id"));
         Host.RunSeconds(2);
-        Assert.False(AudioAdSdk.IsInitialized);
+        Assert.False(AudioAdSdk.IsInitialized, "AudioAdSdk is not initialized");
         Assert.Throws<AudioAdException>(() => AudioAdSdk.CreateAudioLogoAd());
     }
 
@@ -72,10 +72,10 @@ public class AudioAdSdkTests : IDisposable
         AudioAdSdk.Initialize(TEST_KEY, "com.test.app");
         AudioAdSdk.Initialize(TEST_KEY, "com.test.app");
         Host.RunSeconds(0.4);
-        Assert.False(AudioAdSdk.IsInitialized);
+        Assert.False(AudioAdSdk.IsInitialized, "AudioAdSdk is not initialized");
         Host.RunSeconds(0.2);
-        Assert.True(AudioAdSdk.IsInitialized);
-        Assert.True(AudioAdSdk.IsTestMode);
+        Assert.True(AudioAdSdk.IsInitialized, "AudioAdSdk is initialized");
+        Assert.True(AudioAdSdk.IsTestMode, "AudioAdSdk is test mode");
         Assert.Equal(1, finished);
     }
 
@@ -83,22 +83,22 @@ public class AudioAdSdkTests : IDisposable
     public void An_ad_becomes_available_plays_its_sound_with_the_logo_and_the_next_one_loads()
     {
         var unit = StartUnit();
-        Assert.False(unit.IsAdAvailable());
+        Assert.False(unit.IsAdAvailable(), "unit is not ad available");
         Host.RunSeconds(2.1);
-        Assert.True(unit.IsAdAvailable());
+        Assert.True(unit.IsAdAvailable(), "unit is ad available");
 
         unit.ShowAd();
-        Assert.True(unit.IsPlaying);
+        Assert.True(unit.IsPlaying, "unit is playing");
         var sound = unit.Logo!.GameObject.Transform.Parent!.GameObject.GetComponent<AudioSource>()!;
-        Assert.True(sound.IsPlaying);
+        Assert.True(sound.IsPlaying, "sound is playing");
         Assert.InRange(sound.Clip!.Length, 2.9f, 3.1f);
         Assert.Equal(["available True", "available False", "shown", "impression 5 USD"], _calls);
 
         Host.RunSeconds(3.2);
-        Assert.False(unit.IsPlaying);
+        Assert.False(unit.IsPlaying, "unit is not playing");
         Assert.Equal("closed", _calls[^1]);
         Host.RunSeconds(2.1);
-        Assert.True(unit.IsAdAvailable());
+        Assert.True(unit.IsAdAvailable(), "unit is ad available");
     }
 
     [Fact]
@@ -114,7 +114,7 @@ public class AudioAdSdkTests : IDisposable
         unit.ShowAd();
         Host.RunSeconds(1);
         unit.CloseAd();
-        Assert.False(unit.IsPlaying);
+        Assert.False(unit.IsPlaying, "unit is not playing");
         Assert.Equal("closed", _calls[^1]);
     }
 
@@ -124,17 +124,17 @@ public class AudioAdSdkTests : IDisposable
         var unit = StartUnit();
         AudioAdSdk.OnApplicationPause(true);
         Host.RunSeconds(5);
-        Assert.False(unit.IsAdAvailable());
+        Assert.False(unit.IsAdAvailable(), "unit is not ad available");
         AudioAdSdk.OnApplicationPause(false);
         Host.RunSeconds(2.1);
         unit.ShowAd();
 
         AudioAdSdk.OnApplicationPause(true);
         Host.RunSeconds(10);
-        Assert.True(unit.IsPlaying);
+        Assert.True(unit.IsPlaying, "unit is playing");
         AudioAdSdk.OnApplicationPause(false);
         Host.RunSeconds(3.2);
-        Assert.False(unit.IsPlaying);
+        Assert.False(unit.IsPlaying, "unit is not playing");
     }
 
     [Fact]
@@ -144,12 +144,12 @@ public class AudioAdSdkTests : IDisposable
         Host.RunSeconds(2.1);
         first.ShowAd();
         var second = AudioAdSdk.CreateAudioLogoAd();
-        Assert.True(first.IsReleased);
-        Assert.False(first.IsPlaying);
+        Assert.True(first.IsReleased, "first is released");
+        Assert.False(first.IsPlaying, "first is not playing");
         Assert.Same(second, AudioAdSdk.AdUnit);
         Host.RunSeconds(2.1);
-        Assert.False(first.IsAdAvailable());
-        Assert.True(second.IsAdAvailable());
+        Assert.False(first.IsAdAvailable(), "first is not ad available");
+        Assert.True(second.IsAdAvailable(), "second is ad available");
     }
 
     public static TheoryData<LogoPosition, float, float> Positions => new()

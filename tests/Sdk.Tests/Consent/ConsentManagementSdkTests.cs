@@ -68,7 +68,7 @@ public class ConsentManagementSdkTests : IDisposable
             first.Host.RunUntil(() => dismissal is not null, 5);
 
             Assert.True(dismissal!.Saved);
-            Assert.False(first.Sdk.IsShowing);
+            Assert.False(first.Sdk.IsShowing, "Sdk is not showing");
             Assert.True(ConsentRecord.TryParse(ConsentString(first), out var record));
             Assert.All(record.Answers, a => Assert.True(a.Value));
             Assert.Equal(2, record.SettingsVersion);
@@ -111,7 +111,7 @@ public class ConsentManagementSdkTests : IDisposable
 
         Assert.Null(s.Status);
         Assert.NotNull(s.Error);
-        Assert.False(s.Sdk.IsInitialized);
+        Assert.False(s.Sdk.IsInitialized, "Sdk is not initialized");
     }
 
     [Fact]
@@ -125,7 +125,7 @@ public class ConsentManagementSdkTests : IDisposable
         s.Sdk.ToggleChoice("storage");
         s.Sdk.ToggleChoice("analytics");
         s.Sdk.Close(); // no close control on this layer
-        Assert.True(s.Sdk.IsShowing);
+        Assert.True(s.Sdk.IsShowing, "Sdk is showing");
         s.Sdk.SaveChoices();
         s.Host.RunUntil(() => dismissal is not null, 5);
 
@@ -161,11 +161,11 @@ public class ConsentManagementSdkTests : IDisposable
         using var s = Start(mediation: true);
         s.Sdk.ShowFirstLayer(null);
         s.Sdk.AcceptAll();
-        Assert.True(MediationSdk.HasUserConsent);
+        Assert.True(MediationSdk.HasUserConsent, "MediationSdk has user consent");
 
         s.Sdk.ShowFirstLayer(null);
         s.Sdk.DenyAll();
-        Assert.False(MediationSdk.HasUserConsent);
+        Assert.False(MediationSdk.HasUserConsent, "MediationSdk has no user consent");
     }
 
     [Fact]
@@ -180,7 +180,7 @@ public class ConsentManagementSdkTests : IDisposable
         dialog = s.Sdk.GetComponentsInChildren<Canvas>().Single().GameObject;
         var storage = UiFind.Named<Button>(dialog.Transform.Find("SecondLayer/Purpose-storage")!.GameObject, "Switch");
         var ads = UiFind.Named<Button>(dialog.Transform.Find("SecondLayer/Purpose-ads")!.GameObject, "Switch");
-        Assert.False(storage.Interactable);
+        Assert.False(storage.Interactable, "storage cannot be pressed");
         Assert.Equal("Always on", Sdk.UI.UiKit.LabelOf(storage).Value);
         Assert.Equal("Off", Sdk.UI.UiKit.LabelOf(ads).Value);
         Assert.Null(dialog.Transform.Find("SecondLayer/Close"));

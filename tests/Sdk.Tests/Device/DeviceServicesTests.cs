@@ -40,9 +40,9 @@ public class DeviceServicesTests : IDisposable
     {
         using var host = new HeadlessHost();
         LarkfieldSdk.DisableService();
-        Assert.True(LarkfieldSdk.IsDisabled);
+        Assert.True(LarkfieldSdk.IsDisabled, "LarkfieldSdk is disabled");
         LarkfieldSdk.Initialize("lf-123");
-        Assert.True(LarkfieldSdk.IsInitialized);
+        Assert.True(LarkfieldSdk.IsInitialized, "LarkfieldSdk is initialized");
         Assert.Equal("lf-123", LarkfieldSdk.AppId);
         Assert.Contains("Larkfield: initialised for app 'lf-123'.", host.Log.Messages);
     }

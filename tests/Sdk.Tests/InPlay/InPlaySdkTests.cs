@@ -122,7 +122,7 @@ public class InPlaySdkTests : IDisposable
             audio.placement = "radio";
         });
         Host.RunSeconds(2);
-        Assert.False(board.IsFilled);
+        Assert.False(board.IsFilled, "board is not filled");
         Assert.Empty(_impressions);
 
         Init();
@@ -179,7 +179,7 @@ public class InPlaySdkTests : IDisposable
         Init();
         Host.RunSeconds(2);
 
-        Assert.False(flat.IsFilled);
+        Assert.False(flat.IsFilled, "flat is not filled");
         Assert.Contains(Host.Log.Messages, m => m.Contains("surface 'Flat' has no size", StringComparison.Ordinal));
         // The broken image is skipped (and reported once); the next creative fills the surface.
         Assert.Equal("script", second.Creative!.Id);

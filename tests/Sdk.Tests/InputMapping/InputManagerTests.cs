@@ -163,7 +163,7 @@ public class InputManagerTests
         run.Host.LoadScene("Next");
         run.Host.Tick(2);
         Assert.Same(run.Manager, InputManager.Current);
-        Assert.True(run.Manager.IsAlive());
+        Assert.True(run.Manager.IsAlive(), "Manager is alive");
         Assert.Contains(run.Host.Log.Messages, m => m.Contains("second input manager was ignored", StringComparison.Ordinal));
     }
 }

@@ -79,16 +79,16 @@ public class MediationSdkTests : IDisposable
         var host = Start(initialise: false);
         MediationSdk.InitializeSdk();
         host.RunSeconds(2);
-        Assert.False(MediationSdk.IsInitialized);
+        Assert.False(MediationSdk.IsInitialized, "MediationSdk is not initialized");
         Assert.Contains(host.Log.Messages, m => m.Contains("without an SDK key", StringComparison.Ordinal));
 
         MediationSdk.SetSdkKey("house-key");
         MediationSdk.InitializeSdk();
         MediationSdk.InitializeSdk();
         host.RunSeconds(0.4);
-        Assert.False(MediationSdk.IsInitialized);
+        Assert.False(MediationSdk.IsInitialized, "MediationSdk is not initialized");
         host.RunSeconds(0.2);
-        Assert.True(MediationSdk.IsInitialized);
+        Assert.True(MediationSdk.IsInitialized, "MediationSdk is initialized");
         Assert.Equal(["initialised HouseAds 4"], _calls);
     }
 
@@ -136,7 +136,7 @@ public class MediationSdkTests : IDisposable
         Assert.Same(ad, MediationSdk.ShowingAd);
 
         host.RunSeconds(2.1);
-        Assert.True(ad.CanClose);
+        Assert.True(ad.CanClose, "ad can close");
         ad.Close();
         host.Tick();
         Assert.Null(MediationSdk.ShowingAd);
@@ -234,19 +234,19 @@ public class MediationSdkTests : IDisposable
         Assert.InRange(canvas.SortingOrder, 30001, int.MaxValue); // over every other canvas
         Assert.True(AudioListener.Pause);
         Assert.Equal("Ad", UiFind.Named<Engine.UI.Text>(screen, "Label").Value);
-        Assert.False(close.GameObject.ActiveSelf);
+        Assert.False(close.GameObject.ActiveSelf, "close is hidden");
         host.Input.PressKey(KeyCode.Escape);
         host.Tick(2);
         Assert.NotNull(MediationSdk.ShowingAd);
 
         host.RunSeconds(5);
-        Assert.True(close.GameObject.ActiveSelf);
+        Assert.True(close.GameObject.ActiveSelf, "close is shown");
         UiFind.Submit(UiFind.Named<Engine.UI.Button>(screen, "Creative"));
         UiFind.Submit(close);
         host.Tick();
         Assert.Null(MediationSdk.ShowingAd);
         Assert.False(AudioListener.Pause);
-        Assert.False(screen.IsAlive());
+        Assert.False(screen.IsAlive(), "screen is not alive");
         Assert.Equal(["https://example.org/ride"], _opened);
 
         Load("rwd", rewarded: true);
