@@ -29,7 +29,7 @@ public class AdsProviderOrderTests
     {
         using var f = new AdsFixture();
 
-        Assert.True(f.Ads.AreAdsInitialized());
+        Assert.True(f.Ads.AreAdsInitialized(), "Ads are ads initialized");
         Assert.Equal("0;2;2", f.Fw.Log.Messages.Last());
     }
 }
@@ -73,7 +73,7 @@ public class AdsCachingTests : IDisposable
         Assert.Equal(first, Ads.last_cache_call_interstitial);
 
         _f.Host.RunSeconds(3); // 6 s after the first request: the provider is still loading
-        Assert.True(slow.IsLoadingAd());
+        Assert.True(slow.IsLoadingAd(), "slow is loading ad");
         Ads.CacheAd();
         Assert.Equal(first, Ads.last_cache_call_interstitial);
         Assert.Equal(1, _f.TaskStarts("lfx.ad.interstitial"));
@@ -170,13 +170,13 @@ public class AdsCachingTests : IDisposable
         Ads.CacheRewardedVideo();
         Assert.True(PQ.HasTask(Ads.pq_ad_rewarded));
         _f.Host.RunUntilOrThrow(() => Ads.HasRewardedVideo(), "a rewarded video");
-        Assert.True(Ads.CanShowRewardedVideo());
+        Assert.True(Ads.CanShowRewardedVideo(), "Ads can show rewarded video");
 
         Ads.CacheVRAd();
         Assert.True(Ads.last_cache_call_vr > 0, $"last VR cache call at {Ads.last_cache_call_vr}");
-        Assert.False(Ads.HasVRAd());
-        Assert.False(Ads.CanShowVRAd());
-        Assert.False(Ads.HasVRAdMonoscopicSupport());
+        Assert.False(Ads.HasVRAd(), "Ads has no VR ad");
+        Assert.False(Ads.CanShowVRAd(), "Ads cannot show VR ad");
+        Assert.False(Ads.HasVRAdMonoscopicSupport(), "Ads has no VR ad monoscopic support");
         Ads.ShowVRAd(true);
         Ads.ShowVRAdMonoscopic(false);
         Assert.Equal(0f, Ads.lastAdTime);
@@ -200,10 +200,10 @@ public class AdsCooldownTests
         float shownAt = f.Ads.lastAdTime;
         f.Host.RunUntil(() => Time.RealTime >= shownAt + 15f, 20 * 60);
         Assert.Equal(45f, f.Ads.GetRemainingCooldown(), 1);
-        Assert.True(f.Ads.IsWaitingCooldown());
+        Assert.True(f.Ads.IsWaitingCooldown(), "Ads is waiting cooldown");
 
         p.Loaded();
-        Assert.False(f.Ads.CanShowAd());
+        Assert.False(f.Ads.CanShowAd(), "Ads cannot show ad");
         f.Ads.ShowAd(true);
         Assert.Equal(1, p.ShowCalls);
         Assert.Contains(f.Host.Log.Messages, m => m.Contains("[orvane] wait ad cooldown", StringComparison.Ordinal));
@@ -297,16 +297,16 @@ public class AdsRewardTests
         {
             using (var f = new AdsFixture("""{ "getMoreLink": "https://example.org/more" }"""))
             {
-                Assert.True(f.Ads.HasGetMoreGames());
+                Assert.True(f.Ads.HasGetMoreGames(), "Ads has get more games");
                 f.Ads.ShowGetMoreGames();
                 Assert.Contains(f.Fw.Analytics.Events, e => e.Name == "orvane_show_gmg");
             }
             using (var f = new AdsFixture())
             {
-                Assert.False(f.Ads.HasGetMoreGames());
+                Assert.False(f.Ads.HasGetMoreGames(), "Ads has no get more games");
                 f.Ads.ShowGetMoreGames();
                 Assert.DoesNotContain(f.Fw.Analytics.Events, e => e.Name == "orvane_show_gmg");
-                Assert.False(f.Ads.IsAudioAdAvailable());
+                Assert.False(f.Ads.IsAudioAdAvailable(), "Ads is not audio ad available");
                 Assert.Null(GameObject.Find("[audioAds]"));
             }
             Assert.Equal(["https://example.org/more"], opened);
@@ -319,7 +319,7 @@ public class AdsRewardTests
     {
         using var f = new AdsFixture("""{ "odeeoApiKey": "key-1", "appleAppId": "123456", "bundleIdentifier": "com.x", "odeeoPosition": 7 }""");
 
-        Assert.False(f.Ads.IsAudioAdAvailable());
+        Assert.False(f.Ads.IsAudioAdAvailable(), "Ads is not audio ad available");
         f.Ads.ShowAudioAd();
         var manager = GameObject.Find("[audioAds]")!.GetComponent<Internal.AudioAdsManager>()!;
         Assert.Equal("key-1", manager.apiKey);

@@ -57,24 +57,24 @@ public class AudioAdsManagerTests
     public void After_consent_the_SDK_starts_and_the_logo_unit_reports_its_revenue_through_analytics()
     {
         using var f = Fixture($$"""{ "odeeoApiKey": "{{LIVE_KEY}}", "odeeoPosition": 7 }""");
-        Assert.False(f.Ads.IsAudioAdAvailable());
+        Assert.False(f.Ads.IsAudioAdAvailable(), "Ads is not audio ad available");
         var manager = GameObject.Find("[audioAds]")!.GetComponent<AudioAdsManager>()!;
         int initialised = 0;
         manager.onInitialized = () => initialised++;
         f.Host.RunSeconds(3);
-        Assert.False(AudioAdSdk.IsInitialized);
+        Assert.False(AudioAdSdk.IsInitialized, "AudioAdSdk is not initialized");
 
         orvanePrivacy.SetConsent(orvanePrivacy.TOPIC_BASIC, true);
         orvanePrivacy.SetConsent(orvanePrivacy.TOPIC_PERSONALADS, true);
         f.Host.RunUntilOrThrow(() => manager.adUnit is not null, "the ad unit");
         Assert.Equal(1, initialised);
         Assert.True(AudioAdSdk.GdprConsent);
-        Assert.False(AudioAdSdk.IsTestMode);
+        Assert.False(AudioAdSdk.IsTestMode, "AudioAdSdk is not test mode");
         Assert.Equal((LogoPosition.BottomCenter, 0, 0, 70), (manager.adUnit!.Position, manager.adUnit.XOffset, manager.adUnit.YOffset, manager.adUnit.Size));
 
         f.Host.RunUntilOrThrow(() => f.Ads.IsAudioAdAvailable(), "an audio ad");
         f.Ads.ShowAudioAd();
-        Assert.True(manager.adUnit.IsPlaying);
+        Assert.True(manager.adUnit.IsPlaying, "adUnit is playing");
         var revenue = f.Fw.Analytics.Last("ad_impression");
         Assert.Equal(
             [
@@ -87,7 +87,7 @@ public class AudioAdsManagerTests
         Assert.Equal(("audio_placement", 0.005), (manager.LastImpression.placement, manager.LastImpression.amount));
 
         f.Ads.CloseAudioAd();
-        Assert.False(manager.adUnit.IsPlaying);
+        Assert.False(manager.adUnit.IsPlaying, "adUnit is not playing");
     }
 
     [Fact]
@@ -99,7 +99,7 @@ public class AudioAdsManagerTests
         var manager = Manager("");
         f.Host.RunUntilOrThrow(() => manager.adUnit is not null, "the ad unit");
         Assert.Equal(TEST_KEY, manager.apiKey);
-        Assert.True(AudioAdSdk.IsTestMode);
+        Assert.True(AudioAdSdk.IsTestMode, "AudioAdSdk is test mode");
         Assert.False(AudioAdSdk.GdprConsent);
     }
 
@@ -108,12 +108,12 @@ public class AudioAdsManagerTests
     {
         using var f = Fixture("""{ "odeeoApiKey": "key-1" }""");
         orvanePrivacy.SetConsent(orvanePrivacy.TOPIC_BASIC, true);
-        Assert.False(f.Ads.IsAudioAdAvailable());
+        Assert.False(f.Ads.IsAudioAdAvailable(), "Ads is not audio ad available");
         f.Host.RunSeconds(3);
         Assert.Single(f.Fw.Analytics.Events, e => e.Name == "playon_init_exception");
-        Assert.False(f.Ads.IsAudioAdAvailable());
+        Assert.False(f.Ads.IsAudioAdAvailable(), "Ads is not audio ad available");
         f.Ads.ShowAudioAd();
-        Assert.False(AudioAdSdk.IsInitialized);
+        Assert.False(AudioAdSdk.IsInitialized, "AudioAdSdk is not initialized");
     }
 
     [Fact]
@@ -123,9 +123,9 @@ public class AudioAdsManagerTests
         var manager = Manager(LIVE_KEY);
         f.Host.Tick();
         f.Host.Runtime.SetPaused(true);
-        Assert.True(AudioAdSdk.IsPaused);
+        Assert.True(AudioAdSdk.IsPaused, "AudioAdSdk is paused");
         f.Host.Runtime.SetPaused(false);
-        Assert.False(AudioAdSdk.IsPaused);
+        Assert.False(AudioAdSdk.IsPaused, "AudioAdSdk is not paused");
         Assert.NotNull(manager);
     }
 }

@@ -141,8 +141,8 @@ public class BillboardTests : IDisposable
 
         Assert.Equal(["start", "loading", "failed"], rig.Events);
         Assert.Empty(rig.Billboard.providers);
-        Assert.False(rig.Label.ActiveSelf);
-        Assert.False(rig.Loading.ActiveSelf);
+        Assert.False(rig.Label.ActiveSelf, "Label is hidden");
+        Assert.False(rig.Loading.ActiveSelf, "Loading is hidden");
         Assert.DoesNotContain(_f.Fw.Analytics.Events, e => e.Name == "orvane_show_billboard");
         var adMix = rig.Billboard.GetComponentInChildren<AdMixBillboard>()!;
         Assert.Equal(("admixvid", true, false), (adMix.GetProviderName(), adMix.RequiresAdLabel(), adMix.IsInteractable()));
@@ -162,15 +162,15 @@ public class BillboardTests : IDisposable
             var filler = BillboardRig.Adapter<TestBillboardAdapter>(providers, "second");
             (filler.ProviderName, filler.Bid, filler.Label) = ("second", 5, label);
         }), "Game");
-        Assert.False(rig.Label.ActiveSelf);
+        Assert.False(rig.Label.ActiveSelf, "Label is hidden");
         Assert.False(rig.Billboard.Transform.Find(BillboardAd.EDITOR_AID_OBJECT)!.GameObject.ActiveSelf);
         Host.Tick(2);
-        Assert.True(rig.Loading.ActiveSelf);
+        Assert.True(rig.Loading.ActiveSelf, "Loading is shown");
 
         Host.RunSeconds(1.2);
         Assert.Equal(["start", "loading", "ready"], rig.Events);
         Assert.Equal(label, rig.Label.ActiveSelf);
-        Assert.False(rig.Loading.ActiveSelf);
+        Assert.False(rig.Loading.ActiveSelf, "Loading is hidden");
         var lines = _f.Fw.Log.Messages.Where(m => m.StartsWith("Loading...", StringComparison.Ordinal) || m.StartsWith("... ", StringComparison.Ordinal)).ToArray();
         Assert.Equal(["Loading... first", "... first Done [NoAd]", "Loading... second", "... second Done [OK]"], lines);
         var impression = _f.Fw.Analytics.Last("orvane_show_billboard");
@@ -186,7 +186,7 @@ public class BillboardTests : IDisposable
         Host.Tick(2);
         Assert.Equal(["start", "loading", "failed"], rig.Events);
         Assert.Contains(_f.Fw.Log.Errors, e => e.Message == "Billboard Placement not set");
-        Assert.False(rig.Loading.ActiveSelf);
+        Assert.False(rig.Loading.ActiveSelf, "Loading is hidden");
     }
 
     [Fact]

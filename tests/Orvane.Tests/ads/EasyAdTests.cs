@@ -18,11 +18,11 @@ public class EasyAdTests
         });
         fw.Host.Tick(3);
 
-        Assert.False(OrvaneApi.IsInitDone());
+        Assert.False(OrvaneApi.IsInitDone(), "OrvaneApi is not init done");
         Assert.DoesNotContain(fw.Log.Entries, e => e.Level != LogLevel.Info);
         easy.CacheAd();
         easy.ShowVRAd();
-        Assert.False(OrvaneApi.IsInitDone()); // the operations did not start the framework either
+        Assert.False(OrvaneApi.IsInitDone(), "OrvaneApi is not init done"); // the operations did not start the framework either
     }
 
     [Theory]

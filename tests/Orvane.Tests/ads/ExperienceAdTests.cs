@@ -70,7 +70,7 @@ public class ExperienceAdTests
         Assert.Equal(1f, Time.TimeScale);
         Assert.Equal(Color.Black, d.Fade.Color);
         Assert.Equal("interstitial", d.F.Fw.Analytics.Last("orvane_show_experience").Single(p => p.Name == "provider").TextValue);
-        Assert.False(d.Sphere.IsAlive());
+        Assert.False(d.Sphere.IsAlive(), "Sphere is not alive");
         Assert.Equal(1, d.Provider.ShowCalls);
         Assert.Equal("house", d.F.Fw.Analytics.Last("orvane_show_ad").Single(p => p.Name == "provider").TextValue);
 
@@ -97,19 +97,19 @@ public class ExperienceAdTests
         d.Host.RunUntilOrThrow(() => Sdk.Mediation.MediationSdk.ShowingAd is not null, "the interstitial on screen");
         d.Host.RunSeconds(3);
         Assert.Equal(ExperienceAdSceneManager.SCENE_NAME, d.Scene);
-        Assert.True(Ads.isAdInterstitialActive);
+        Assert.True(Ads.isAdInterstitialActive, "Ads is ad interstitial active");
 
         d.Host.RunSeconds(2.5);
         Sdk.Mediation.MediationSdk.ShowingAd!.Close();
         d.Host.RunUntilOrThrow(() => d.Scene == "Next", "the next scene");
-        Assert.False(Ads.isAdInterstitialActive);
+        Assert.False(Ads.isAdInterstitialActive, "Ads is not ad interstitial active");
     }
 
     [Fact]
     public void In_VR_the_next_scene_loads_at_once_without_an_impression_even_with_an_ad()
     {
         using var d = new Detour("""{ "enableExperienceAds": true, "vr": "Cardboard", "flags": ["VR_EMULATOR"], "enableVRAtStart": true }""");
-        Assert.True(OrvaneApi.VR!.IsVREnabled());
+        Assert.True(OrvaneApi.VR!.IsVREnabled(), "OrvaneApi.VR is VR enabled");
         d.Provider.Loaded();
         d.Go();
         d.Host.Tick();
@@ -164,7 +164,7 @@ public class ExperienceAdTests
             manager.Enabled = false;
         }, "Background");
         manager.Activate360Background();
-        Assert.True(sphere.ActiveSelf);
+        Assert.True(sphere.ActiveSelf, "sphere is shown");
         var material = sphere.GetComponent<MeshRenderer>()!.Material;
         Assert.Equal(texture, material.MainTexture!.Name);
         Assert.Equal(new Vector2(tiling, tiling), material.MainTextureScale);
@@ -180,11 +180,11 @@ public class ExperienceAdTests
         Assert.Equal(0, ads.last_cache_call_vr);
 
         ExperienceAdSceneManager.PrepareAd(PrepareExperienceAdMode.VR);
-        Assert.True(ExperienceAdSceneManager.IsPreparingVR);
+        Assert.True(ExperienceAdSceneManager.IsPreparingVR, "ExperienceAdSceneManager is preparing VR");
         ExperienceAdSceneManager.PrepareAd(PrepareExperienceAdMode.VR);
         d.Host.Tick();
         Assert.True(ads.last_cache_call_vr > 0, $"last VR cache call at {ads.last_cache_call_vr}");
-        Assert.False(ExperienceAdSceneManager.IsPreparingVR);
+        Assert.False(ExperienceAdSceneManager.IsPreparingVR, "ExperienceAdSceneManager is not preparing VR");
     }
 
     [Fact]

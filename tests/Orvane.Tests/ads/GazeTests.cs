@@ -73,7 +73,7 @@ public class GazeTests : IDisposable
         });
         Host.Tick(3);
         var dialog = manager.GetComponentInChildren<PrivacyConsentUIImpl>()!;
-        Assert.True(OrvaneApi.VR!.IsVREnabled());
+        Assert.True(OrvaneApi.VR!.IsVREnabled(), "OrvaneApi.VR is VR enabled");
         Assert.Equal(RenderMode.WorldSpace, dialog.GetComponent<Canvas>()!.RenderMode);
 
         GazeAt(dialog.butAgree!);
@@ -81,7 +81,7 @@ public class GazeTests : IDisposable
         GazeAt(dialog.butOK!);
 
         Assert.True(orvanePrivacy.CheckConsent(orvanePrivacy.TOPIC_BASIC));
-        Assert.False(manager.IsShowingUI());
+        Assert.False(manager.IsShowingUI(), "manager is not showing UI");
     }
 
     [Fact]
@@ -104,6 +104,6 @@ public class GazeTests : IDisposable
         Host.Tick(3);
 
         Assert.Null(MediationSdk.ShowingAd);
-        Assert.False(Ads.isAdInterstitialActive);
+        Assert.False(Ads.isAdInterstitialActive, "Ads is not ad interstitial active");
     }
 }

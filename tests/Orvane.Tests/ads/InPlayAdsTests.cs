@@ -65,14 +65,14 @@ public class InPlayAdsTests
         using var f = new InPlayFixture();
         var surface = f.SceneWithSurface();
         f.Fw.RunSeconds(3);
-        Assert.False(f.Manager!.IsReady());
-        Assert.False(InPlaySdk.IsInitialized);
-        Assert.False(surface.IsFilled);
+        Assert.False(f.Manager!.IsReady(), "Manager is not ready");
+        Assert.False(InPlaySdk.IsInitialized, "InPlaySdk is not initialized");
+        Assert.False(surface.IsFilled, "surface is not filled");
 
         orvanePrivacy.SetConsent(orvanePrivacy.TOPIC_BASIC, false);
         f.Fw.Tick(2);
-        Assert.True(f.Manager.IsReady());
-        Assert.True(surface.IsFilled);
+        Assert.True(f.Manager.IsReady(), "Manager is ready");
+        Assert.True(surface.IsFilled, "surface is filled");
         Assert.NotNull(surface.Display!.GetComponent<InPlayGazeTarget>());
     }
 
@@ -80,8 +80,8 @@ public class InPlayAdsTests
     public void A_user_who_does_not_qualify_for_consent_gets_the_SDK_at_once()
     {
         using var f = new InPlayFixture(InPlayFixture.NOT_QUALIFIED);
-        Assert.True(f.Manager!.IsReady());
-        Assert.True(InPlaySdk.IsInitialized);
+        Assert.True(f.Manager!.IsReady(), "Manager is ready");
+        Assert.True(InPlaySdk.IsInitialized, "InPlaySdk is initialized");
         Assert.Same(f.Host.Runtime.Scenes.Persistent, f.Manager.GameObject.Scene);
     }
 

@@ -85,7 +85,7 @@ public class InSceneAdCubeTests : IDisposable
     {
         var rig = Scene();
         Assert.Equal(["failed (code)", "failed"], rig.Events);
-        Assert.False(rig.Loading.ActiveSelf);
+        Assert.False(rig.Loading.ActiveSelf, "Loading is hidden");
         Host.Tick();
         Assert.Equal(0, rig.Cube.Transform.ChildCount); // the editor's dummy shape is gone
 
@@ -104,21 +104,21 @@ public class InSceneAdCubeTests : IDisposable
         var rig = Scene();
         Assert.Equal(["create"], provider.Calls);
         Assert.Same(provider, rig.Cube.currentProvider);
-        Assert.True(rig.Loading.ActiveSelf);
+        Assert.True(rig.Loading.ActiveSelf, "Loading is shown");
 
         var cube = new GameObject("The cube");
         provider.Report!(cube, CubeEventType.CubeReady);
-        Assert.False(rig.Loading.ActiveSelf);
+        Assert.False(rig.Loading.ActiveSelf, "Loading is hidden");
         Assert.Same(cube, rig.Cube.cubeInstance);
         Assert.Equal("testcube", _f.Fw.Analytics.Last("orvane_show_inscene").Single(p => p.Name == "provider").TextValue);
         Assert.Equal("insceneAdcube", _f.Fw.Analytics.Last("orvane_ad_impression").Single(p => p.Name == "type").TextValue);
 
         provider.Report(cube, CubeEventType.Expand);
-        Assert.False(rig.Scenery.ActiveSelf);
+        Assert.False(rig.Scenery.ActiveSelf, "Scenery is hidden");
         Assert.True(rig.Music.Mute);
         provider.Report(cube, CubeEventType.RewardCompleted);
         provider.Report(cube, CubeEventType.Close);
-        Assert.True(rig.Scenery.ActiveSelf);
+        Assert.True(rig.Scenery.ActiveSelf, "Scenery is shown");
         Assert.False(rig.Music.Mute);
         provider.Report(cube, (CubeEventType)55);
         Assert.Equal(["loaded (code)", "loaded", "expand (code)", "expand", "reward (code)", "reward", "close (code)", "close"], rig.Events);
@@ -129,7 +129,7 @@ public class InSceneAdCubeTests : IDisposable
         Assert.Equal("release", provider.Calls.Last());
         Assert.Null(rig.Cube.currentProvider);
         // A release shows the hidden objects again and unmutes the sounds.
-        Assert.True(rig.Scenery.ActiveSelf);
+        Assert.True(rig.Scenery.ActiveSelf, "Scenery is shown");
         Assert.False(rig.Music.Mute);
     }
 
@@ -141,7 +141,7 @@ public class InSceneAdCubeTests : IDisposable
         var rig = Scene();
         provider.Report!(null, CubeEventType.ErrorNoFill);
         Assert.Equal(["failed (code)", "failed"], rig.Events);
-        Assert.False(rig.Loading.ActiveSelf);
+        Assert.False(rig.Loading.ActiveSelf, "Loading is hidden");
         Assert.DoesNotContain("release", provider.Calls);
         Assert.Same(provider, rig.Cube.currentProvider);
 
@@ -160,7 +160,7 @@ public class InSceneAdCubeTests : IDisposable
         var report = provider.Report!;
         report(null, CubeEventType.CubeReady);
         report(null, CubeEventType.Expand);
-        Assert.True(rig.Scenery.ActiveSelf);
+        Assert.True(rig.Scenery.ActiveSelf, "Scenery is shown");
 
         var cube = new GameObject("Cube");
         report(cube, CubeEventType.CubeReady);
@@ -206,12 +206,12 @@ public class InSceneAdCubeTests : IDisposable
         vr.On = true;
         Host.Tick();
         Assert.Equal(1, provider.Count("refresh"));
-        Assert.False(gaze!.Enabled);
+        Assert.False(gaze!.Enabled, "gaze is disabled");
         Host.Tick(5);
         Assert.Equal(1, provider.Count("refresh"));
         vr.On = false;
         Host.Tick();
-        Assert.True(gaze.Enabled);
+        Assert.True(gaze.Enabled, "gaze is enabled");
     }
 
     [Fact]

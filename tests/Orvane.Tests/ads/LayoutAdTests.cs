@@ -98,13 +98,13 @@ public class LayoutAdTests : IDisposable
             badge.imgBadge.Color = Color.Clear;
         }, "Game");
         Host.Tick();
-        Assert.False(badge.GameObject.ActiveSelf);
+        Assert.False(badge.GameObject.ActiveSelf, "badge is hidden");
 
         var sprite = Sprite.FromTexture(new Texture2D(4, 4));
         badge.OnAttachSprite(sprite);
         Assert.Same(sprite, badge.imgBadge!.Sprite);
         Assert.Equal(Color.White, badge.imgBadge.Color);
-        Assert.True(badge.IsLoaded);
-        Assert.False(badge.GameObject.ActiveSelf);
+        Assert.True(badge.IsLoaded, "badge is loaded");
+        Assert.False(badge.GameObject.ActiveSelf, "badge is hidden");
     }
 }

@@ -21,7 +21,7 @@ public class MediationProviderTests
     {
         using var f = new AdsFixture(BOTH_UNITS, AnswerConsent);
 
-        Assert.True(f.Ads.AreAdsInitialized());
+        Assert.True(f.Ads.AreAdsInitialized(), "Ads are ads initialized");
         Assert.True(f.Ads.HasAd(), string.Join("\n", f.Fw.Log.Messages));
         Assert.Equal("max", f.Ads.GetCachedAdProvider());
         var log = f.Fw.Log.Messages.ToList();
@@ -36,19 +36,19 @@ public class MediationProviderTests
     {
         using var f = new AdsFixture(BOTH_UNITS);
 
-        Assert.False(MediationSdk.IsInitialized);
-        Assert.False(f.Ads.AreAdsInitialized());
+        Assert.False(MediationSdk.IsInitialized, "MediationSdk is not initialized");
+        Assert.False(f.Ads.AreAdsInitialized(), "Ads are not ads initialized");
         Assert.DoesNotContain("================================= INIT MAX", f.Fw.Log.Messages);
         // Before the SDK runs, a request loads nothing and the walk ends at once.
         f.Ads.CacheAd();
         f.Host.RunSeconds(1);
-        Assert.False(f.Ads.IsLoadingAd());
-        Assert.False(f.Ads.HasAd());
+        Assert.False(f.Ads.IsLoadingAd(), "Ads is not loading ad");
+        Assert.False(f.Ads.HasAd(), "Ads has no ad");
 
         orvanePrivacy.SetConsent(orvanePrivacy.TOPIC_PERSONALADS, false);
         f.Host.RunUntilOrThrow(() => MediationSdk.IsInitialized, "the SDK to start", 120);
         f.Host.Tick();
-        Assert.True(f.Ads.AreAdsInitialized());
+        Assert.True(f.Ads.AreAdsInitialized(), "Ads are ads initialized");
     }
 
     [Fact]
@@ -56,8 +56,8 @@ public class MediationProviderTests
     {
         using var f = new AdsFixture(BOTH_UNITS.Replace("}", """, "defaultVariables": [ { "name": "orvane_privacy_consent", "value": "false" } ] }"""));
 
-        Assert.True(MediationSdk.IsInitialized);
-        Assert.True(f.Ads.HasAd());
+        Assert.True(MediationSdk.IsInitialized, "MediationSdk is initialized");
+        Assert.True(f.Ads.HasAd(), "Ads has ad");
     }
 
     [Fact]
@@ -68,11 +68,11 @@ public class MediationProviderTests
 
         f.Ads.ShowAd(true);
         Assert.Equal(["orvane_show_ad", "orvane_ad_impression"], events.Select(e => e.Name).TakeLast(2));
-        Assert.False(Ads.isAdInterstitialActive);
+        Assert.False(Ads.isAdInterstitialActive, "Ads is not ad interstitial active");
         f.Host.Tick();
-        Assert.True(Ads.isAdInterstitialActive);
-        Assert.True(f.Ads.IsAdActive());
-        Assert.False(f.Ads.HasAd());
+        Assert.True(Ads.isAdInterstitialActive, "Ads is ad interstitial active");
+        Assert.True(f.Ads.IsAdActive(), "Ads is ad active");
+        Assert.False(f.Ads.HasAd(), "Ads has no ad");
 
         var revenue = f.Fw.Analytics.Last("ad_impression");
         Assert.Equal(["ad_platform", "ad_source", "ad_unit_name", "ad_format", "currency", "value"], revenue.Select(p => p.Name));
@@ -84,7 +84,7 @@ public class MediationProviderTests
         f.Host.RunSeconds(5);
         MediationSdk.ShowingAd!.Close();
         f.Host.Tick();
-        Assert.False(Ads.isAdInterstitialActive);
+        Assert.False(Ads.isAdInterstitialActive, "Ads is not ad interstitial active");
     }
 
     [Fact]
@@ -98,10 +98,10 @@ public class MediationProviderTests
         f.Host.RunUntilOrThrow(() => f.Ads.HasRewardedVideo(), "a rewarded video");
         f.Ads.ShowRewardedVideo();
         f.Host.RunSeconds(3);
-        Assert.True(Ads.isAdInterstitialActive);
+        Assert.True(Ads.isAdInterstitialActive, "Ads is ad interstitial active");
         MediationSdk.ShowingAd!.Close();
         f.Host.Tick();
-        Assert.False(Ads.isAdInterstitialActive);
+        Assert.False(Ads.isAdInterstitialActive, "Ads is not ad interstitial active");
         Assert.Empty(rewards);
 
         f.Host.RunSeconds(5); // past the 5 s guard of the rewarded kind
@@ -121,13 +121,13 @@ public class MediationProviderTests
     {
         using var f = new AdsFixture("""{ "appLovingSdkKey": "house-key", "maxRwdPlacementId": "rwd-unit" }""", AnswerConsent);
 
-        Assert.False(f.Ads.adProviders[0].IsAvailable());
-        Assert.True(MediationSdk.IsInitialized);
+        Assert.False(f.Ads.adProviders[0].IsAvailable(), "adProviders[0] is not available");
+        Assert.True(MediationSdk.IsInitialized, "MediationSdk is initialized");
         f.Ads.CacheRewardedVideo();
         f.Host.RunUntilOrThrow(() => f.Ads.HasRewardedVideo(), "a rewarded video");
         f.Ads.ShowRewardedVideo();
         f.Host.Tick();
-        Assert.True(Ads.isAdInterstitialActive);
+        Assert.True(Ads.isAdInterstitialActive, "Ads is ad interstitial active");
     }
 
     [Fact]
@@ -135,10 +135,10 @@ public class MediationProviderTests
     {
         using var f = new AdsFixture("""{ "maxPlacementId": "inter-unit", "maxRwdPlacementId": "rwd-unit" }""", AnswerConsent);
 
-        Assert.True(f.Ads.AreAdsInitialized());
-        Assert.False(MediationSdk.IsInitialized);
-        Assert.False(MaxAdsProvider.IsMaxReady());
-        Assert.False(f.Ads.adProvidersRwdVideo[0].HasAd());
+        Assert.True(f.Ads.AreAdsInitialized(), "Ads are ads initialized");
+        Assert.False(MediationSdk.IsInitialized, "MediationSdk is not initialized");
+        Assert.False(MaxAdsProvider.IsMaxReady(), "MaxAdsProvider is not max ready");
+        Assert.False(f.Ads.adProvidersRwdVideo[0].HasAd(), "adProvidersRwdVideo[0] has no ad");
     }
 
     [Fact]
@@ -166,11 +166,11 @@ public class MediationProviderTests
 
         portal.onCommercialBreakComplete(withReward);
         Assert.Equal(0f, AudioListener.Volume);
-        Assert.False(Ads.isAdInterstitialActive);
+        Assert.False(Ads.isAdInterstitialActive, "Ads is not ad interstitial active");
         f.Host.Tick();
 
         Assert.Equal(1f, AudioListener.Volume);
         Assert.Equal(expected, rewards);
-        Assert.False(portal.IsAvailable());
+        Assert.False(portal.IsAvailable(), "portal is not available");
     }
 }

@@ -105,7 +105,7 @@ public sealed class BundleSceneLoaderTests : IDisposable
         Assert.Equal(["dep1", "dep2"], BundleSceneLoader.lastLoadedDependencies.Select(b => b.Name));
         Assert.Equal("scene", BundleSceneLoader.lastLoadedSceneBundle!.Name);
         Assert.NotNull(GameObject.Find("from-bonus"));
-        Assert.True(loader.IsAlive());
+        Assert.True(loader.IsAlive(), "loader is alive");
     }
 
     [Theory]
@@ -167,12 +167,12 @@ public sealed class BundleSceneLoaderTests : IDisposable
         _fw.Tick();
         SceneManager.UnloadSceneAsync("extra");
         _fw.Tick(2);
-        Assert.True(loader.IsAlive());
+        Assert.True(loader.IsAlive(), "loader is alive");
         Assert.Equal(2, ContentBundle.AllLoaded.Count);
 
         SceneManager.LoadScene("Other");
         _fw.Tick(2);
-        Assert.False(loader.IsAlive());
+        Assert.False(loader.IsAlive(), "loader is not alive");
         Assert.Empty(ContentBundle.AllLoaded);
         Assert.All(BundleSceneLoader.lastLoadedDependencies, b => Assert.True(b.IsUnloaded));
     }

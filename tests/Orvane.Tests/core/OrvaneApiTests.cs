@@ -34,8 +34,8 @@ public class OrvaneApiTests : IDisposable
 
         var children = api.Transform.Children.Select(c => c.GameObject.Name).ToArray();
         Assert.Equal(new[] { "[settings]", "[analytics]", "[ads]", "[play]", "[input]", "[notifications]", "[vr]" }, children);
-        Assert.True(OrvaneApi.IsInitDone());
-        Assert.False(OrvaneApi.IsInitializing());
+        Assert.True(OrvaneApi.IsInitDone(), "OrvaneApi is init done");
+        Assert.False(OrvaneApi.IsInitializing(), "OrvaneApi is not initializing");
         Assert.NotNull(api.GetComponent<PQ>());
         // "SystemInit" carried the settings object: the analytics service read the profile from it.
         Assert.True(OrvaneApi.Analytics!.gaEnabled);
@@ -57,7 +57,7 @@ public class OrvaneApiTests : IDisposable
         Assert.DoesNotContain("========================== Firebase Remote Done", fw.Log.Messages);
         Assert.Null(fw.Analytics.FetchedAddress);
         Assert.False(OrvaneApi.firebaseReady);
-        Assert.True(OrvaneApi.IsInitDone());
+        Assert.True(OrvaneApi.IsInitDone(), "OrvaneApi is init done");
         Assert.Empty(fw.Analytics.UserProperties);
     }
 
@@ -86,8 +86,8 @@ public class OrvaneApiTests : IDisposable
             RunOnce(userData, "1.0", fw =>
             {
                 Assert.Equal(1, OrvaneApi.GetBootCount());
-                Assert.True(OrvaneApi.IsFirstSession());
-                Assert.False(OrvaneApi.IsUpdateSession());
+                Assert.True(OrvaneApi.IsFirstSession(), "OrvaneApi is first session");
+                Assert.False(OrvaneApi.IsUpdateSession(), "OrvaneApi is not update session");
                 Assert.Equal("1.0", Prefs.GetString(OrvaneApi.PREF_FIRST_VERSION));
                 Assert.Equal("1.0", Prefs.GetString(OrvaneApi.PREF_LAST_VERSION));
                 Assert.Matches(new Regex(@"^[1-9]\d*x[1-9]\d{3,5}x(0|[1-9]\d{0,3})$"), OrvaneApi.GetGeneratedUserId());
@@ -96,14 +96,14 @@ public class OrvaneApiTests : IDisposable
             RunOnce(userData, "1.0", fw =>
             {
                 Assert.Equal(2, OrvaneApi.GetBootCount());
-                Assert.False(OrvaneApi.IsFirstSession());
+                Assert.False(OrvaneApi.IsFirstSession(), "OrvaneApi is not first session");
                 Assert.Equal(0, OrvaneApi.GetUpdateCount());
                 uid = OrvaneApi.GetGeneratedUserId();
             });
             RunOnce(userData, "1.1", fw =>
             {
                 Assert.Equal(3, OrvaneApi.GetBootCount());
-                Assert.True(OrvaneApi.IsUpdateSession());
+                Assert.True(OrvaneApi.IsUpdateSession(), "OrvaneApi is update session");
                 Assert.Equal(1, OrvaneApi.GetUpdateCount());
                 Assert.Equal("1.0", Prefs.GetString(OrvaneApi.PREF_FIRST_VERSION));
                 Assert.Equal("1.1", Prefs.GetString(OrvaneApi.PREF_LAST_VERSION));
@@ -131,7 +131,7 @@ public class OrvaneApiTests : IDisposable
     {
         using var fw = new FrameworkHost(_data);
         Assert.Equal(1, OrvaneApi.GetBootCount());
-        Assert.True(OrvaneApi.IsFirstSession());
+        Assert.True(OrvaneApi.IsFirstSession(), "OrvaneApi is first session");
     }
 
     [Theory]
@@ -152,7 +152,7 @@ public class OrvaneApiTests : IDisposable
         var ads = OrvaneApi.Ads;
 
         Assert.NotNull(ads);
-        Assert.True(OrvaneApi.IsInitDone());
+        Assert.True(OrvaneApi.IsInitDone(), "OrvaneApi is init done");
         Assert.Contains("========================== InitAfterSettings", fw.Log.Messages);
         fw.RunStartUp();
         Assert.Single(fw.Log.Messages, m => m == "[orvane] init done");
@@ -178,7 +178,7 @@ public class OrvaneApiTests : IDisposable
     {
         using var fw = new FrameworkHost(_data);
         Assert.Null(OrvaneApi.Settings);
-        Assert.False(OrvaneApi.IsInitializing());
+        Assert.False(OrvaneApi.IsInitializing(), "OrvaneApi is not initializing");
         Assert.Contains(fw.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("[orvane] no framework object", StringComparison.Ordinal));
     }
 
@@ -267,7 +267,7 @@ public class OrvaneApiTests : IDisposable
         using var fw = new FrameworkHost(_data);
         fw.Start();
         fw.RunStartUp();
-        Assert.True(OrvaneApi.Notifications!.IsInitialized());
+        Assert.True(OrvaneApi.Notifications!.IsInitialized(), "Notifications is initialized");
     }
 
     private sealed class ReadyProbe : Behaviour

@@ -77,17 +77,17 @@ public class StartupUITests : IDisposable
     public void Without_a_message_the_start_scene_loads_and_the_screen_goes()
     {
         using var fw = Boot(new(), showLoading: true);
-        Assert.True(_screen.loadingRoot!.ActiveSelf); // shown while starting
+        Assert.True(_screen.loadingRoot!.ActiveSelf, "loadingRoot is shown"); // shown while starting
         fw.RunStartUp();
 
         Assert.False(OrvaneApi.DidShowStartMessage());
-        Assert.False(_screen.msgRoot!.ActiveSelf);
+        Assert.False(_screen.msgRoot!.ActiveSelf, "msgRoot is hidden");
         fw.Tick(2);
-        Assert.False(_events.IsAlive());
+        Assert.False(_events.IsAlive(), "events is not alive");
         fw.RunUntil(() => SceneManager.ActiveSceneName == "Start", 120);
         Assert.Equal("Start", SceneManager.ActiveSceneName);
         fw.RunSeconds(1.1);
-        Assert.False(_screen.IsAlive());
+        Assert.False(_screen.IsAlive(), "screen is not alive");
         Assert.Equal(0, Prefs.GetInt(StartupUI.PREF_MSG_OK_COUNT, 0));
     }
 
@@ -99,11 +99,11 @@ public class StartupUITests : IDisposable
         fw.Tick(2);
 
         Assert.True(OrvaneApi.DidShowStartMessage());
-        Assert.True(_screen.msgRoot!.ActiveSelf);
+        Assert.True(_screen.msgRoot!.ActiveSelf, "msgRoot is shown");
         Assert.Equal("Hello", _screen.uiTxtMsg!.Value);
         Assert.Equal(14, _screen.uiTxtMsg.FontSize);
         Assert.Equal("OK", _screen.uiTxtOK!.Value);
-        Assert.False(_screen.buttonMore!.GameObject.ActiveSelf);
+        Assert.False(_screen.buttonMore!.GameObject.ActiveSelf, "buttonMore is hidden");
         Assert.Same(_screen.buttonOK!.GameObject, _events.CurrentSelectedGameObject);
         Assert.True(_screen.buttonOK.GetComponent<ButtonAnimation>()!.IsPlaying, "the OK button is animated");
         fw.RunSeconds(3);
@@ -116,7 +116,7 @@ public class StartupUITests : IDisposable
         using var fw = Boot(Message("New version", ("orvane_msg_style", "update"), ("orvane_msg_moreurl", "https://example.org/p"), ("orvane_msg_morelabel", ""), ("orvane_msg_fontsize", "20")));
         fw.RunStartUp();
 
-        Assert.True(_screen.buttonMore!.GameObject.ActiveSelf);
+        Assert.True(_screen.buttonMore!.GameObject.ActiveSelf, "buttonMore is shown");
         Assert.Equal("privacy policy", _screen.uiTxtMore!.Value);
         Assert.Equal(20, _screen.uiTxtMsg!.FontSize);
         Assert.Equal(Color.Blue, _screen.buttonOK!.GetComponent<Image>()!.Color);
@@ -146,7 +146,7 @@ public class StartupUITests : IDisposable
             fw.RunUntil(() => SceneManager.ActiveSceneName == "Start", 120);
             Assert.Equal("Start", SceneManager.ActiveSceneName);
             fw.Tick(2);
-            Assert.False(_screen.IsAlive());
+            Assert.False(_screen.IsAlive(), "screen is not alive");
             fw.Host.Runtime.Prefs.Reload();
             Assert.Equal(run, Prefs.GetInt(StartupUI.PREF_MSG_OK_COUNT, 0));
         }
@@ -168,7 +168,7 @@ public class StartupUITests : IDisposable
         _data.WriteProfile(TestData.PROFILE, """{ "enableVRAtStart": true }""");
         using var fw = Boot(new());
         fw.RunUntil(() => OrvaneApi.IsInitDone(), 600);
-        Assert.True(_screen.IsVREnabled);
+        Assert.True(_screen.IsVREnabled, "screen is VR enabled");
         Assert.Equal(RenderMode.WorldSpace, _screen.canvas!.RenderMode);
     }
 

@@ -89,14 +89,14 @@ public class ControlInputTests
     public void Without_the_mapping_library_queries_use_the_engine_names_and_nothing_is_patched()
     {
         using var run = new FrameworkRun("""{ "disableRewired": true }""", startup: () => new GameObject("Events").AddComponent<EventSystem>());
-        Assert.False(run.Input.IsUsingRewired());
+        Assert.False(run.Input.IsUsingRewired(), "Input is not using rewired");
         Assert.DoesNotContain(run.Host.Log.Entries, e => e.Level != LogLevel.Info && e.Message.Contains("Rewired"));
         Assert.Null(GameObject.FindObjectOfType<UniversalStandaloneInputModule>());
 
         run.Host.Input.Pad(0, GamepadButton.North, true);
         run.Host.Tick();
         Assert.True(run.Input.GetButton(UniversalInput.UniversalInput.JOYSTICK_Y_BUTTON));
-        Assert.False(run.Input.WasControllerUsed());
+        Assert.False(run.Input.WasControllerUsed(), "Input was not controller used");
         Assert.Equal(0f, run.Input.GetAxis("Joystick.RightTrigger"));
     }
 
@@ -125,10 +125,10 @@ public class ControlInputTests
     public void Fallback_controller_follows_the_keyboard_until_blocked()
     {
         using var run = new FrameworkRun();
-        Assert.True(run.Input.IsUsingRewired());
+        Assert.True(run.Input.IsUsingRewired(), "Input is using rewired");
         var fallback = run.Input.FallbackController!;
         Assert.Equal("Orvane_Fallback", fallback.Tag);
-        Assert.False(run.Input.WasControllerUsed());
+        Assert.False(run.Input.WasControllerUsed(), "Input was not controller used");
 
         run.Host.Input.KeyDown(KeyCode.UpArrow);
         run.Host.Input.KeyDown(KeyCode.F2);
@@ -138,7 +138,7 @@ public class ControlInputTests
         Assert.False(fallback.GetButtonById(5));
         Assert.Equal(1f, run.Input.GetAxis("Vertical"));
         Assert.True(run.Input.GetButton("Remote.AltButton"));
-        Assert.True(run.Input.WasControllerUsed());
+        Assert.True(run.Input.WasControllerUsed(), "Input was controller used");
 
         run.Input.BlockFallbackController(true);
         run.Host.Tick();
@@ -155,7 +155,7 @@ public class ControlInputTests
         using var run = new FrameworkRun();
         run.Host.Input.PressPad(0, GamepadButton.East);
         run.Host.Tick();
-        Assert.True(run.Input.WasControllerUsed());
+        Assert.True(run.Input.WasControllerUsed(), "Input was controller used");
         Assert.True(run.Input.GetButtonDown("Back"));
         Assert.True(run.Input.GetButtonDown("Joystick.B"));
     }

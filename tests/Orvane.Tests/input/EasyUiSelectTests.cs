@@ -115,7 +115,7 @@ public class EasyUiSelectTests
         using var run = new FrameworkRun("""{ "vr": "SplitStereo", "flags": ["VR_EMULATOR"], "enableVRAtStart": true }""");
         var menu = Build(run, Mode.Immediate);
         Assert.Null(menu.Selected);
-        Assert.True(menu.Select.IsReadyForUse);
+        Assert.True(menu.Select.IsReadyForUse, "Select is ready for use");
     }
 
     [Fact]

@@ -238,14 +238,14 @@ public class GazeInputTests
         Assert.Equal(new[] { "enter" }, cube.Calls);
         float distance = visual.Position.Length();
         Assert.InRange(distance, 2f, 2.83f); // the near face of the cube
-        Assert.True(menu.Rig.Reticle.IsVisible());
+        Assert.True(menu.Rig.Reticle.IsVisible(), "Reticle is shown");
 
         menu.Rig.Reticle.onlyWhenOverUI = true;
         run.Host.Tick(2);
-        Assert.False(menu.Rig.Reticle.IsVisible());
+        Assert.False(menu.Rig.Reticle.IsVisible(), "Reticle is hidden");
         menu.Rig.Look(0);
         run.Host.Tick(2);
-        Assert.True(menu.Rig.Reticle.IsVisible());
+        Assert.True(menu.Rig.Reticle.IsVisible(), "Reticle is shown");
         Assert.Equal(new[] { "enter", "exit" }, cube.Calls);
     }
 

@@ -58,7 +58,7 @@ public class CheckTimingTests
         host.Tick(5);
 
         Assert.Equal(["Hit@1"], rig.Probe.Heard);
-        Assert.False(rig.Check.Enabled);
+        Assert.False(rig.Check.Enabled, "Check is disabled");
         Assert.Equal(CheckBase.CheckState.True, rig.Check.state);
     }
 
@@ -70,7 +70,7 @@ public class CheckTimingTests
         Assert.Equal(["Miss@0"], rig.Probe.Heard);
         host.Tick(3);
         Assert.Single(rig.Probe.Heard);
-        Assert.False(rig.Check.Enabled);
+        Assert.False(rig.Check.Enabled, "Check is disabled");
     }
 
     [Fact]
@@ -85,10 +85,10 @@ public class CheckTimingTests
         host.Tick(2);
 
         Assert.Equal(["Miss@1", "Hit@4", "Miss@7"], rig.Probe.Heard);
-        Assert.True(rig.Check.Enabled);
+        Assert.True(rig.Check.Enabled, "Check is enabled");
         rig.Check.StopContinuous();
         host.Tick(1);
-        Assert.False(rig.Check.Enabled);
+        Assert.False(rig.Check.Enabled, "Check is disabled");
     }
 
     [Fact]
@@ -107,18 +107,18 @@ public class CheckTimingTests
         var rig = Build(host, CheckBase.CheckWhen.Continuous, CheckBase.ActionWhen.OnlyOnce, flagOn: true,
             whenTrue: CheckBase.ActivationType.None, whenFalse: CheckBase.ActivationType.Activate);
         host.Tick(4);
-        Assert.True(rig.Check.IsContinuous());
-        Assert.False(rig.FalseTarget.ActiveSelf);
+        Assert.True(rig.Check.IsContinuous(), "Check is continuous");
+        Assert.False(rig.FalseTarget.ActiveSelf, "FalseTarget is hidden");
 
         rig.Flag.SetActive(false);
         host.Tick(1);
-        Assert.True(rig.FalseTarget.ActiveSelf);
-        Assert.False(rig.Check.IsContinuous());
+        Assert.True(rig.FalseTarget.ActiveSelf, "FalseTarget is shown");
+        Assert.False(rig.Check.IsContinuous(), "Check is not continuous");
 
         rig.FalseTarget.SetActive(false);
         host.Tick(2);
-        Assert.False(rig.FalseTarget.ActiveSelf);
-        Assert.False(rig.Check.Enabled);
+        Assert.False(rig.FalseTarget.ActiveSelf, "FalseTarget is hidden");
+        Assert.False(rig.Check.Enabled, "Check is disabled");
     }
 
     [Theory]

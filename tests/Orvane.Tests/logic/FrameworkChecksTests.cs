@@ -87,7 +87,7 @@ public class FrameworkChecksTests
                 first.Host.Tick(1);
                 Assert.Equal(CheckBase.CheckState.True, continuous.state);
                 Assert.Equal(CheckBase.CheckState.Unknown, created.state);
-                Assert.False(created.Enabled);
+                Assert.False(created.Enabled, "created is disabled");
             }
             using var second = new FrameworkTestWorld(userDir: userDir);
             IsFirstSessionCheck? check = null;

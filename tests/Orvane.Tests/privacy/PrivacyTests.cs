@@ -87,7 +87,7 @@ public class ConsentStoreTests : IDisposable
         Assert.False(orvanePrivacy.IsConsentEmpty("personalads"));
         Assert.False(orvanePrivacy.CheckConsent("personalads"));
         Assert.Equal(["basic", "personalads"], changed);
-        Assert.False(_f.Host.Runtime.Prefs.IsDirty); // flushed to disk
+        Assert.False(_f.Host.Runtime.Prefs.IsDirty, "Prefs is not dirty"); // flushed to disk
     }
 
     [Fact]
@@ -131,8 +131,8 @@ public class ConsentModeTests
         Assert.Equal(qualifies ? "qualified" : "not qualified", f.Raised[0]);
         if (!qualifies)
         {
-            Assert.False(f.Manager.IsConsentRequired());
-            Assert.False(f.Manager.IsShowingUI());
+            Assert.False(f.Manager.IsConsentRequired(), "Manager is not consent required");
+            Assert.False(f.Manager.IsShowingUI(), "Manager is not showing UI");
         }
         Assert.Contains(f.Fw.Log.Messages, m => m.Contains("=============== SysInitPrivacy => " + mode, StringComparison.Ordinal));
     }
@@ -150,33 +150,33 @@ public class ConsentDialogTests : IDisposable
     public void The_quick_screen_opens_when_consent_is_required_and_OK_works_only_after_agreeing()
     {
         Assert.Equal(["qualified", "required"], _f.Raised);
-        Assert.True(_f.Manager.IsShowingUI());
-        Assert.True(D.rootQuick!.ActiveSelf);
+        Assert.True(_f.Manager.IsShowingUI(), "Manager is showing UI");
+        Assert.True(D.rootQuick!.ActiveSelf, "rootQuick is shown");
         Assert.Equal("I agree", D.txtQuickAgree!.Value);
-        Assert.False(D.butOK!.Interactable);
-        Assert.False(D.imgAccept!.GameObject.ActiveSelf);
+        Assert.False(D.butOK!.Interactable, "butOK cannot be pressed");
+        Assert.False(D.imgAccept!.GameObject.ActiveSelf, "imgAccept is hidden");
 
         D.ClickQuickOK();
         Assert.True(orvanePrivacy.IsConsentEmpty("basic"));
 
         D.ClickQuickAgree();
         _f.Host.Tick();
-        Assert.True(D.butOK.Interactable);
-        Assert.True(D.imgAccept.GameObject.ActiveSelf);
+        Assert.True(D.butOK.Interactable, "butOK can be pressed");
+        Assert.True(D.imgAccept.GameObject.ActiveSelf, "imgAccept is shown");
         Assert.Equal(PrivacyConsentUIImpl.GREY, D.butAgree!.GetComponent<Image>()!.Color);
         Assert.Equal(D.colorFocus, D.butOK.GetComponent<Image>()!.Color);
         D.ClickQuickAgree();
         _f.Host.Tick();
-        Assert.False(D.butOK.Interactable);
+        Assert.False(D.butOK.Interactable, "butOK cannot be pressed");
 
         D.ClickQuickAgree();
         D.ClickQuickOK();
         Assert.True(orvanePrivacy.CheckConsent("basic"));
         Assert.True(orvanePrivacy.CheckConsent("personalads"));
         Assert.Contains(_f.Fw.Log.Messages, m => m.Contains("================================= CONFIRM PRIVACY (QUICK)", StringComparison.Ordinal));
-        Assert.False(_f.Manager.IsShowingUI());
-        Assert.False(_f.Manager.IsConsentRequired());
-        Assert.True(_f.Manager.IsFullConsentGiven());
+        Assert.False(_f.Manager.IsShowingUI(), "Manager is not showing UI");
+        Assert.False(_f.Manager.IsConsentRequired(), "Manager is not consent required");
+        Assert.True(_f.Manager.IsFullConsentGiven(), "Manager is full consent given");
     }
 
     [Fact]
@@ -201,9 +201,9 @@ public class ConsentDialogTests : IDisposable
         _f.Manager.CloseUI();
         _f.Manager.ShowUI(true);
 
-        Assert.True(D.rootDetail!.ActiveSelf);
+        Assert.True(D.rootDetail!.ActiveSelf, "rootDetail is shown");
         Assert.Equal(["basic", "personalads"], D.rootTopics.Take(2).Select(r => r.Name));
-        Assert.False(D.rootTopics[2].ActiveSelf);
+        Assert.False(D.rootTopics[2].ActiveSelf, "rootTopics[2] is hidden");
         Assert.Equal("Needed to run the game.", _f.Row(0).Find(PrivacyConsentUIImpl.ROW_TEXT)!.GameObject.GetComponent<Text>()!.Value);
         Assert.Equal(Color.Red, _f.RowColor(0));
         Assert.Equal(PrivacyConsentUIImpl.GREY, _f.RowColor(1));
@@ -227,8 +227,8 @@ public class ConsentDialogTests : IDisposable
         Assert.False(orvanePrivacy.CheckConsent("basic"));
         Assert.False(orvanePrivacy.IsConsentEmpty("basic"));
         Assert.True(orvanePrivacy.CheckConsent("personalads"));
-        Assert.False(D.rootDetail!.ActiveSelf);
-        Assert.True(D.rootQuick!.ActiveSelf);
+        Assert.False(D.rootDetail!.ActiveSelf, "rootDetail is hidden");
+        Assert.True(D.rootQuick!.ActiveSelf, "rootQuick is shown");
 
         _f.Manager.CloseUI();
         _f.Manager.ShowUI(true);
@@ -237,9 +237,9 @@ public class ConsentDialogTests : IDisposable
         D.ClickConsentTopic(1);
         D.ClickConfirm();
 
-        Assert.False(_f.Manager.IsShowingUI());
-        Assert.True(_f.Manager.IsPartialConsentGiven());
-        Assert.False(_f.Manager.IsFullConsentGiven());
+        Assert.False(_f.Manager.IsShowingUI(), "Manager is not showing UI");
+        Assert.True(_f.Manager.IsPartialConsentGiven(), "Manager is partial consent given");
+        Assert.False(_f.Manager.IsFullConsentGiven(), "Manager is not full consent given");
     }
 
     [Fact]
@@ -247,7 +247,7 @@ public class ConsentDialogTests : IDisposable
     {
         _f.Host.Input.PressKey(KeyCode.Escape);
         _f.Host.Tick(2);
-        Assert.True(Application.IsQuitting);
+        Assert.True(Application.IsQuitting, "Application is quitting");
     }
 
     [Fact]
@@ -257,12 +257,12 @@ public class ConsentDialogTests : IDisposable
         D.ClickQuickOK();
         _f.Host.Input.PressKey(KeyCode.C);
         _f.Host.Tick(2);
-        Assert.True(D.rootDetail!.ActiveSelf);
+        Assert.True(D.rootDetail!.ActiveSelf, "rootDetail is shown");
 
         _f.Host.Input.PressKey(KeyCode.Escape);
         _f.Host.Tick(2);
-        Assert.False(_f.Manager.IsShowingUI());
-        Assert.False(Application.IsQuitting);
+        Assert.False(_f.Manager.IsShowingUI(), "Manager is not showing UI");
+        Assert.False(Application.IsQuitting, "Application is not quitting");
     }
 
     [Fact]
@@ -299,7 +299,7 @@ public class ConsentDialogInputTests
         f.Host.Input.PressKey(KeyCode.Return);
         f.Host.Tick(3);
         Assert.True(orvanePrivacy.CheckConsent("basic"));
-        Assert.False(f.Manager.IsShowingUI());
+        Assert.False(f.Manager.IsShowingUI(), "Manager is not showing UI");
     }
 }
 
@@ -320,15 +320,15 @@ public class ConsentManagementModeTests
 
         f.Menu();
         Assert.Contains("required", f.Raised);
-        Assert.True(f.Manager.IsShowingUI());
+        Assert.True(f.Manager.IsShowingUI(), "Manager is showing UI");
         Assert.Equal(ConsentLayer.First, cmp.ShowingLayer);
-        Assert.False(f.Dialog.IsActive());
+        Assert.False(f.Dialog.IsActive(), "Dialog is not active");
 
         cmp.AcceptAll();
         f.Host.Tick(3);
 
-        Assert.False(f.Manager.IsShowingUI());
-        Assert.False(f.Manager.IsConsentRequired());
+        Assert.False(f.Manager.IsShowingUI(), "Manager is not showing UI");
+        Assert.False(f.Manager.IsConsentRequired(), "Manager is not consent required");
         Assert.True(ConsentRecord.TryParse(orvanePrivacy.GetTcfData(), out var record));
         Assert.True(record.AnswerFor("ads"));
         Assert.False(orvanePrivacy.IsConsentEmpty(orvanePrivacy.TOPIC_PERSONALADS));
@@ -345,10 +345,10 @@ public class ConsentManagementModeTests
         f.Menu();
 
         Assert.Contains(f.Fw.Log.Messages, m => m.Contains("Usercentrics consent failed to initialize", StringComparison.Ordinal));
-        Assert.False(f.Manager.IsConsentRequired());
-        Assert.False(f.Manager.IsShowingUI());
+        Assert.False(f.Manager.IsConsentRequired(), "Manager is not consent required");
+        Assert.False(f.Manager.IsShowingUI(), "Manager is not showing UI");
         f.Host.Input.PressKey(KeyCode.C);
         f.Host.Tick(2);
-        Assert.False(f.Manager.IsShowingUI());
+        Assert.False(f.Manager.IsShowingUI(), "Manager is not showing UI");
     }
 }

@@ -46,7 +46,7 @@ public class CrossPromoDataTests : IDisposable
         Assert.Equal(link, entry.linkURL);
         Assert.Equal(appId, entry.appid);
         Assert.True(entry.allowVR);
-        Assert.False(entry.isRealtime);
+        Assert.False(entry.isRealtime, "entry is not realtime");
     }
 
     [Fact]
@@ -135,14 +135,14 @@ public class CrossPromoDataTests : IDisposable
     {
         var a = new CrossPromoEntry("a", "", "", "", "", "", true);
         var b = new CrossPromoEntry("b", "", "", "", "", "", true);
-        Assert.True(CrossPromoData.HasNotificationSlots());
+        Assert.True(CrossPromoData.HasNotificationSlots(), "CrossPromoData has notification slots");
         CrossPromoData.AddForNotification(a);
         CrossPromoData.AddForNotification(a);
         CrossPromoData.AddForNotification(b);
         Assert.Equal(new[] { a }, CrossPromoData.GetPendingNotifications());
-        Assert.False(CrossPromoData.HasNotificationSlots());
+        Assert.False(CrossPromoData.HasNotificationSlots(), "CrossPromoData has no notification slots");
         CrossPromoData.ClearPendingNotifications();
-        Assert.True(CrossPromoData.HasNotificationSlots());
+        Assert.True(CrossPromoData.HasNotificationSlots(), "CrossPromoData has notification slots");
     }
 
     // ---- the Tarvo feed ----

@@ -307,7 +307,7 @@ public class CrossPromoTileTests : IDisposable
             go.AddComponent<UITileAd>();
         }, "Menu");
         _promo.Host.Tick();
-        Assert.False(go.IsAlive());
+        Assert.False(go.IsAlive(), "go is not alive");
     }
 
     // ---- VR and TV ----

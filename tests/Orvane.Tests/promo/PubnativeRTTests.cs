@@ -30,7 +30,7 @@ public class PubnativeRTTests : IDisposable
         Start();
 
         var (entry, _) = _promo.Load();
-        Assert.True(entry!.isRealtime);
+        Assert.True(entry!.isRealtime, "entry is realtime");
         Assert.False(entry.allowVR);
         Assert.Equal(("Puzzle Pier", "sponsored", "pubnative", "com.kestrel.pier"), (entry.title, entry.hint, entry.customer, entry.appid));
         Assert.Equal(("https://ads.test/click?id=7", _promo.Server.Url("/native/img/banner.png")), (entry.linkURL, entry.tileURL));
@@ -85,7 +85,7 @@ public class PubnativeRTTests : IDisposable
 
         var (entry, _) = _promo.Load();
         Assert.Equal("Feed", entry!.title);
-        Assert.False(entry.isRealtime);
+        Assert.False(entry.isRealtime, "entry is not realtime");
         bool asked = situation is "installed" or "refused" or "no fill";
         Assert.Equal(asked, _promo.Requests().Count == 1);
     }

@@ -42,8 +42,8 @@ public class PlayServicesTests : IDisposable
         Assert.Equal(new[] { false, false, false }, signIns);
         Assert.Empty(posts);
         Assert.Equal(Play.AfterSignIn.NONE, play.afterSignIn);
-        Assert.False(play.IsAvailable());
-        Assert.False(play.IsSignedIn());
+        Assert.False(play.IsAvailable(), "play is not available");
+        Assert.False(play.IsSignedIn(), "play is not signed in");
     }
 
     [Fact]
@@ -93,13 +93,13 @@ public class PlayServicesTests : IDisposable
     public void Notifications_initialise_on_first_use_and_can_be_cancelled()
     {
         var notifications = OrvaneApi.Notifications!;
-        Assert.False(notifications.IsInitialized());
+        Assert.False(notifications.IsInitialized(), "notifications is not initialized");
         var shown = new List<string>();
         LocalNotifications.ForCurrentRuntime().Presenter = new RecordingPresenter(shown);
 
         int first = notifications.ScheduleNotification(2, "Come back", "The ruins await");
         int second = notifications.ScheduleNotification(3, "Second", "text");
-        Assert.True(notifications.IsInitialized());
+        Assert.True(notifications.IsInitialized(), "notifications is initialized");
         Assert.NotEqual(first, second);
         notifications.CancelNotification(second);
         _fw.RunSeconds(5);

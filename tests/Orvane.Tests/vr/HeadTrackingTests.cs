@@ -107,7 +107,7 @@ public class HeadTrackingTests
         run.Host.Input.Acceleration(Vector3.Normalize(new Vector3(0.3f, -0.954f, 0)));
         run.Host.Input.Compass(123f);
         run.Host.RunSeconds(3);
-        Assert.False(Input.Compass.Enabled);
+        Assert.False(Input.Compass.Enabled, "Compass is disabled");
         Assert.Equal(15f, t.Transform.LocalEulerAngles.Y, 2);
         Assert.Equal(1, right);
         Assert.InRange(Assert.Single(leans), 0.2f, float.MaxValue);
@@ -184,7 +184,7 @@ public class HeadTrackingTests
         GyroCamera gyro = null!;
         run.Scene(() => gyro = new GameObject("Head").AddComponent<GyroCamera>());
         run.Host.Tick();
-        Assert.False(gyro.Enabled);
+        Assert.False(gyro.Enabled, "gyro is disabled");
     }
 
     [Fact]

@@ -80,7 +80,7 @@ public class VRSystemTests
         {
             Assert.IsType<VRSystemEmulator>(run.VR.Runtime);
             Assert.Equal("cardboard", run.VR.vrSystem);
-            Assert.True(run.VR.IsVREnabled());
+            Assert.True(run.VR.IsVREnabled(), "run.VR is VR enabled");
         }
         using (var run = new FrameworkRun("""{ "vr": "Daydream" }"""))
             Assert.Contains(run.Host.Log.Messages, m => m.Contains("VR runtime 'Daydream' is not available", StringComparison.Ordinal));
@@ -96,8 +96,8 @@ public class VRSystemTests
         run.Host.Tick(5);
         Assert.Equal("No VR system available", failure);
         Assert.False(succeeded);
-        Assert.False(run.VR.IsVREnabled());
-        Assert.False(run.VR.IsVRSupported());
+        Assert.False(run.VR.IsVREnabled(), "run.VR is not VR enabled");
+        Assert.False(run.VR.IsVRSupported(), "run.VR is not VR supported");
     }
 
     [Fact]
@@ -107,15 +107,15 @@ public class VRSystemTests
         run.Scene(() => ViewerRig.Build());
         var order = new List<string>();
         run.VR.EnableVR(true, _ => order.Add("first on"), m => order.Add(m));
-        Assert.True(run.VR.IsSwitchingMode());
+        Assert.True(run.VR.IsSwitchingMode(), "run.VR is switching mode");
         run.VR.EnableVR(true, _ => order.Add("second on"), m => order.Add(m));
 
         run.Host.RunUntilOrThrow(() => order.Count == 2, "both requests answered", 120);
         Assert.Equal(new[] { "first on", "second on" }, order);
-        Assert.True(run.VR.IsVREnabled());
+        Assert.True(run.VR.IsVREnabled(), "run.VR is VR enabled");
         Assert.Equal("cardboard", XRSettings.LoadedDeviceName);
         Assert.Single(run.Host.Log.Messages, m => m == "XR device 'cardboard' loaded.");
-        Assert.False(run.VR.IsSwitchingMode());
+        Assert.False(run.VR.IsSwitchingMode(), "run.VR is not switching mode");
     }
 
     [Fact]
@@ -132,12 +132,12 @@ public class VRSystemTests
         bool again = false;
         run.VR.EnableVR(true, _ => again = true);
         Assert.True(again);
-        Assert.False(run.VR.IsSwitchingMode());
+        Assert.False(run.VR.IsSwitchingMode(), "run.VR is not switching mode");
 
         bool off = false;
         run.VR.EnableVR(false, _ => off = true);
         run.Host.RunUntilOrThrow(() => off, "off", 120);
-        Assert.False(run.VR.IsVREnabled());
+        Assert.False(run.VR.IsVREnabled(), "run.VR is not VR enabled");
         Assert.Equal("", XRSettings.LoadedDeviceName);
 
         bool on = false;
@@ -157,7 +157,7 @@ public class VRSystemTests
         run.Host.RunUntilOrThrow(() => failure is not null, "failure", 60 * 10);
         Assert.Equal("Couldn't load VR device (oculus)", failure);
         run.Host.RunUntilOrThrow(() => later, "the deferred request", 10);
-        Assert.False(run.VR.IsVREnabled());
+        Assert.False(run.VR.IsVREnabled(), "run.VR is not VR enabled");
     }
 
     [Theory]
@@ -257,7 +257,7 @@ public class VRSystemTests
         run.VR.EnableVR(true); // a second request must not save the "draw nothing" state
         var controller = rig.Camera.GetComponentInChildren<ALPSController>();
         Assert.NotNull(controller);
-        Assert.True(controller!.GameObject.ActiveSelf);
+        Assert.True(controller!.GameObject.ActiveSelf, "controller is shown");
         Assert.Equal(Vector3.Zero, controller.Transform.LocalPosition);
         Assert.Same(rig.Camera.GameObject, controller.head);
         Assert.Equal(0, rig.Camera.CullingMask);
@@ -266,8 +266,8 @@ public class VRSystemTests
         Assert.NotNull(rig.Camera.GetComponent<GyroCamera>());
 
         run.VR.EnableVR(false);
-        Assert.False(run.VR.IsVREnabled());
-        Assert.False(controller.GameObject.ActiveSelf);
+        Assert.False(run.VR.IsVREnabled(), "run.VR is not VR enabled");
+        Assert.False(controller.GameObject.ActiveSelf, "controller is hidden");
         Assert.Equal(0b1011, rig.Camera.CullingMask);
         Assert.Equal(CameraClearFlags.SolidColor, rig.Camera.ClearFlags);
     }
@@ -281,7 +281,7 @@ public class VRSystemTests
             run.VR.EnableVR(true);
             run.Host.Tick();
             Assert.Contains(run.Host.Log.Messages, m => m.Contains("No Camera found for VR rendering. Do you have a UniversalVRViewer or Camera tagged as MainCamera in your scene?", StringComparison.Ordinal));
-            Assert.True(run.VR.IsVREnabled());
+            Assert.True(run.VR.IsVREnabled(), "run.VR is VR enabled");
         }
         using (var run = new FrameworkRun("""{ "vr": "SplitStereo", "flags": ["VR_EMULATOR"] }"""))
         {
@@ -311,7 +311,7 @@ public class VRSystemTests
         Assert.True(rig.Camera.GetComponent<VREmulatorInput>() is { Enabled: true }, "the emulator input is on");
         run.VR.EnableVR(false);
         Assert.True(rig.Camera.GetComponent<VREmulatorInput>() is { Enabled: false }, "the emulator input is off");
-        Assert.False(XRSettings.Enabled);
+        Assert.False(XRSettings.Enabled, "XRSettings is disabled");
     }
 
     [Fact]
