@@ -103,7 +103,7 @@ public class InSceneAdsGameTests
     public void In_VR_the_experience_ad_scene_goes_on_to_the_next_scene_at_once_without_an_impression()
     {
         using var w = new InSceneAdsWorld(VR_ON);
-        Assert.True(OrvaneApi.VR!.IsVREnabled());
+        Assert.True(OrvaneApi.VR!.IsVREnabled(), "OrvaneApi.VR is VR enabled");
         w.Provider.hasAd = true;
         w.Ads.LoadExperienceAd("Next", useCooldown: false);
         w.Host.Tick();
@@ -147,7 +147,7 @@ public class InSceneAdsGameTests
         }, ExperienceAdScene.NAME);
         w.Host.Tick();
         var sphere = GameObject.Find("Background360")!;
-        Assert.True(sphere.ActiveSelf);
+        Assert.True(sphere.ActiveSelf, "sphere is shown");
         var material = sphere.GetComponent<MeshRenderer>()!.Material;
         Assert.Equal("stars-background", material.MainTexture!.Name);
         Assert.Equal(new Vector2(9, 9), material.MainTextureScale);
@@ -170,7 +170,7 @@ public class InSceneAdsGameTests
         }, "Menu");
         Assert.Equal(new Vector3(7.5f, 3.2f, 8f), cube.Transform.Position);
         Assert.Equal(["failed"], menu);
-        Assert.False(cube.showWhileLoading[0]!.ActiveSelf);
+        Assert.False(cube.showWhileLoading[0]!.ActiveSelf, "showWhileLoading[0] is hidden");
     }
 
     [Fact]
@@ -186,7 +186,7 @@ public class InSceneAdsGameTests
         }, "Ride");
         Assert.Equal(new Vector2(3.2f, 1.8f), board.WorldSize);
         w.Host.RunSeconds(1.2);
-        Assert.True(board.IsFilled);
+        Assert.True(board.IsFilled, "board is filled");
         var image = board.Display!.GetComponent<MeshRenderer>()!.Material.MainTexture!;
         Assert.Equal((640, 360), (image.Width, image.Height));
         Assert.True(board.ImpressionCounted);

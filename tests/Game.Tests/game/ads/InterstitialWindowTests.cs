@@ -76,7 +76,7 @@ public class InterstitialWindowTests : IDisposable
         {
             Frames(host, () => started, "the framework's start-up");
             var ads = OrvaneApi.Ads!;
-            Assert.True(ads.HasAd()); // the start-up waited for the first interstitial
+            Assert.True(ads.HasAd(), "ads has ad"); // the start-up waited for the first interstitial
 
             Assert.InRange(Screenshot.Distance(Shoot(host, "scene").At(640, 360), Grass), 0f, 0.1f);
             ads.ShowAd(false);

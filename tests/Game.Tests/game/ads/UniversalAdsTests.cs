@@ -60,9 +60,9 @@ public class UniversalAdsTests
             new GameObject("Terminator").AddComponent<AdTerminator>().customDisables = [custom];
         }, "Menu");
 
-        Assert.False(billboard.ActiveSelf);
-        Assert.True(tile.IsDestroyed);
-        Assert.False(custom.ActiveSelf);
+        Assert.False(billboard.ActiveSelf, "billboard is hidden");
+        Assert.True(tile.IsDestroyed, "tile is destroyed");
+        Assert.False(custom.ActiveSelf, "custom is hidden");
     }
 
     [Fact]
@@ -70,7 +70,7 @@ public class UniversalAdsTests
     {
         using var f = new GameAdsFixture("interstitial");
         Prefs.SetString(UniversalAds.PREF_ADS_REMOVED, "yes");
-        Assert.False(UniversalAds.IsAdsRemoved);
+        Assert.False(UniversalAds.IsAdsRemoved, "UniversalAds is not ads removed");
 
         UniversalAds.PrepareExperienceAds(1);
         f.Host.RunSeconds(1);
@@ -78,7 +78,7 @@ public class UniversalAdsTests
 
         var billboard = new GameObject("Billboard", typeof(BillboardAd));
         new GameObject("Terminator").AddComponent<AdTerminator>().Check();
-        Assert.True(billboard.ActiveSelf);
+        Assert.True(billboard.ActiveSelf, "billboard is shown");
     }
 
     [Fact]
@@ -100,6 +100,6 @@ public class UniversalAdsTests
 
         go.GetComponent<AdSource>()!.DisableAds();
 
-        Assert.False(go.ActiveSelf);
+        Assert.False(go.ActiveSelf, "go is hidden");
     }
 }

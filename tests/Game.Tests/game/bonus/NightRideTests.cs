@@ -64,7 +64,7 @@ public sealed class NightRideTests : IDisposable
         Assert.InRange(Time.RealTime - started, 45f, 90f);
         game.Tick(2);
         Assert.Empty(ContentBundle.AllLoaded);
-        Assert.False(loader.IsAlive());
+        Assert.False(loader.IsAlive(), "loader is not alive");
         Assert.Equal(UpdateStatus.LatestVersion, orvaneAppUpdates.latestUpdateStatus);
     }
 
@@ -110,7 +110,7 @@ public sealed class NightRideTests : IDisposable
 
         Assert.True(game.RunUntil(() => game.Entry.status!.Value == message, 600), message);
         Assert.Equal("MenuScene", SceneManager.ActiveSceneName);
-        Assert.True(game.Entry.button.Interactable);
-        Assert.False(game.Entry.progressRoot!.ActiveSelf);
+        Assert.True(game.Entry.button.Interactable, "button can be pressed");
+        Assert.False(game.Entry.progressRoot!.ActiveSelf, "progressRoot is hidden");
     }
 }

@@ -42,7 +42,7 @@ public class BackKeyTests
         run.PressKey(KeyCode.Escape);
         Assert.False(panel.ActiveSelf, "Escape closed the panel");
         Assert.Equal(MenuScene.NAME, run.ActiveScene);
-        Assert.True(Menu.mainMenuButtons!.ActiveSelf);
+        Assert.True(Menu.mainMenuButtons!.ActiveSelf, "mainMenuButtons is shown");
 
         // The next press is the menu's own again: on to the exit screen.
         run.PressKey(KeyCode.Escape);

@@ -16,9 +16,9 @@ public class MainMenuTests
         run.StartGame();
         run.Press("ButtonRide");
         Assert.True(Menu.classicMode);
-        Assert.True(Menu.modeSelectButtons!.ActiveSelf);
-        Assert.False(Menu.adWarning!.ActiveSelf);
-        Assert.False(Menu.mainMenuButtons!.ActiveSelf);
+        Assert.True(Menu.modeSelectButtons!.ActiveSelf, "modeSelectButtons is shown");
+        Assert.False(Menu.adWarning!.ActiveSelf, "adWarning is hidden");
+        Assert.False(Menu.mainMenuButtons!.ActiveSelf, "mainMenuButtons is hidden");
         Assert.False(Menu.birds!.ActiveSelf || Menu.bigClouds!.ActiveSelf || Menu.smallClouds!.ActiveSelf);
 
         // After a ride the warning would precede an interstitial; without one ready the selection comes at once.
@@ -27,8 +27,8 @@ public class MainMenuTests
         run.Host.Tick(3);
         run.Press("ButtonMultiTrack");
         Assert.False(Menu.classicMode);
-        Assert.True(Menu.modeSelectButtons!.ActiveSelf);
-        Assert.False(Menu.adWarning!.ActiveSelf);
+        Assert.True(Menu.modeSelectButtons!.ActiveSelf, "modeSelectButtons is shown");
+        Assert.False(Menu.adWarning!.ActiveSelf, "adWarning is hidden");
     }
 
     [Fact]
@@ -41,15 +41,15 @@ public class MainMenuTests
         run.RunUntil(() => UniversalAds.CanShowInterstitial(true), "an interstitial ready", 90);
         run.Press("ButtonRide");
         run.Host.RunSeconds(0.5);
-        Assert.True(Menu.adWarning!.ActiveSelf);
-        Assert.False(Menu.modeSelectButtons!.ActiveSelf);
+        Assert.True(Menu.adWarning!.ActiveSelf, "adWarning is shown");
+        Assert.False(Menu.modeSelectButtons!.ActiveSelf, "modeSelectButtons is hidden");
         Assert.DoesNotContain("orvane.show-ad", run.Events);
         run.Host.RunSeconds(0.6);
         Assert.Contains("orvane.show-ad", run.Events);
         // However long the ad stays, the mode selection is held back for at most 0.8 s of frame time.
         run.Host.RunSeconds(0.9);
-        Assert.False(Menu.adWarning.ActiveSelf);
-        Assert.True(Menu.modeSelectButtons.ActiveSelf);
+        Assert.False(Menu.adWarning.ActiveSelf, "adWarning is hidden");
+        Assert.True(Menu.modeSelectButtons.ActiveSelf, "modeSelectButtons is shown");
     }
 
     [Fact]
@@ -107,7 +107,7 @@ public class MainMenuTests
     {
         using var run = new GameRun();
         run.StartGame();
-        Assert.True(Menu.soundToggle!.IsOn);
+        Assert.True(Menu.soundToggle!.IsOn, "soundToggle is on");
         Assert.Equal(1f, AudioListener.Volume);
 
         Menu.soundToggle.IsOn = false;
@@ -118,10 +118,10 @@ public class MainMenuTests
         AudioListener.Volume = 1f;
         SceneManager.LoadScene(MenuScene.NAME);
         run.Host.Tick(3);
-        Assert.False(Menu.soundToggle!.IsOn);
+        Assert.False(Menu.soundToggle!.IsOn, "soundToggle is not on");
         Assert.Equal(0f, AudioListener.Volume);
-        Assert.True(Menu.disabledImage!.ActiveSelf);
-        Assert.False(Menu.enabledImage!.ActiveSelf);
+        Assert.True(Menu.disabledImage!.ActiveSelf, "disabledImage is shown");
+        Assert.False(Menu.enabledImage!.ActiveSelf, "enabledImage is hidden");
     }
 
     [Fact]
@@ -130,9 +130,9 @@ public class MainMenuTests
         using var run = new GameRun(flags: ["noVR"]);
         run.StartGame();
         run.Press("ButtonRide");
-        Assert.True(Menu.buttonVR!.GameObject.ActiveInHierarchy);
-        Assert.False(Menu.buttonVR.Interactable);
-        Assert.True(Menu.noVR!.ActiveInHierarchy);
+        Assert.True(Menu.buttonVR!.GameObject.ActiveInHierarchy, "buttonVR is shown");
+        Assert.False(Menu.buttonVR.Interactable, "buttonVR cannot be pressed");
+        Assert.True(Menu.noVR!.ActiveInHierarchy, "noVR is shown");
         Menu.buttonVR.OnSubmit(new BaseEventData(EventSystem.Current));
         run.Host.Tick(240);
         Assert.Equal(MenuScene.NAME, run.ActiveScene);
@@ -147,8 +147,8 @@ public class MainMenuTests
         run.Press("ButtonRide");
         run.PressKey(KeyCode.Escape);
         Assert.Equal(MenuScene.NAME, run.ActiveScene);
-        Assert.True(Menu.mainMenuButtons!.ActiveSelf);
-        Assert.False(Menu.modeSelectButtons!.ActiveSelf);
+        Assert.True(Menu.mainMenuButtons!.ActiveSelf, "mainMenuButtons is shown");
+        Assert.False(Menu.modeSelectButtons!.ActiveSelf, "modeSelectButtons is hidden");
 
         // With the consent dialog open, Back belongs to the dialog.
         Menu.ClickPrivacy();
@@ -168,7 +168,7 @@ public class MainMenuTests
         Assert.True(Menu.blockInput);
         run.PressKey(KeyCode.Escape);
         Assert.Equal(MenuScene.NAME, run.ActiveScene);
-        Assert.True(Menu.loadingVR!.ActiveSelf);
+        Assert.True(Menu.loadingVR!.ActiveSelf, "loadingVR is shown");
         run.RunUntil(() => run.ActiveScene == ApplicationModel.SWITCH_TO_VR_SCENE, "the switch to VR");
     }
 
@@ -200,12 +200,12 @@ public class MainMenuTests
         Assert.Equal("first", popUp.message!.Value);
         Assert.Equal(2, manager.PendingCount);
         popUp.okButton!.OnClick.Invoke();
-        Assert.True(popUp.IsVisible);
+        Assert.True(popUp.IsVisible, "popUp is shown");
         Assert.Equal("second", popUp.message.Value);
         popUp.okButton.OnClick.Invoke();
         Assert.Equal("third", popUp.message.Value);
         popUp.okButton.OnClick.Invoke();
-        Assert.False(popUp.IsVisible);
+        Assert.False(popUp.IsVisible, "popUp is hidden");
     }
 
     [Theory]

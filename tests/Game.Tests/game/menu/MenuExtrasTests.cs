@@ -37,29 +37,29 @@ public class MenuExtrasTests
         run.StartGame();
         var header = GameRun.Find<HeaderBarController>()!;
         var window = GameRun.Find<UpgradeShopWindow>()!;
-        Assert.True(header.GameObject.ActiveInHierarchy);
-        Assert.False(window.GameObject.ActiveSelf);
+        Assert.True(header.GameObject.ActiveInHierarchy, "header is shown");
+        Assert.False(window.GameObject.ActiveSelf, "window is hidden");
 
         var selectedItem = GameRun.Find<ActiveWeaponButton>()!.GameObject;
-        Assert.True(selectedItem.ActiveInHierarchy);
+        Assert.True(selectedItem.ActiveInHierarchy, "selectedItem is shown");
 
         Click(run, header.openShopButton!);
-        Assert.True(window.GameObject.ActiveSelf);
+        Assert.True(window.GameObject.ActiveSelf, "window is shown");
         Assert.Equal(ShopTab.Upgrades, window.CurrentTab);
         // The selected item would show through the window's corner.
-        Assert.False(selectedItem.ActiveInHierarchy);
+        Assert.False(selectedItem.ActiveInHierarchy, "selectedItem is hidden");
         // Back shuts the shop first, not the menu.
         run.PressKey(KeyCode.Escape);
-        Assert.False(window.GameObject.ActiveSelf);
+        Assert.False(window.GameObject.ActiveSelf, "window is hidden");
         Assert.Equal(MenuScene.NAME, run.ActiveScene);
 
         Tap(run, header.addCurrencyButton!);
-        Assert.True(window.GameObject.ActiveSelf);
+        Assert.True(window.GameObject.ActiveSelf, "window is shown");
         Assert.Equal(ShopTab.Bundles, window.CurrentTab);
         Click(run, window.closeButton!);
-        Assert.False(window.GameObject.ActiveSelf);
-        Assert.True(Menu.mainMenuButtons!.ActiveSelf);
-        Assert.True(selectedItem.ActiveInHierarchy);
+        Assert.False(window.GameObject.ActiveSelf, "window is hidden");
+        Assert.True(Menu.mainMenuButtons!.ActiveSelf, "mainMenuButtons is shown");
+        Assert.True(selectedItem.ActiveInHierarchy, "selectedItem is shown");
     }
 
     [Fact]
@@ -95,7 +95,7 @@ public class MenuExtrasTests
 
         // Its button starts the bundle's load with the bar showing; a second press waits for it.
         Click(run, bonus.button!);
-        Assert.False(bonus.button!.Interactable);
+        Assert.False(bonus.button!.Interactable, "button cannot be pressed");
         Assert.Equal(BonusRideEntry.MSG_LOADING, bonus.status!.Value);
     }
 
@@ -133,12 +133,12 @@ public class MenuExtrasTests
 
         // A real click on the ride button goes through beside the open hint, and the choice closes it for good.
         Click(run, GameRun.Find<Button>("ButtonRide")!);
-        Assert.True(Menu.modeSelectButtons!.ActiveSelf);
+        Assert.True(Menu.modeSelectButtons!.ActiveSelf, "modeSelectButtons is shown");
         run.Host.Tick();
-        Assert.False(hint.ActiveSelf);
+        Assert.False(hint.ActiveSelf, "hint is hidden");
         run.Press("ButtonBack");
         run.Host.Tick(3);
-        Assert.False(hint.ActiveSelf);
+        Assert.False(hint.ActiveSelf, "hint is hidden");
     }
 
     private sealed class RecordingBrowser : IUrlOpener

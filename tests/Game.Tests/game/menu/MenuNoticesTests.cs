@@ -62,15 +62,15 @@ public class MenuNoticesTests
             using (var first = new Run(userDir))
             {
                 first.BuildMenu();
-                Assert.True(first.Welcome.ActiveSelf);
-                Assert.False(first.WhatsNew.ActiveSelf);
+                Assert.True(first.Welcome.ActiveSelf, "Welcome is shown");
+                Assert.False(first.WhatsNew.ActiveSelf, "WhatsNew is hidden");
                 first.Welcome.GetComponentInChildren<Button>()!.OnClick.Invoke();
-                Assert.False(first.Welcome.ActiveSelf);
+                Assert.False(first.Welcome.ActiveSelf, "Welcome is hidden");
                 first.Host.Runtime.Prefs.Save();
             }
             using var second = new Run(userDir);
             second.BuildMenu();
-            Assert.False(second.Welcome.ActiveSelf);
+            Assert.False(second.Welcome.ActiveSelf, "Welcome is hidden");
         }
         finally
         {
@@ -88,8 +88,8 @@ public class MenuNoticesTests
             run.Host.Runtime.Prefs.SetString(OrvaneApi.PREF_LAST_VERSION, "1.0.0");
             run.Host.Runtime.Prefs.SetInt(OrvaneApi.PREF_BOOTS, 4);
             run.BuildMenu();
-            Assert.True(run.WhatsNew.ActiveSelf);
-            Assert.False(run.Welcome.ActiveSelf);
+            Assert.True(run.WhatsNew.ActiveSelf, "WhatsNew is shown");
+            Assert.False(run.Welcome.ActiveSelf, "Welcome is hidden");
         }
         finally
         {

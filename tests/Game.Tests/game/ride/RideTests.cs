@@ -24,7 +24,7 @@ public class RideTests
         var ride = run.EnterRide(vr: false);
         var start = Cart.Transform.Position;
         run.Host.RunSeconds(4);
-        Assert.True(Cart.IsHeld);
+        Assert.True(Cart.IsHeld, "Cart is held");
         Assert.Equal(start, Cart.Transform.Position);
         Assert.Contains("ride-start", run.Events);
         Assert.NotNull(GameRun.Find<UniversalVRViewer>()!.GetComponent<CameraRotation>());
@@ -34,12 +34,12 @@ public class RideTests
         lever.OnPointerClick(new Engine.UI.PointerEventData(null));
         ride.StartRiding();
         run.Host.Tick();
-        Assert.False(lever.GameObject.ActiveSelf);
-        Assert.False(ride.leverHint!.ActiveSelf);
+        Assert.False(lever.GameObject.ActiveSelf, "lever is hidden");
+        Assert.False(ride.leverHint!.ActiveSelf, "leverHint is hidden");
         run.Host.RunSeconds(0.9);
-        Assert.True(Cart.IsHeld);
+        Assert.True(Cart.IsHeld, "Cart is held");
         run.Host.RunSeconds(1.5);
-        Assert.False(Cart.IsHeld);
+        Assert.False(Cart.IsHeld, "Cart is not held");
         Assert.InRange(Vector(Cart.Transform.Position - start), 0.5f, float.MaxValue);
         Assert.Equal(1, ride.leverAnimator!.sound!.PlayCount);
     }
@@ -57,8 +57,8 @@ public class RideTests
         Assert.True(RenderSettings.Fog);
         Assert.Equal(RideManager.LOW_END_FOG, RenderSettings.FogEndDistance);
         Assert.All(Camera.AllCameras, c => Assert.Equal(25f, c.FarClipPlane));
-        Assert.True(ride.rootTreesLow!.GameObject.ActiveSelf);
-        Assert.True(ride.rootSandLow!.GameObject.ActiveSelf);
+        Assert.True(ride.rootTreesLow!.GameObject.ActiveSelf, "rootTreesLow is shown");
+        Assert.True(ride.rootSandLow!.GameObject.ActiveSelf, "rootSandLow is shown");
         foreach (var root in new[] { ride.rootTreesHigh, ride.rootSandHigh, ride.rootBushes, ride.rootTorches, ride.rootFog, ride.rootWaterPlants })
             Assert.False(root!.GameObject.ActiveSelf, root.Name);
     }
@@ -70,7 +70,7 @@ public class RideTests
         var ride = run.EnterRide(vr: false);
         Assert.True(RenderSettings.Fog);
         Assert.Equal(AncientRideScene.FOG_LEVEL, Camera.Main!.FarClipPlane);
-        Assert.True(ride.rootTreesHigh!.GameObject.ActiveSelf);
+        Assert.True(ride.rootTreesHigh!.GameObject.ActiveSelf, "rootTreesHigh is shown");
         ride.SetFog(0f);
         Assert.False(RenderSettings.Fog);
         Assert.Equal(ride.ClipDistance, Camera.Main.FarClipPlane);
@@ -101,11 +101,11 @@ public class RideTests
         ShowTemple(menu);
         Teleport(run, ride, "Forecourt", 10f);
         run.RunUntil(() => menu.vrCanvas!.ActiveInHierarchy, "the end menu", 10);
-        Assert.True(Cart.IsHeld);
-        Assert.False(menu.normalCanvas!.ActiveSelf);
+        Assert.True(Cart.IsHeld, "Cart is held");
+        Assert.False(menu.normalCanvas!.ActiveSelf, "normalCanvas is hidden");
         Assert.Equal(vr, GameRun.Find<GazeCrosshair>()!.IsEnabled());
 
-        Assert.True(menu.button1!.Interactable);
+        Assert.True(menu.button1!.Interactable, "button1 can be pressed");
         menu.OnButton1Clicked();
         run.Host.Tick(2);
         Assert.Equal(vr ? GameplayModeScene.NAME : MenuScene.NAME, run.ActiveScene);
@@ -164,16 +164,16 @@ public class RideTests
         run.RunUntil(() => menu.vrCanvas!.ActiveInHierarchy, "the end menu", 10);
         menu.OnViewAdClicked();
         run.Host.Tick(3);
-        Assert.False(Cart.IsHeld);
-        Assert.False(menu.vrCanvas!.ActiveSelf);
-        Assert.True(menu.normalCanvas!.ActiveSelf);
+        Assert.False(Cart.IsHeld, "Cart is not held");
+        Assert.False(menu.vrCanvas!.ActiveSelf, "vrCanvas is hidden");
+        Assert.True(menu.normalCanvas!.ActiveSelf, "normalCanvas is shown");
 
         RideManager.Hold(ride.Cart, true);
         var cube = menu.cubeAd!;
         menu.ResumeRide();
         run.Host.Tick();
-        Assert.False(Cart.IsHeld);
-        Assert.False(cube.IsAlive());
+        Assert.False(Cart.IsHeld, "Cart is not held");
+        Assert.False(cube.IsAlive(), "cube is not alive");
         // A second resume without the cube is fine.
         menu.ResumeRide();
     }
@@ -199,7 +199,7 @@ public class RideTests
         else
         {
             Assert.Equal(0f, strongest);
-            Assert.False(vignette.vignette!.Enabled);
+            Assert.False(vignette.vignette!.Enabled, "vignette is disabled");
         }
     }
 }

@@ -71,7 +71,7 @@ public class SceneryTriggerTests : IDisposable
         next.SetActive(false);
         Place<ModuleEnd>(0, m => { m.blackImage = _image; m.nextModule = next; });
         Enter(0);
-        Assert.True(next.ActiveSelf);
+        Assert.True(next.ActiveSelf, "next is shown");
         _host.Tick(6);
         Assert.InRange(_image.Color.A, 0.4f, 0.6f);
         _host.Tick(7);
@@ -91,9 +91,9 @@ public class SceneryTriggerTests : IDisposable
         Assert.Equal(1f, Time.TimeScale);
         _host.RunSeconds(2.5);
         Assert.Equal(startAlpha * 0.5f, SphereAlpha, 1);
-        Assert.True(_sphere.ActiveSelf);
+        Assert.True(_sphere.ActiveSelf, "sphere is shown");
         _host.RunSeconds(2.6);
-        Assert.False(_sphere.ActiveSelf);
+        Assert.False(_sphere.ActiveSelf, "sphere is hidden");
         Assert.InRange(SphereAlpha, 0f, 0.01f);
     }
 
@@ -149,10 +149,10 @@ public class SceneryTriggerTests : IDisposable
         Place<LeaveWater>(0, w => { w.blackSphere = _sphere; w.fadingLight = _light; w.fadeTime = 0.5f; w.newFogColor = Color.Red; w.newLightIntensity = 0.3f; w.temple = temple; });
         Place<ModuleStart>(50, m => m.blackSphere = _sphere);
         Enter(0);
-        Assert.True(_sphere.ActiveSelf);
+        Assert.True(_sphere.ActiveSelf, "sphere is shown");
         _host.RunSeconds(0.6);
         Assert.Equal(LeaveWater.FAST_FORWARD, Time.TimeScale);
-        Assert.True(temple.ActiveSelf);
+        Assert.True(temple.ActiveSelf, "temple is shown");
         Assert.Equal(Color.Red, RenderSettings.FogColor);
         Assert.Equal(0.3f, _light.Intensity);
         Assert.InRange(SphereAlpha, 0.9f, 1f);
@@ -200,8 +200,8 @@ public class SceneryTriggerTests : IDisposable
         own.Clip = AudioClip.Tone("splash", 600, 0.5f);
         Enter(0);
         Assert.Same(clip, ambient.Clip);
-        Assert.True(ambient.IsPlaying);
-        Assert.True(own.IsPlaying);
+        Assert.True(ambient.IsPlaying, "ambient is playing");
+        Assert.True(own.IsPlaying, "own is playing");
     }
 
     [Fact]
@@ -214,8 +214,8 @@ public class SceneryTriggerTests : IDisposable
         Place<DisableModule>(20, d => d.previousModule = previous);
         Enter(0);
         Enter(20);
-        Assert.True(next.ActiveSelf);
-        Assert.False(previous.ActiveSelf);
+        Assert.True(next.ActiveSelf, "next is shown");
+        Assert.False(previous.ActiveSelf, "previous is hidden");
 
         var start = new GameObject("Start").Transform;
         var end = new GameObject("End").Transform;

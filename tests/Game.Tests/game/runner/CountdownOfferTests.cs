@@ -26,9 +26,9 @@ public class CountdownOfferTests
         Assert.Equal("0:02", time.Value);
         host.RunSeconds(2.5);
         Assert.Equal("0:00", time.Value);
-        Assert.True(offer.GameObject.ActiveSelf);
+        Assert.True(offer.GameObject.ActiveSelf, "offer is shown");
         host.RunSeconds(1);
-        Assert.False(offer.GameObject.ActiveSelf);
+        Assert.False(offer.GameObject.ActiveSelf, "offer is hidden");
         Assert.Equal(1, expired);
 
         offer.GameObject.SetActive(true);

@@ -147,9 +147,9 @@ public class RunnerGameTests
         var g = run.Manager;
         run.Host.RunSeconds(4);
         Assert.Equal(0, g.score);
-        Assert.True(run.TrackCart.IsHeld);
+        Assert.True(run.TrackCart.IsHeld, "TrackCart is held");
         Assert.Equal(0f, g.distanceTravelled);
-        Assert.False(run.Cart.Enabled);
+        Assert.False(run.Cart.Enabled, "Cart is disabled");
 
         double pulled = Time.ScaledTimeExact;
         g.OnLeverInteraction(GameObject.Find("LeverButton")!);
@@ -159,7 +159,7 @@ public class RunnerGameTests
         Assert.InRange(Time.ScaledTimeExact - pulled, 1.0 - 1e-6, double.MaxValue);
         Assert.Equal((int)g.pointsPerSecond, g.score);
         Assert.Equal("Score: " + g.score, run.Ui.normalScore!.Value);
-        Assert.False(run.TrackCart.IsHeld);
+        Assert.False(run.TrackCart.IsHeld, "TrackCart is not held");
         Assert.True(g.distanceTravelled > 0f, $"travelled {g.distanceTravelled}");
     }
 
@@ -221,25 +221,25 @@ public class RunnerGameTests
 
         g.GameOver();
         Assert.True(g.isGameOver);
-        Assert.True(run.Cart.isGameOver);
-        Assert.False(run.Ui.normalCanvas!.ActiveSelf);
+        Assert.True(run.Cart.isGameOver, "Cart is game over");
+        Assert.False(run.Ui.normalCanvas!.ActiveSelf, "normalCanvas is hidden");
         Assert.Equal("Score: " + score, run.Ui.summaryScore!.Value);
         Assert.Equal("Distance: " + Math.Round(metres, MidpointRounding.ToEven) + " m", run.Ui.summaryDistance!.Value);
         run.Host.RunSeconds(0.5);
-        Assert.True(g.effectSphere.ActiveSelf);
+        Assert.True(g.effectSphere.ActiveSelf, "effectSphere is shown");
         Assert.InRange(fade.Color.A, 0.4f, 0.6f);
         Assert.True(RenderSettings.Fog);
         run.Host.RunSeconds(0.52);
         // The darkest moment: the camera has left the track.
         Assert.False(RenderSettings.Fog);
-        Assert.True(g.cubeZone!.ActiveSelf);
-        Assert.False(g.environment!.ActiveSelf);
-        Assert.False(g.cartRoot!.GameObject.ActiveSelf);
+        Assert.True(g.cubeZone!.ActiveSelf, "cubeZone is shown");
+        Assert.False(g.environment!.ActiveSelf, "environment is hidden");
+        Assert.False(g.cartRoot!.GameObject.ActiveSelf, "cartRoot is hidden");
         Assert.Same(g.cubeZonePosition, g.camRoot!.Transform.Parent);
         Assert.Equal(g.cubeZonePosition!.Position, g.camRoot.Transform.Position);
         Assert.Equal(Quaternion.Identity, g.playerCam!.Transform.Rotation);
         run.Host.RunSeconds(1.1);
-        Assert.False(g.effectSphere.ActiveSelf);
+        Assert.False(g.effectSphere.ActiveSelf, "effectSphere is hidden");
         // Points and distance stand still after the crash, and a second crash changes nothing.
         run.Host.RunSeconds(2);
         Assert.Equal(score, g.score);
@@ -259,12 +259,12 @@ public class RunnerGameTests
         run.Host.RunSeconds(0.4);
         run.Ui.OnPauseClicked();
         run.Host.RunSeconds(3);
-        Assert.True(g.effectSphere!.ActiveSelf);
-        Assert.False(g.cubeZone!.ActiveSelf);
+        Assert.True(g.effectSphere!.ActiveSelf, "effectSphere is shown");
+        Assert.False(g.cubeZone!.ActiveSelf, "cubeZone is hidden");
         run.Ui.OnResumeClicked();
         run.Host.RunSeconds(2.2);
-        Assert.True(g.cubeZone.ActiveSelf);
-        Assert.False(g.effectSphere.ActiveSelf);
+        Assert.True(g.cubeZone.ActiveSelf, "cubeZone is shown");
+        Assert.False(g.effectSphere.ActiveSelf, "effectSphere is hidden");
     }
 
     [Fact]
@@ -273,15 +273,15 @@ public class RunnerGameTests
         using (var run = new RunnerRun())
         {
             run.EnterRunner();
-            Assert.True(run.Manager.startCube!.ActiveSelf);
-            Assert.True(run.Manager.TreesAndBushes!.ActiveSelf);
+            Assert.True(run.Manager.startCube!.ActiveSelf, "startCube is shown");
+            Assert.True(run.Manager.TreesAndBushes!.ActiveSelf, "TreesAndBushes is shown");
         }
         using (var run = new RunnerRun(flags: ["LOW_END"], prefs: [("AdsRemoved", new JsonObject { ["int"] = 1 })]))
         {
             run.EnterRunner();
-            Assert.False(run.Manager.startCube!.ActiveSelf);
-            Assert.False(run.Manager.adCube!.ActiveSelf);
-            Assert.False(run.Manager.TreesAndBushes!.ActiveSelf);
+            Assert.False(run.Manager.startCube!.ActiveSelf, "startCube is hidden");
+            Assert.False(run.Manager.adCube!.ActiveSelf, "adCube is hidden");
+            Assert.False(run.Manager.TreesAndBushes!.ActiveSelf, "TreesAndBushes is hidden");
         }
     }
 

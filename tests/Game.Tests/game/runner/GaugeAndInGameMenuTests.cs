@@ -81,19 +81,19 @@ public class InGameMenuTests
     {
         using var run = new RunnerRun();
         var ui = Build(run, withCameraRotation: true);
-        Assert.True(ui.pauseButton!.ActiveSelf);
+        Assert.True(ui.pauseButton!.ActiveSelf, "pauseButton is shown");
         var look = ui.uv!.GetComponent<CameraRotation>()!;
         ui.OnPauseClicked();
-        Assert.False(look.Enabled);
+        Assert.False(look.Enabled, "look is disabled");
         Assert.Equal(0f, Time.TimeScale);
         ui.OnResumeClicked();
-        Assert.True(look.Enabled);
+        Assert.True(look.Enabled, "look is enabled");
         Assert.Equal(1f, Time.TimeScale);
 
         ui.OnSoundChanged(false);
         Assert.Contains("Toggle clicked: False", run.Host.Log.Messages);
         Assert.Equal(0f, AudioListener.Volume);
-        Assert.True(ui.soundOffImage!.ActiveSelf);
+        Assert.True(ui.soundOffImage!.ActiveSelf, "soundOffImage is shown");
     }
 
     [Fact]
@@ -102,13 +102,13 @@ public class InGameMenuTests
         using var run = new RunnerRun();
         var ui = Build(run, withCameraRotation: false);
         ui.OnPauseClicked();
-        Assert.True(ui.pauseMenu!.ActiveSelf);
+        Assert.True(ui.pauseMenu!.ActiveSelf, "pauseMenu is shown");
         ui.OnResumeClicked();
-        Assert.False(ui.pauseMenu.ActiveSelf);
+        Assert.False(ui.pauseMenu.ActiveSelf, "pauseMenu is hidden");
         ui.OnRestartClicked();
-        Assert.True(ui.loadingScreen!.ActiveSelf);
+        Assert.True(ui.loadingScreen!.ActiveSelf, "loadingScreen is shown");
         run.Host.Tick(3);
-        Assert.False(ui.IsAlive());
+        Assert.False(ui.IsAlive(), "ui is not alive");
         Assert.Equal("PlainGame", SceneManager.ActiveSceneName);
     }
 
@@ -117,9 +117,9 @@ public class InGameMenuTests
     {
         using var run = new RunnerRun();
         var ui = Build(run, withCameraRotation: false, vr: true);
-        Assert.False(ui.pauseButton!.ActiveSelf);
+        Assert.False(ui.pauseButton!.ActiveSelf, "pauseButton is hidden");
         ui.OnRestartClicked();
-        Assert.True(ui.loadingScreenVR!.ActiveSelf);
-        Assert.False(ui.loadingScreen!.ActiveSelf);
+        Assert.True(ui.loadingScreenVR!.ActiveSelf, "loadingScreenVR is shown");
+        Assert.False(ui.loadingScreen!.ActiveSelf, "loadingScreen is hidden");
     }
 }

@@ -50,8 +50,8 @@ public class RunnerMenuTests
         Assert.Equal(vr ? "Score: 120" : "Score: 0", ui.vrScore!.Value);
         Assert.Equal(vr ? "Score: 0" : "Score: 120", ui.normalScore!.Value);
         ui.OnGameOver();
-        Assert.False(ui.vrCanvas.ActiveSelf);
-        Assert.False(ui.normalCanvas.ActiveSelf);
+        Assert.False(ui.vrCanvas.ActiveSelf, "vrCanvas is hidden");
+        Assert.False(ui.normalCanvas.ActiveSelf, "normalCanvas is hidden");
     }
 
     [Fact]
@@ -72,7 +72,7 @@ public class RunnerMenuTests
 
         Prefs.Save();
         ui.SetGameSummaryScore(120, 10f);
-        Assert.False(run.Host.Runtime.Prefs.IsDirty);
+        Assert.False(run.Host.Runtime.Prefs.IsDirty, "Prefs is not dirty");
         Assert.Equal("High Score: 120", ui.summaryHighScore.Value);
     }
 
@@ -107,7 +107,7 @@ public class RunnerMenuTests
         run.Host.Tick(2);
         Assert.Equal(0f, Time.TimeScale);
         Assert.True(AudioListener.Pause);
-        Assert.True(ui.pauseMenu!.ActiveSelf);
+        Assert.True(ui.pauseMenu!.ActiveSelf, "pauseMenu is shown");
         int score = run.Manager.score;
         float distance = run.Manager.distanceTravelled;
         run.Host.RunSeconds(3);
@@ -120,7 +120,7 @@ public class RunnerMenuTests
         run.Host.Tick(2);
         Assert.Equal(0.5f, Time.TimeScale);
         Assert.False(AudioListener.Pause);
-        Assert.False(ui.pauseMenu.ActiveSelf);
+        Assert.False(ui.pauseMenu.ActiveSelf, "pauseMenu is hidden");
     }
 
     [Fact]
@@ -158,9 +158,9 @@ public class RunnerMenuTests
         ui.OnRestartClicked();
         Assert.Equal(1f, Time.TimeScale);
         Assert.False(AudioListener.Pause);
-        Assert.False(ui.pauseMenu!.ActiveSelf);
+        Assert.False(ui.pauseMenu!.ActiveSelf, "pauseMenu is hidden");
         run.Host.Tick();
-        Assert.True(ui.adWarning!.ActiveSelf);
+        Assert.True(ui.adWarning!.ActiveSelf, "adWarning is shown");
         run.Host.RunSeconds(2.85);
         Assert.Equal(0, provider.ShowCalls);
         // A second restart while the warning stands changes nothing.
@@ -170,7 +170,7 @@ public class RunnerMenuTests
         Assert.Equal(1, provider.ShowCalls);
         run.Host.RunSeconds(2);
         Assert.Equal(0, loads);
-        Assert.False(ui.loadingScreen!.ActiveSelf);
+        Assert.False(ui.loadingScreen!.ActiveSelf, "loadingScreen is hidden");
 
         Ads.isAdInterstitialActive = false;
         run.RunUntil(() => loads == 1, "the runner again");
@@ -184,11 +184,11 @@ public class RunnerMenuTests
         run.EnterRunner();
         var first = run.Manager;
         run.Ui.OnRestartClicked();
-        Assert.True(run.Ui.loadingScreen!.ActiveSelf);
-        Assert.False(run.Ui.adWarning!.ActiveSelf);
+        Assert.True(run.Ui.loadingScreen!.ActiveSelf, "loadingScreen is shown");
+        Assert.False(run.Ui.adWarning!.ActiveSelf, "adWarning is hidden");
         run.Host.Tick(2);
-        Assert.False(first.IsAlive());
-        Assert.True(run.Manager.IsAlive());
+        Assert.False(first.IsAlive(), "first is not alive");
+        Assert.True(run.Manager.IsAlive(), "Manager is alive");
         Assert.Equal(GameplayModeScene.NAME, SceneManager.ActiveSceneName);
     }
 
@@ -198,13 +198,13 @@ public class RunnerMenuTests
         using var run = new RunnerRun();
         run.EnterRunner();
         var ui = run.Ui;
-        Assert.True(ui.soundToggle!.IsOn);
-        Assert.True(ui.soundOnImage!.ActiveSelf);
+        Assert.True(ui.soundToggle!.IsOn, "soundToggle is on");
+        Assert.True(ui.soundOnImage!.ActiveSelf, "soundOnImage is shown");
         ui.soundToggle.IsOn = false;
         Assert.Equal(0f, AudioListener.Volume);
         Assert.Equal(0, Prefs.GetInt("soundVolume", 1));
-        Assert.True(ui.soundOffImage!.ActiveSelf);
-        Assert.False(ui.soundOnImage.ActiveSelf);
+        Assert.True(ui.soundOffImage!.ActiveSelf, "soundOffImage is shown");
+        Assert.False(ui.soundOnImage.ActiveSelf, "soundOnImage is hidden");
         ui.soundToggle.IsOn = true;
         Assert.Equal(1f, AudioListener.Volume);
         Assert.Equal(1, Prefs.GetInt("soundVolume", 0));

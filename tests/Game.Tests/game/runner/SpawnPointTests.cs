@@ -56,7 +56,7 @@ public class SpawnPointTests
         Assert.Empty(holder.obstacleObject!.Transform.Children);
         world.Ride(20f);
         world.Host.RunSeconds(2);
-        Assert.False(world.Game.isGameOver);
+        Assert.False(world.Game.isGameOver, "Game is not game over");
     }
 
     [Fact]
@@ -100,9 +100,9 @@ public class SpawnPointTests
         world.Host.RunUntil(() => !point.cartEntered, 600);
         var old = point.coinObject;
         world.Host.RunSeconds(1.9);
-        Assert.True(old.IsAlive());
+        Assert.True(old.IsAlive(), "old is alive");
         world.Host.RunSeconds(0.2);
-        Assert.False(old.IsAlive());
+        Assert.False(old.IsAlive(), "old is not alive");
         Assert.False(point.coinCollected);
     }
 
@@ -130,7 +130,7 @@ public class SpawnPointTests
         world.Swipe(40f);
         world.Host.RunSeconds(0.3);
         Assert.Equal(2, world.Cart.lane);
-        Assert.False(holder.collisionObject!.ActiveSelf);
+        Assert.False(holder.collisionObject!.ActiveSelf, "collisionObject is hidden");
 
         world.Host.RunUntil(() => world.Cart.blockedLanes[0] == 0, 900);
         world.Swipe(40f);
@@ -141,8 +141,8 @@ public class SpawnPointTests
         world.Host.Tick();
         next.obstacleLanes = [1, 3];
         world.Host.RunUntil(() => world.Game.isGameOver, 900);
-        Assert.True(next.collisionObject!.ActiveSelf);
-        Assert.True(world.Cart.isGameOver);
+        Assert.True(next.collisionObject!.ActiveSelf, "collisionObject is shown");
+        Assert.True(world.Cart.isGameOver, "Cart is game over");
     }
 
     [Fact]
@@ -159,6 +159,6 @@ public class SpawnPointTests
         Assert.Equal(2, world.Cart.lane);
         world.Host.RunUntil(() => world.Cart.lane == 1, 900);
         Assert.Equal(0, world.Cart.blockedLanes[0]);
-        Assert.False(world.Game.isGameOver);
+        Assert.False(world.Game.isGameOver, "Game is not game over");
     }
 }

@@ -66,7 +66,7 @@ public class InventoryManagerTests
         ElementFor("speed").RaiseUnlockMax();
 
         Assert.Equal(5, speed.CurrentUpgradeLevel);
-        Assert.True(speed.IsMaxLevel);
+        Assert.True(speed.IsMaxLevel, "speed is max level");
         Assert.Equal(10, store.Currency);
         Assert.Equal(0f, speed.GetPriceForMaxLevel());
     }
@@ -221,7 +221,7 @@ public class InventoryManagerTests
         var store = world.StartStore();
         world.Host.Build(() => new GameObject("next scene"), "Next");
         world.Host.Tick();
-        Assert.True(store.IsAlive());
+        Assert.True(store.IsAlive(), "store is alive");
         Assert.Same(store, InventoryManager.instance);
     }
 }

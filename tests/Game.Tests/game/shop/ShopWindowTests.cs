@@ -12,17 +12,17 @@ public class ShopWindowTests
         using var ui = new ShopUiWorld();
         ui.Store.Currency = 42;
         Assert.Equal("42", ui.Ui.HeaderBar.currencyConter!.Value);
-        Assert.False(ui.Window.GameObject.ActiveSelf);
+        Assert.False(ui.Window.GameObject.ActiveSelf, "Window is hidden");
 
         ui.Click(ui.Ui.HeaderBar.openShopButton!);
-        Assert.True(ui.Window.GameObject.ActiveSelf);
+        Assert.True(ui.Window.GameObject.ActiveSelf, "Window is shown");
         Assert.Equal(ShopTab.Upgrades, ui.Window.CurrentTab);
         Assert.Equal(2, ui.Content<UpgradesContent>().GetItemsCount());
 
         ui.Click(ui.Window.closeButton!);
-        Assert.False(ui.Window.GameObject.ActiveSelf);
+        Assert.False(ui.Window.GameObject.ActiveSelf, "Window is hidden");
         ui.Tap(ui.Ui.HeaderBar.addCurrencyButton!);
-        Assert.True(ui.Window.GameObject.ActiveSelf);
+        Assert.True(ui.Window.GameObject.ActiveSelf, "Window is shown");
         Assert.Equal(ShopTab.Bundles, ui.Window.CurrentTab);
         var bundleTexts = ui.Window.windowContents[2].GetComponentsInChildren<BundleElement>().Select(b => b.valueLable!.Value);
         Assert.Equal(["100", "1200.5"], bundleTexts);
@@ -56,8 +56,8 @@ public class ShopWindowTests
         ui.Click(element.levelUpButton!);
 
         Assert.Equal(ShopTab.Bundles, ui.Window.CurrentTab);
-        Assert.True(ui.Window.windowContents[2].ActiveSelf);
-        Assert.False(ui.Window.windowContents[0].ActiveSelf);
+        Assert.True(ui.Window.windowContents[2].ActiveSelf, "windowContents[2] is shown");
+        Assert.False(ui.Window.windowContents[0].ActiveSelf, "windowContents[0] is hidden");
         Assert.Equal(1, ui.Store.GetPlayerUpgradeInfo("speed")!.CurrentUpgradeLevel);
         Assert.Equal(3, ui.Store.Currency);
     }
@@ -86,10 +86,10 @@ public class ShopWindowTests
         Assert.Equal(1f, element.upgradeBar.segments[1].segmentTexture!.Color.A);
         Time.TimeScale = 1f;
 
-        Assert.False(element.fullyUpgradedImage!.GameObject.ActiveSelf);
+        Assert.False(element.fullyUpgradedImage!.GameObject.ActiveSelf, "fullyUpgradedImage is hidden");
         ui.Click(element.maxLevelUpButton!);
         Assert.Equal(("+5", "0"), (element.currentUpgradeValue.Value, element.maxButtonPriceLabel.Value));
-        Assert.True(element.fullyUpgradedImage.GameObject.ActiveSelf);
+        Assert.True(element.fullyUpgradedImage.GameObject.ActiveSelf, "fullyUpgradedImage is shown");
         Assert.Equal(900, ui.Store.Currency);
     }
 
@@ -100,7 +100,7 @@ public class ShopWindowTests
         ui.Click(ui.Ui.SelectedItemButton);
         Assert.Equal(ShopTab.Items, ui.Window.CurrentTab);
         var elements = ui.Content<ItemsContent>().elements;
-        Assert.All(elements, e => Assert.False(e.buySoftButton!.GameObject.ActiveSelf));
+        Assert.All(elements, e => Assert.False(e.buySoftButton!.GameObject.ActiveSelf, "buySoftButton is hidden"));
         Assert.Equal(["SELECTED", "SELECT", "SELECT"], elements.Select(e => e.selectButtonText!.Value));
         var first = elements[0];
         Assert.Equal((3f, 10f), (first.damageProgressBar!.Value, first.damageProgressBar.MaxValue));
@@ -143,7 +143,7 @@ public class ShopWindowTests
         ui.Click(ui.Ui.SelectedItemButton);
         var controls = ui.Window.horizontalViewControls!;
         var scroll = ui.Window.scrollRect!;
-        Assert.True(controls.GameObject.ActiveSelf);
+        Assert.True(controls.GameObject.ActiveSelf, "controls is shown");
         Assert.True(scroll.disableDragging);
         Assert.Equal("1/5", controls.pageCounter!.Value);
 
@@ -171,13 +171,13 @@ public class ShopWindowTests
 
         controls.GoToNextElement();
         ui.Host.Tick(3);
-        Assert.True(controls.isScrolling);
+        Assert.True(controls.isScrolling, "controls is scrolling");
         controls.GoToNextElement();
         ui.Host.RunSeconds(0.5);
 
         Assert.Equal("2/5", controls.pageCounter!.Value);
         Assert.Equal(0.25f, MathF.Round(ui.Window.scrollRect!.HorizontalNormalizedPosition, 3));
-        Assert.False(controls.isScrolling);
+        Assert.False(controls.isScrolling, "controls is not scrolling");
     }
 
     [Theory]
@@ -194,7 +194,7 @@ public class ShopWindowTests
         controls.GoToPreviousElement();
         ui.Host.RunSeconds(0.5);
         Assert.Equal(counter, controls.pageCounter.Value);
-        Assert.False(controls.isScrolling);
+        Assert.False(controls.isScrolling, "controls is not scrolling");
         Assert.Empty(ui.Host.Log.Errors);
     }
 
@@ -216,7 +216,7 @@ public class ShopWindowTests
         using var ui = new ShopUiWorld();
         ui.Click(ui.Ui.HeaderBar.openShopButton!);
         var scroll = ui.Window.scrollRect!;
-        Assert.False(ui.Window.horizontalViewControls!.GameObject.ActiveSelf);
+        Assert.False(ui.Window.horizontalViewControls!.GameObject.ActiveSelf, "horizontalViewControls is hidden");
         Assert.False(scroll.disableDragging);
         Assert.True(scroll.Vertical);
         Assert.False(scroll.Horizontal);
@@ -248,11 +248,11 @@ public class ShopWindowTests
 
         ui.Click(storeButton);
         ui.Host.Tick(1);
-        Assert.True(storeWindow.ActiveSelf);
+        Assert.True(storeWindow.ActiveSelf, "storeWindow is shown");
         Assert.False(storeWindow.GetComponentsInChildren<RestorePurchasesButton>(includeInactive: true)[0].GameObject.ActiveSelf, "the restore-purchases button is hidden");
         ui.Click(storeWindow.GetComponentsInChildren<PurchaseButton>()[0]);
         Assert.Equal(0, ui.Store.Currency);
         ui.Click(storeWindow.GetComponent<StoreManager>()!.closeButton!);
-        Assert.False(storeWindow.ActiveSelf);
+        Assert.False(storeWindow.ActiveSelf, "storeWindow is hidden");
     }
 }
