@@ -13,16 +13,16 @@ public sealed class BundleCacheTests : IDisposable
     {
         const string url = "http://127.0.0.1:1/content/night.bundle";
         BundleCache.Store(url, 1, [1, 2, 3]);
-        Assert.True(BundleCache.IsCached(url, 1));
-        Assert.False(BundleCache.IsCached(url, 2));
-        Assert.False(BundleCache.IsCached(url + "?x", 1));
+        Assert.True(BundleCache.IsCached(url, 1), "the bundle is cached");
+        Assert.False(BundleCache.IsCached(url, 2), "the bundle is not cached");
+        Assert.False(BundleCache.IsCached(url + "?x", 1), "the bundle is not cached");
 
         BundleCache.Store(url, 2, [4]);
-        Assert.False(BundleCache.IsCached(url, 1));
+        Assert.False(BundleCache.IsCached(url, 1), "the bundle is not cached");
         Assert.Equal([4], BundleCache.Read(url, 2));
 
         Assert.True(BundleCache.Clear());
-        Assert.False(BundleCache.IsCached(url, 2));
+        Assert.False(BundleCache.IsCached(url, 2), "the bundle is not cached");
     }
 
     [Theory]

@@ -46,7 +46,7 @@ public sealed class BundleWebRequestTests : IDisposable
         var first = Fetch(url, 3, Crc32.Compute(_bundle));
         Assert.NotNull(first.Bundle);
         Assert.False(first.ServedFromCache);
-        Assert.True(BundleCache.IsCached(url, 3));
+        Assert.True(BundleCache.IsCached(url, 3), "the bundle is cached");
 
         Restart();
         _server.Dispose();
@@ -75,7 +75,7 @@ public sealed class BundleWebRequestTests : IDisposable
         Assert.Null(op.Bundle);
         Assert.False(op.IsNetworkError);
         Assert.StartsWith("CRC mismatch", op.Error);
-        Assert.False(BundleCache.IsCached(url, 1));
+        Assert.False(BundleCache.IsCached(url, 1), "the bundle is not cached");
         Assert.Contains(_host.Log.Messages, m => m.Contains("does not match the expected", StringComparison.Ordinal));
     }
 
@@ -110,7 +110,7 @@ public sealed class BundleWebRequestTests : IDisposable
         _server.Text("/junk.bundle", "not a zip at all");
         var op = Fetch(_server.Url("/junk.bundle"), 1);
         Assert.Null(op.Bundle);
-        Assert.False(BundleCache.IsCached(_server.Url("/junk.bundle"), 1));
+        Assert.False(BundleCache.IsCached(_server.Url("/junk.bundle"), 1), "the bundle is not cached");
     }
 
     [Fact]

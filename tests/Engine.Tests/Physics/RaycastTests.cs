@@ -28,7 +28,7 @@ public class RaycastTests
             Place<SphereCollider>("far ball", new Vector3(0, 0, 20), go => go.Transform.LocalScale = new Vector3(2, 2, 2));
         });
 
-        Assert.True(EnginePhysics.Raycast(Vector3.Zero, MathEx.Forward, out var hit));
+        Assert.True(EnginePhysics.Raycast(Vector3.Zero, MathEx.Forward, out var hit), "the ray hits");
         Assert.Equal("long box", hit.GameObject.Name);
         Assert.IsType<BoxCollider>(hit.Collider);
         Assert.Equal(8f, hit.Distance, 4);
@@ -40,7 +40,7 @@ public class RaycastTests
         Assert.Equal(19f, all[1].Distance, 4); // radius 0.5 scaled by 2
 
         // From the side the sphere's normal points back at the ray.
-        Assert.True(EnginePhysics.Raycast(new Ray(new Vector3(5, 0, 20), -MathEx.Right), out var side));
+        Assert.True(EnginePhysics.Raycast(new Ray(new Vector3(5, 0, 20), -MathEx.Right), out var side), "the ray hits");
         Assert.Equal(4f, side.Distance, 4);
         Assert.Equal(1f, side.Normal.X, 4);
     }
@@ -53,23 +53,23 @@ public class RaycastTests
         host.Build(() => box = Place<BoxCollider>("box", new Vector3(0, 0, 5), go => go.Layer = 8));
         var ray = new Ray(Vector3.Zero, MathEx.Forward);
 
-        Assert.True(EnginePhysics.Raycast(ray));
-        Assert.False(EnginePhysics.Raycast(ray, 4f));
-        Assert.False(EnginePhysics.Raycast(ray, layerMask: ~(1 << 8)));
-        Assert.True(EnginePhysics.Raycast(ray, layerMask: 1 << 8));
-        Assert.False(EnginePhysics.Raycast(new Ray(new Vector3(0, 0, 5), MathEx.Forward)));
-        Assert.False(EnginePhysics.Raycast(Vector3.Zero, Vector3.Zero));
+        Assert.True(EnginePhysics.Raycast(ray), "the ray hits");
+        Assert.False(EnginePhysics.Raycast(ray, 4f), "the ray hits nothing");
+        Assert.False(EnginePhysics.Raycast(ray, layerMask: ~(1 << 8)), "the ray hits nothing");
+        Assert.True(EnginePhysics.Raycast(ray, layerMask: 1 << 8), "the ray hits");
+        Assert.False(EnginePhysics.Raycast(new Ray(new Vector3(0, 0, 5), MathEx.Forward)), "the ray hits nothing");
+        Assert.False(EnginePhysics.Raycast(Vector3.Zero, Vector3.Zero), "the ray hits nothing");
 
         box!.GameObject.Layer = EnginePhysics.IGNORE_RAYCAST_LAYER;
-        Assert.False(EnginePhysics.Raycast(ray));
-        Assert.True(EnginePhysics.Raycast(ray, layerMask: EnginePhysics.ALL_LAYERS));
+        Assert.False(EnginePhysics.Raycast(ray), "the ray hits nothing");
+        Assert.True(EnginePhysics.Raycast(ray, layerMask: EnginePhysics.ALL_LAYERS), "the ray hits");
         box.GameObject.Layer = 0;
 
         box.Enabled = false;
-        Assert.False(EnginePhysics.Raycast(ray));
+        Assert.False(EnginePhysics.Raycast(ray), "the ray hits nothing");
         box.Enabled = true;
         box.GameObject.SetActive(false);
-        Assert.False(EnginePhysics.Raycast(ray));
+        Assert.False(EnginePhysics.Raycast(ray), "the ray hits nothing");
     }
 
     [Theory]
@@ -87,7 +87,7 @@ public class RaycastTests
         });
         EnginePhysics.QueriesHitTriggers = globalHitsTriggers;
 
-        Assert.True(EnginePhysics.Raycast(new Ray(Vector3.Zero, MathEx.Forward), out var hit, queryTriggerInteraction: query));
+        Assert.True(EnginePhysics.Raycast(new Ray(Vector3.Zero, MathEx.Forward), out var hit, queryTriggerInteraction: query), "the ray hits");
         Assert.Equal(expected, hit.GameObject.Name);
     }
 }

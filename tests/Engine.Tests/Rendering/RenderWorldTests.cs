@@ -40,7 +40,7 @@ public class RenderWorldTests
             RenderSettings.FogEndDistance = 40f;
         }
         using var second = new HeadlessHost();
-        Assert.False(RenderSettings.Fog);
+        Assert.False(RenderSettings.Fog, "fog is off");
         Assert.NotEqual(Color.Red, RenderSettings.FogColor);
         Assert.Equal(300f, RenderSettings.FogEndDistance);
     }
