@@ -69,7 +69,7 @@ public class ConsentManagementSdkTests : IDisposable
 
             Assert.True(dismissal!.Saved);
             Assert.False(first.Sdk.IsShowing, "Sdk is not showing");
-            Assert.True(ConsentRecord.TryParse(ConsentString(first), out var record));
+            Assert.True(ConsentRecord.TryParse(ConsentString(first), out var record), "the consent string is read");
             Assert.All(record.Answers, a => Assert.True(a.Value));
             Assert.Equal(2, record.SettingsVersion);
         }
@@ -151,7 +151,7 @@ public class ConsentManagementSdkTests : IDisposable
 
         Assert.False(dismissal!.Saved);
         Assert.False(dismissal.Record!.AnswerFor("ads"));
-        Assert.True(ConsentRecord.TryParse(ConsentString(s), out var stored));
+        Assert.True(ConsentRecord.TryParse(ConsentString(s), out var stored), "the consent string is read");
         Assert.False(stored.AnswerFor("ads"));
     }
 

@@ -16,7 +16,7 @@ public class ConsentRecordTests
         var text = Sample().Encode();
 
         Assert.StartsWith("c1~QmTrWz3hPvBn8s~3~", text);
-        Assert.True(ConsentRecord.TryParse(text, out var back));
+        Assert.True(ConsentRecord.TryParse(text, out var back), "the consent string is read");
         Assert.Equal("QmTrWz3hPvBn8s", back.SettingsId);
         Assert.Equal(3, back.SettingsVersion);
         Assert.Equal(When, back.Timestamp);
@@ -33,7 +33,7 @@ public class ConsentRecordTests
     [InlineData("c1~QmTrWz3hPvBn8s~3~lvtq0f~storage:1")]
     public void Strings_of_another_form_are_refused(string text)
     {
-        Assert.False(ConsentRecord.TryParse(text, out _));
+        Assert.False(ConsentRecord.TryParse(text, out _), "the consent string is refused");
     }
 
     [Fact]
@@ -41,9 +41,9 @@ public class ConsentRecordTests
     {
         var text = Sample().Encode();
 
-        Assert.False(ConsentRecord.TryParse(text.Replace("ads:0", "ads:1"), out _));
-        Assert.False(ConsentRecord.TryParse(text[..^1], out _));
-        Assert.False(ConsentRecord.TryParse(text + "0", out _));
+        Assert.False(ConsentRecord.TryParse(text.Replace("ads:0", "ads:1"), out _), "the consent string is refused");
+        Assert.False(ConsentRecord.TryParse(text[..^1], out _), "the consent string is refused");
+        Assert.False(ConsentRecord.TryParse(text + "0", out _), "the consent string is refused");
     }
 
     [Fact]

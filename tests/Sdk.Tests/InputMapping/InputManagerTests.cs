@@ -65,16 +65,16 @@ public class InputManagerTests
 
         input.KeyDown(KeyCode.Return);
         run.Host.Tick();
-        Assert.True(run.Player.GetButtonDown("Submit"));
+        Assert.True(run.Player.GetButtonDown("Submit"), "Submit is pressed this frame");
         run.Host.Tick();
-        Assert.True(run.Player.GetButton("Submit"));
-        Assert.False(run.Player.GetButtonDown("Submit"));
+        Assert.True(run.Player.GetButton("Submit"), "Submit is held");
+        Assert.False(run.Player.GetButtonDown("Submit"), "Submit is not pressed this frame");
         input.KeyUp(KeyCode.Return);
         run.Host.Tick();
         Assert.True(run.Player.GetButtonUp("Submit"));
         run.Host.Tick();
         Assert.False(run.Player.GetButtonUp("Submit"));
-        Assert.False(run.Player.GetButton("Unbound"));
+        Assert.False(run.Player.GetButton("Unbound"), "Unbound is not held");
     }
 
     [Fact]
@@ -90,7 +90,7 @@ public class InputManagerTests
 
         feed = true;
         run.Host.Tick();
-        Assert.True(run.Player.GetButtonDown("Submit"));
+        Assert.True(run.Player.GetButtonDown("Submit"), "Submit is pressed this frame");
         Assert.Equal(-0.5f, run.Player.GetAxis("Horizontal"));
         Assert.Same(soft, run.Player.GetLastActiveController());
 
@@ -131,7 +131,7 @@ public class InputManagerTests
         run.Host.Input.KeyDown(KeyCode.Space);
         run.Host.Tick();
         Assert.Equal(-1f, run.Player.GetAxis("Horizontal"));
-        Assert.True(run.Player.GetButtonDown("Submit"));
+        Assert.True(run.Player.GetButtonDown("Submit"), "Submit is pressed this frame");
     }
 
     [Fact]
@@ -149,9 +149,9 @@ public class InputManagerTests
 
         run.Host.Input.KeyDown(KeyCode.Return);
         run.Host.Tick(3);
-        Assert.True(run.Player.GetButton("Submit"));
+        Assert.True(run.Player.GetButton("Submit"), "Submit is held");
         Assert.Equal(0f, run.Player.GetAxis("Nope"));
-        Assert.False(run.Player.GetButtonDown("Nope"));
+        Assert.False(run.Player.GetButtonDown("Nope"), "Nope is not pressed this frame");
         Assert.Single(run.Host.Log.Messages, m => m.Contains("'Nope' is not in the action map"));
     }
 

@@ -232,7 +232,7 @@ public class MediationSdkTests : IDisposable
         var close = UiFind.Named<Engine.UI.Button>(screen, "Close");
 
         Assert.InRange(canvas.SortingOrder, 30001, int.MaxValue); // over every other canvas
-        Assert.True(AudioListener.Pause);
+        Assert.True(AudioListener.Pause, "sound is paused");
         Assert.Equal("Ad", UiFind.Named<Engine.UI.Text>(screen, "Label").Value);
         Assert.False(close.GameObject.ActiveSelf, "close is hidden");
         host.Input.PressKey(KeyCode.Escape);
@@ -245,7 +245,7 @@ public class MediationSdkTests : IDisposable
         UiFind.Submit(close);
         host.Tick();
         Assert.Null(MediationSdk.ShowingAd);
-        Assert.False(AudioListener.Pause);
+        Assert.False(AudioListener.Pause, "sound is not paused");
         Assert.False(screen.IsAlive(), "screen is not alive");
         Assert.Equal(["https://example.org/ride"], _opened);
 
