@@ -92,12 +92,12 @@ public class AdsCachingTests : IDisposable
         Ads.CacheAd();
         float first = Ads.last_cache_call_interstitial;
         _f.Host.RunSeconds(6);
-        Assert.True(PQ.HasTask(Ads.pq_ad_interstitial));
+        Assert.True(PQ.HasTask(Ads.pq_ad_interstitial), "the queue holds Ads.pq_ad_interstitial");
         Ads.CacheAd();
         Assert.Equal(first, Ads.last_cache_call_interstitial);
 
         _f.Host.RunSeconds(16); // the task's 20 s are over: it starts although the queue is busy
-        Assert.False(PQ.HasTask(Ads.pq_ad_interstitial));
+        Assert.False(PQ.HasTask(Ads.pq_ad_interstitial), "the queue does not hold Ads.pq_ad_interstitial");
         Assert.Equal(1, p.CacheCalls);
     }
 
@@ -168,7 +168,7 @@ public class AdsCachingTests : IDisposable
         Ads.adProvidersRwdVideo = [rewarded];
 
         Ads.CacheRewardedVideo();
-        Assert.True(PQ.HasTask(Ads.pq_ad_rewarded));
+        Assert.True(PQ.HasTask(Ads.pq_ad_rewarded), "the queue holds Ads.pq_ad_rewarded");
         _f.Host.RunUntilOrThrow(() => Ads.HasRewardedVideo(), "a rewarded video");
         Assert.True(Ads.CanShowRewardedVideo(), "Ads can show rewarded video");
 

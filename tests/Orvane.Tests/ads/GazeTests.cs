@@ -80,7 +80,7 @@ public class GazeTests : IDisposable
         Assert.True(dialog.agreed);
         GazeAt(dialog.butOK!);
 
-        Assert.True(orvanePrivacy.CheckConsent(orvanePrivacy.TOPIC_BASIC));
+        Assert.True(orvanePrivacy.CheckConsent(orvanePrivacy.TOPIC_BASIC), "basic is agreed");
         Assert.False(manager.IsShowingUI(), "manager is not showing UI");
     }
 

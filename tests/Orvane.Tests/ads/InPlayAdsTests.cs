@@ -159,19 +159,19 @@ public class InPlayAdsTests
     {
         using var f = new InPlayFixture(InPlayFixture.NOT_QUALIFIED);
         GadsmeManager.OnRideStart(false);
-        Assert.True(InPlaySdk.InteractionsEnabled);
+        Assert.True(InPlaySdk.InteractionsEnabled, "in-play interactions are on");
         GadsmeManager.OnRideIntenseMovementStart();
-        Assert.False(InPlaySdk.InteractionsEnabled);
+        Assert.False(InPlaySdk.InteractionsEnabled, "in-play interactions are off");
         Assert.InRange(f.Fw.IndexOfLog("OnRideStart (False)"), 0, f.Fw.IndexOfLog("OnRideIntenseMovementStart") - 1);
 
         GadsmeManager.OnRideStart(false);
         GadsmeManager.OnRideIntenseMovementStartInSeconds(2);
         f.Fw.RunSeconds(1.9);
-        Assert.True(InPlaySdk.InteractionsEnabled);
+        Assert.True(InPlaySdk.InteractionsEnabled, "in-play interactions are on");
         f.Fw.RunSeconds(0.2);
-        Assert.False(InPlaySdk.InteractionsEnabled);
+        Assert.False(InPlaySdk.InteractionsEnabled, "in-play interactions are off");
         GadsmeManager.OnRideStart(true);
-        Assert.False(InPlaySdk.InteractionsEnabled);
+        Assert.False(InPlaySdk.InteractionsEnabled, "in-play interactions are off");
     }
 
     [Fact]

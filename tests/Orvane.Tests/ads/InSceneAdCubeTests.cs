@@ -115,11 +115,11 @@ public class InSceneAdCubeTests : IDisposable
 
         provider.Report(cube, CubeEventType.Expand);
         Assert.False(rig.Scenery.ActiveSelf, "Scenery is hidden");
-        Assert.True(rig.Music.Mute);
+        Assert.True(rig.Music.Mute, "the music is muted");
         provider.Report(cube, CubeEventType.RewardCompleted);
         provider.Report(cube, CubeEventType.Close);
         Assert.True(rig.Scenery.ActiveSelf, "Scenery is shown");
-        Assert.False(rig.Music.Mute);
+        Assert.False(rig.Music.Mute, "the music is not muted");
         provider.Report(cube, (CubeEventType)55);
         Assert.Equal(["loaded (code)", "loaded", "expand (code)", "expand", "reward (code)", "reward", "close (code)", "close"], rig.Events);
 
@@ -130,7 +130,7 @@ public class InSceneAdCubeTests : IDisposable
         Assert.Null(rig.Cube.currentProvider);
         // A release shows the hidden objects again and unmutes the sounds.
         Assert.True(rig.Scenery.ActiveSelf, "Scenery is shown");
-        Assert.False(rig.Music.Mute);
+        Assert.False(rig.Music.Mute, "the music is not muted");
     }
 
     [Fact]

@@ -55,15 +55,15 @@ public sealed class AssetBundlesTests : IDisposable
     public void With_a_cache_version_the_second_load_comes_from_the_cache()
     {
         Host(_server.Base + "b/", cacheWithVersion: 7);
-        Assert.False(orvaneAssetBundles.IsBundleCached("remote.bundle"));
+        Assert.False(orvaneAssetBundles.IsBundleCached("remote.bundle"), "the bundle is not cached");
         Load((ok, fail) => orvaneAssetBundles.LoadRemoteBundle("remote.bundle", ok, fail)).Bundle!.Unload(true);
-        Assert.True(orvaneAssetBundles.IsBundleCached("remote.bundle"));
+        Assert.True(orvaneAssetBundles.IsBundleCached("remote.bundle"), "the bundle is cached");
 
         Assert.NotNull(Load((ok, fail) => orvaneAssetBundles.LoadRemoteBundle("remote.bundle", ok, fail)).Bundle);
         Assert.Equal(1, _server.Count("/b/remote.bundle"));
 
         orvaneAssetBundles.ClearCache();
-        Assert.False(orvaneAssetBundles.IsBundleCached("remote.bundle"));
+        Assert.False(orvaneAssetBundles.IsBundleCached("remote.bundle"), "the bundle is not cached");
     }
 
     [Fact]
@@ -75,7 +75,7 @@ public sealed class AssetBundlesTests : IDisposable
         Load((ok, fail) => orvaneAssetBundles.LoadRemoteBundle("remote.bundle", ok, fail)).Bundle!.Unload(true);
 
         Assert.Equal(2, _server.Count("/b/remote.bundle"));
-        Assert.False(orvaneAssetBundles.IsBundleCached("remote.bundle"));
+        Assert.False(orvaneAssetBundles.IsBundleCached("remote.bundle"), "the bundle is not cached");
     }
 
     [Fact]
@@ -85,7 +85,7 @@ public sealed class AssetBundlesTests : IDisposable
         var crc = Crc32.Compute(_bundle);
         var wrong = Load((ok, fail) => orvaneAssetBundles.LoadRemoteBundle("remote.bundle", crc + 1, ok, fail));
         Assert.Equal(orvaneAssetBundles.MSG_NO_BUNDLE, wrong.Error);
-        Assert.False(orvaneAssetBundles.IsBundleCached("remote.bundle"));
+        Assert.False(orvaneAssetBundles.IsBundleCached("remote.bundle"), "the bundle is not cached");
 
         Assert.NotNull(Load((ok, fail) => orvaneAssetBundles.LoadRemoteBundle("remote.bundle", crc, ok, fail)).Bundle);
     }

@@ -114,8 +114,8 @@ public class SettingsTests : IDisposable
     {
         using var fw = new FrameworkHost(_data);
         var settings = StartFramework(fw);
-        Assert.True(settings.HasBuildFlag("PREMIUM"));
-        Assert.False(settings.HasBuildFlag("premium"));
+        Assert.True(settings.HasBuildFlag("PREMIUM"), "PREMIUM is a build flag");
+        Assert.False(settings.HasBuildFlag("premium"), "premium is not a build flag");
         Assert.Equal(TargetStore.GooglePlay, settings.GetTargetStore());
         Assert.Equal(Orvane.SettingsAPI.TargetAppstore.GooglePlay, Orvane.SettingsAPI.orvaneSettings.targetAppstore);
         Assert.Equal("1.0", settings.GetAppVersion());
@@ -157,7 +157,7 @@ public class SettingsTests : IDisposable
         Assert.Contains("[orvane] init done", fw.Log.Messages);
         Assert.Equal("", settings.GetAppVersion());
         Assert.Equal(TargetStore.Other, settings.GetTargetStore());
-        Assert.False(settings.HasBuildFlag("PREMIUM"));
+        Assert.False(settings.HasBuildFlag("PREMIUM"), "PREMIUM is not a build flag");
         Assert.NotNull(OrvaneApi.Ads);
     }
 
@@ -183,7 +183,7 @@ public class SettingsTests : IDisposable
         CoreSettings.ProfileOverride = "Other";
         var settings = StartFramework(fw);
 
-        Assert.True(settings.HasBuildFlag("LOW_END"));
+        Assert.True(settings.HasBuildFlag("LOW_END"), "LOW_END is a build flag");
         Assert.Equal("other", fw.Analytics.UserProperties["orvane_buildprofile"]);
     }
 }

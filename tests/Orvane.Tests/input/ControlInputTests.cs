@@ -156,7 +156,7 @@ public class ControlInputTests
         run.Host.Input.PressPad(0, GamepadButton.East);
         run.Host.Tick();
         Assert.True(run.Input.WasControllerUsed(), "Input was controller used");
-        Assert.True(run.Input.GetButtonDown("Back"));
+        Assert.True(run.Input.GetButtonDown("Back"), "Back is pressed this frame");
         Assert.True(run.Input.GetButtonDown("Joystick.B"));
     }
 

@@ -77,15 +77,15 @@ public class ConsentStoreTests : IDisposable
         var changed = new List<string>();
         orvanePrivacy.OnConsentChanged += changed.Add;
 
-        Assert.True(orvanePrivacy.IsConsentEmpty("basic"));
-        Assert.False(orvanePrivacy.CheckConsent("basic"));
+        Assert.True(orvanePrivacy.IsConsentEmpty("basic"), "basic has no answer yet");
+        Assert.False(orvanePrivacy.CheckConsent("basic"), "basic is not agreed");
         orvanePrivacy.SetConsent("basic", true);
         orvanePrivacy.SetConsent("personalads", false);
 
-        Assert.False(orvanePrivacy.IsConsentEmpty("basic"));
-        Assert.True(orvanePrivacy.CheckConsent("basic"));
-        Assert.False(orvanePrivacy.IsConsentEmpty("personalads"));
-        Assert.False(orvanePrivacy.CheckConsent("personalads"));
+        Assert.False(orvanePrivacy.IsConsentEmpty("basic"), "basic is answered");
+        Assert.True(orvanePrivacy.CheckConsent("basic"), "basic is agreed");
+        Assert.False(orvanePrivacy.IsConsentEmpty("personalads"), "personalads is answered");
+        Assert.False(orvanePrivacy.CheckConsent("personalads"), "personalads is not agreed");
         Assert.Equal(["basic", "personalads"], changed);
         Assert.False(_f.Host.Runtime.Prefs.IsDirty, "Prefs is not dirty"); // flushed to disk
     }
@@ -95,8 +95,8 @@ public class ConsentStoreTests : IDisposable
     {
         Prefs.SetString("orvane.consent.basic", "yes");
 
-        Assert.False(orvanePrivacy.IsConsentEmpty("basic"));
-        Assert.False(orvanePrivacy.CheckConsent("basic"));
+        Assert.False(orvanePrivacy.IsConsentEmpty("basic"), "basic is answered");
+        Assert.False(orvanePrivacy.CheckConsent("basic"), "basic is not agreed");
     }
 
     [Fact]
@@ -109,7 +109,7 @@ public class ConsentStoreTests : IDisposable
         orvanePrivacy.SetTcfData("c1~x");
 
         Assert.Equal("c1~x", orvanePrivacy.GetTcfData());
-        Assert.False(orvanePrivacy.IsConsentEmpty("never-asked"));
+        Assert.False(orvanePrivacy.IsConsentEmpty("never-asked"), "never-asked is answered");
         Assert.Equal(["tcf"], changed);
     }
 }
@@ -157,7 +157,7 @@ public class ConsentDialogTests : IDisposable
         Assert.False(D.imgAccept!.GameObject.ActiveSelf, "imgAccept is hidden");
 
         D.ClickQuickOK();
-        Assert.True(orvanePrivacy.IsConsentEmpty("basic"));
+        Assert.True(orvanePrivacy.IsConsentEmpty("basic"), "basic has no answer yet");
 
         D.ClickQuickAgree();
         _f.Host.Tick();
@@ -171,8 +171,8 @@ public class ConsentDialogTests : IDisposable
 
         D.ClickQuickAgree();
         D.ClickQuickOK();
-        Assert.True(orvanePrivacy.CheckConsent("basic"));
-        Assert.True(orvanePrivacy.CheckConsent("personalads"));
+        Assert.True(orvanePrivacy.CheckConsent("basic"), "basic is agreed");
+        Assert.True(orvanePrivacy.CheckConsent("personalads"), "personalads is agreed");
         Assert.Contains(_f.Fw.Log.Messages, m => m.Contains("================================= CONFIRM PRIVACY (QUICK)", StringComparison.Ordinal));
         Assert.False(_f.Manager.IsShowingUI(), "Manager is not showing UI");
         Assert.False(_f.Manager.IsConsentRequired(), "Manager is not consent required");
@@ -212,7 +212,7 @@ public class ConsentDialogTests : IDisposable
         D.ClickConsentTopic(1);
         Assert.Equal(D.colorFocus, _f.RowColor(1));
         Assert.True(_f.RowChecked(1));
-        Assert.True(orvanePrivacy.IsConsentEmpty("personalads")); // nothing is stored before confirming
+        Assert.True(orvanePrivacy.IsConsentEmpty("personalads"), "personalads has no answer yet"); // nothing is stored before confirming
     }
 
     [Fact]
@@ -224,9 +224,9 @@ public class ConsentDialogTests : IDisposable
         D.ClickConfirm();
 
         Assert.Contains(_f.Fw.Log.Messages, m => m.Contains("================================= CONFIRM PRIVACY", StringComparison.Ordinal));
-        Assert.False(orvanePrivacy.CheckConsent("basic"));
-        Assert.False(orvanePrivacy.IsConsentEmpty("basic"));
-        Assert.True(orvanePrivacy.CheckConsent("personalads"));
+        Assert.False(orvanePrivacy.CheckConsent("basic"), "basic is not agreed");
+        Assert.False(orvanePrivacy.IsConsentEmpty("basic"), "basic is answered");
+        Assert.True(orvanePrivacy.CheckConsent("personalads"), "personalads is agreed");
         Assert.False(D.rootDetail!.ActiveSelf, "rootDetail is hidden");
         Assert.True(D.rootQuick!.ActiveSelf, "rootQuick is shown");
 
@@ -298,7 +298,7 @@ public class ConsentDialogInputTests
 
         f.Host.Input.PressKey(KeyCode.Return);
         f.Host.Tick(3);
-        Assert.True(orvanePrivacy.CheckConsent("basic"));
+        Assert.True(orvanePrivacy.CheckConsent("basic"), "basic is agreed");
         Assert.False(f.Manager.IsShowingUI(), "Manager is not showing UI");
     }
 }
@@ -329,9 +329,9 @@ public class ConsentManagementModeTests
 
         Assert.False(f.Manager.IsShowingUI(), "Manager is not showing UI");
         Assert.False(f.Manager.IsConsentRequired(), "Manager is not consent required");
-        Assert.True(ConsentRecord.TryParse(orvanePrivacy.GetTcfData(), out var record));
+        Assert.True(ConsentRecord.TryParse(orvanePrivacy.GetTcfData(), out var record), "the consent string is read");
         Assert.True(record.AnswerFor("ads"));
-        Assert.False(orvanePrivacy.IsConsentEmpty(orvanePrivacy.TOPIC_PERSONALADS));
+        Assert.False(orvanePrivacy.IsConsentEmpty(orvanePrivacy.TOPIC_PERSONALADS), "personalads is answered");
 
         f.Manager.ShowUI(true);
         Assert.Equal(ConsentLayer.Second, cmp.ShowingLayer);
