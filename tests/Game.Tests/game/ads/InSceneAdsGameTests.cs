@@ -191,7 +191,7 @@ public class InSceneAdsGameTests
         Assert.Equal((640, 360), (image.Width, image.Height));
         Assert.True(board.ImpressionCounted);
         Assert.Contains("ad_impression", w.Analytics.Events);
-        Assert.True(InPlaySdk.InteractionsEnabled);
+        Assert.True(InPlaySdk.InteractionsEnabled, "in-play interactions are on");
     }
 
     [Fact]

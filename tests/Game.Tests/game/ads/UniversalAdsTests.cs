@@ -20,7 +20,7 @@ public class UniversalAdsTests
 
         Assert.Equal(0f, f.Ads.last_cache_call_interstitial);
         Assert.Equal(0, f.Provider.ShowCalls);
-        Assert.True(UniversalAds.CanShowInterstitial(true)); // still answered by the ad manager
+        Assert.True(UniversalAds.CanShowInterstitial(true), "an interstitial can show"); // still answered by the ad manager
     }
 
     [Fact]
@@ -49,7 +49,7 @@ public class UniversalAdsTests
         UniversalAds.PrepareExperienceAds(0);
         UniversalAds.CacheInterstitialAd();
         Assert.Equal(0f, f.Ads.last_cache_call_interstitial);
-        Assert.False(UniversalAds.CanShowInterstitial(true));
+        Assert.False(UniversalAds.CanShowInterstitial(true), "no interstitial can show");
 
         GameObject billboard = null!, tile = null!, custom = null!;
         f.Host.Build(() =>

@@ -57,7 +57,7 @@ public sealed class NightRideTests : IDisposable
         float started = Time.RealTime;
         game.Tick(120);
         Assert.True(cart.Distance > 5f, "the cart rides");
-        Assert.True(RenderSettings.Fog);
+        Assert.True(RenderSettings.Fog, "fog is on");
         Assert.NotNull(GameObject.Find("Lantern 3"));
 
         Assert.True(game.RunUntil(() => SceneManager.ActiveSceneName == "MenuScene", 60 * 120), "back to the menu at the end");

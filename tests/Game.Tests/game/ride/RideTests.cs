@@ -54,7 +54,7 @@ public class RideTests
     {
         using var run = new GameRun(flags: ["LOW_END"]);
         var ride = run.EnterRide(vr: false);
-        Assert.True(RenderSettings.Fog);
+        Assert.True(RenderSettings.Fog, "fog is on");
         Assert.Equal(RideManager.LOW_END_FOG, RenderSettings.FogEndDistance);
         Assert.All(Camera.AllCameras, c => Assert.Equal(25f, c.FarClipPlane));
         Assert.True(ride.rootTreesLow!.GameObject.ActiveSelf, "rootTreesLow is shown");
@@ -68,11 +68,11 @@ public class RideTests
     {
         using var run = new GameRun();
         var ride = run.EnterRide(vr: false);
-        Assert.True(RenderSettings.Fog);
+        Assert.True(RenderSettings.Fog, "fog is on");
         Assert.Equal(AncientRideScene.FOG_LEVEL, Camera.Main!.FarClipPlane);
         Assert.True(ride.rootTreesHigh!.GameObject.ActiveSelf, "rootTreesHigh is shown");
         ride.SetFog(0f);
-        Assert.False(RenderSettings.Fog);
+        Assert.False(RenderSettings.Fog, "fog is off");
         Assert.Equal(ride.ClipDistance, Camera.Main.FarClipPlane);
         Assert.Equal(1000f, ride.ClipDistance);
         Assert.Equal(CameraClearFlags.Skybox, Camera.Main.ClearFlags);

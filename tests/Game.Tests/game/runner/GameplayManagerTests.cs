@@ -228,10 +228,10 @@ public class RunnerGameTests
         run.Host.RunSeconds(0.5);
         Assert.True(g.effectSphere.ActiveSelf, "effectSphere is shown");
         Assert.InRange(fade.Color.A, 0.4f, 0.6f);
-        Assert.True(RenderSettings.Fog);
+        Assert.True(RenderSettings.Fog, "fog is on");
         run.Host.RunSeconds(0.52);
         // The darkest moment: the camera has left the track.
-        Assert.False(RenderSettings.Fog);
+        Assert.False(RenderSettings.Fog, "fog is off");
         Assert.True(g.cubeZone!.ActiveSelf, "cubeZone is shown");
         Assert.False(g.environment!.ActiveSelf, "environment is hidden");
         Assert.False(g.cartRoot!.GameObject.ActiveSelf, "cartRoot is hidden");

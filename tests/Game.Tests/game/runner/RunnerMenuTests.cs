@@ -106,7 +106,7 @@ public class RunnerMenuTests
         run.Host.Input.PressKey(KeyCode.Escape);
         run.Host.Tick(2);
         Assert.Equal(0f, Time.TimeScale);
-        Assert.True(AudioListener.Pause);
+        Assert.True(AudioListener.Pause, "sound is paused");
         Assert.True(ui.pauseMenu!.ActiveSelf, "pauseMenu is shown");
         int score = run.Manager.score;
         float distance = run.Manager.distanceTravelled;
@@ -119,7 +119,7 @@ public class RunnerMenuTests
         run.Host.Input.PressKey(KeyCode.Escape);
         run.Host.Tick(2);
         Assert.Equal(0.5f, Time.TimeScale);
-        Assert.False(AudioListener.Pause);
+        Assert.False(AudioListener.Pause, "sound is not paused");
         Assert.False(ui.pauseMenu.ActiveSelf, "pauseMenu is hidden");
     }
 
@@ -154,10 +154,10 @@ public class RunnerMenuTests
         int loads = 0;
         SceneManager.SceneLoaded += (scene, _) => { if (scene.Name == GameplayModeScene.NAME) loads++; };
 
-        Assert.True(UniversalAds.CanShowInterstitial(true));
+        Assert.True(UniversalAds.CanShowInterstitial(true), "an interstitial can show");
         ui.OnRestartClicked();
         Assert.Equal(1f, Time.TimeScale);
-        Assert.False(AudioListener.Pause);
+        Assert.False(AudioListener.Pause, "sound is not paused");
         Assert.False(ui.pauseMenu!.ActiveSelf, "pauseMenu is hidden");
         run.Host.Tick();
         Assert.True(ui.adWarning!.ActiveSelf, "adWarning is shown");
