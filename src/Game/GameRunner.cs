@@ -12,12 +12,17 @@ public static class GameRunner
     public static readonly TimeSpan HEADLESS_TRANSFER_WAIT = TimeSpan.FromSeconds(10);
 
     public static RuntimeOptions CreateRuntimeOptions(GameOptions options, string? dataPath = null)
+        => CreateRuntimeOptions(options, GameMain.FoldersFor(options), dataPath);
+
+    /// <summary>The runtime's identity and folders; <paramref name="dataPath"/> replaces the build data beside the program.</summary>
+    public static RuntimeOptions CreateRuntimeOptions(GameOptions options, UserFolders folders, string? dataPath = null)
     {
-        var defaults = new RuntimeOptions { ProductName = PRODUCT_NAME, CompanyName = COMPANY_NAME, Identifier = "com.orvane.ruinscoaster" };
+        var defaults = new RuntimeOptions { ProductName = PRODUCT_NAME, CompanyName = COMPANY_NAME, Identifier = "com.orvane.ruinscoaster", Version = GameMain.Version };
         return defaults with
         {
             DataPath = dataPath ?? defaults.DataPath,
-            UserDataPath = string.IsNullOrEmpty(options.DataDir) ? defaults.ResolveUserDataPath() : Path.GetFullPath(options.DataDir),
+            UserDataPath = folders.Data,
+            CachePath = folders.Cache,
         };
     }
 
