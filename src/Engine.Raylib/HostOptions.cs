@@ -6,6 +6,8 @@ public sealed record HostOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public string Title { get; init; } = "Game";
+    /// <summary>A PNG for the window's icon (the title bar, the task bar); none when null or missing.</summary>
+    public string? IconPath { get; init; }
     public bool FullScreen { get; init; }
     /// <summary>No frame cap and no vsync: as fast as the machine draws (benchmarks).</summary>
     public bool Uncapped { get; init; }

@@ -94,10 +94,25 @@ public sealed class RaylibHost : IDisposable
             return null;
         }
         SetWindowMinSize(320, 180);
+        SetIcon(options.IconPath);
         SetExitKey(KeyboardKey.Null); // Escape is the phone's back key, not a way out
         SetTargetFPS(options.Uncapped ? 0 : 60);
         if (options.FullScreen) ToggleFullscreen();
         return new RaylibHost(runtime, options);
+    }
+
+    private static void SetIcon(string? path)
+    {
+        if (string.IsNullOrEmpty(path) || !File.Exists(path)) return;
+        var image = LoadImage(path);
+        if (!IsImageValid(image))
+        {
+            Log.Warning($"Window icon '{path}' could not be read.");
+            return;
+        }
+        ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        SetWindowIcon(image);
+        UnloadImage(image);
     }
 
     /// <summary>

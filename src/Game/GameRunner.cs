@@ -84,7 +84,8 @@ public static class GameRunner
         Start(runtime, options);
         int code = RaylibHost.Run(runtime, new HostOptions
         {
-            Title = "Ruins Coaster VR",
+            Title = GameMain.TITLE,
+            IconPath = Path.Combine(runtimeOptions.DataPath, "icon.png"),
             MaxFrames = options.Frames ?? 0,
             MaxSeconds = options.Seconds ?? 0,
             ScreenshotPath = options.ScreenshotFile,
