@@ -8,7 +8,12 @@ public sealed record HostOptions
     public string Title { get; init; } = "Game";
     /// <summary>A PNG for the window's icon (the title bar, the task bar); none when null or missing.</summary>
     public string? IconPath { get; init; }
+    /// <summary>Start in full screen; otherwise the last run's choice, kept in the preferences, holds.</summary>
     public bool FullScreen { get; init; }
+    /// <summary>Full screen takes the monitor's video mode instead of a borderless window over it.</summary>
+    public bool ExclusiveFullScreen { get; init; }
+    /// <summary>Losing focus pauses game time and sound, as minimising does.</summary>
+    public bool PauseWhenUnfocused { get; init; } = true;
     /// <summary>No frame cap and no vsync: as fast as the machine draws (benchmarks).</summary>
     public bool Uncapped { get; init; }
     /// <summary>When set, every frame advances the clock by this many seconds instead of the measured frame time.</summary>

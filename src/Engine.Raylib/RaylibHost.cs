@@ -31,9 +31,12 @@ public sealed class RaylibHost : IDisposable
     private bool _scheduledShotTaken;
     private bool _closed;
     private readonly FrameStats _stats = new();
+    private readonly WindowPlacement _placement;
+    private bool _hadFocus;
 
-    private RaylibHost(Runtime runtime, HostOptions options)
+    private RaylibHost(Runtime runtime, HostOptions options, WindowPlacement placement)
     {
+        _placement = placement;
         _runtime = runtime;
         _options = options;
         Sensors = new SensorEmulator(() => runtime.XR.StereoActive);
@@ -48,7 +51,7 @@ public sealed class RaylibHost : IDisposable
         Engine.UI.Text.Measurer = new RaylibTextMeasurer(Fonts);
         runtime.InputSource = _input;
         runtime.Draw = DrawFrame;
-        runtime.FullScreen = IsWindowFullscreen();
+        runtime.FullScreen = placement.FullScreen;
         _stats.Enabled = options.Stats;
     }
 
@@ -62,6 +65,10 @@ public sealed class RaylibHost : IDisposable
     public int FramesDrawn { get; private set; }
     /// <summary>The path of the last screenshot saved.</summary>
     public string? LastScreenshot { get; private set; }
+    /// <summary>The window has lost focus (after having had it) or is minimised: game time and sound stand still.</summary>
+    public bool Away { get; private set; }
+    /// <summary>In full screen: a borderless window over the monitor, or the exclusive mode when the options ask for it.</summary>
+    public bool InFullScreen => _options.ExclusiveFullScreen ? IsWindowFullscreen() : IsWindowState(ConfigFlags.BorderlessWindowMode);
     /// <summary>The window was closed or the game asked to quit.</summary>
     public bool ShouldClose => _closed || _runtime.QuitRequested || WindowShouldClose();
 
@@ -87,7 +94,8 @@ public sealed class RaylibHost : IDisposable
         var flags = ConfigFlags.ResizableWindow;
         if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
-        InitWindow(options.Width, options.Height, options.Title);
+        var placement = new WindowPlacement(runtime.Prefs, options);
+        InitWindow(placement.Width, placement.Height, options.Title);
         if (!IsWindowReady())
         {
             Log.Error("The window could not be created (no usable OpenGL 3.3 display).");
@@ -97,8 +105,8 @@ public sealed class RaylibHost : IDisposable
         SetIcon(options.IconPath);
         SetExitKey(KeyboardKey.Null); // Escape is the phone's back key, not a way out
         SetTargetFPS(options.Uncapped ? 0 : 60);
-        if (options.FullScreen) ToggleFullscreen();
-        return new RaylibHost(runtime, options);
+        placement.RestorePosition();
+        return new RaylibHost(runtime, options, placement);
     }
 
     private static void SetIcon(string? path)
@@ -155,12 +163,30 @@ public sealed class RaylibHost : IDisposable
 
         _stats.BeginFrame();
         HandleHostKeys();
-        if (_runtime.FullScreen != IsWindowFullscreen()) ToggleFullscreen();
-        _runtime.SetPaused(IsWindowMinimized());
-        _runtime.Step(dt);
+        if (!InFullScreen) _placement.Track();
+        if (_runtime.FullScreen != InFullScreen)
+        {
+            if (_options.ExclusiveFullScreen) ToggleFullscreen();
+            else ToggleBorderlessWindowed();
+        }
+        UpdateAway();
+        _runtime.SetPaused(Away);
+        // Away, the game's clock stands still: nothing moves on, nothing times out.
+        _runtime.Step(Away ? 0.0 : dt);
         _audio.Update(_runtime.Audio, _runtime.IsPaused);
         _stats.Mark(FrameStats.Section.Game);
         _stats.EndFrame(_scene.DrawCalls, _scene.Triangles, _scene.StaticBatchCount);
+    }
+
+    // A window that never had focus (a virtual display without a window manager) is not away: only a loss counts.
+    private void UpdateAway()
+    {
+        bool focused = IsWindowFocused();
+        if (focused) _hadFocus = true;
+        bool away = IsWindowMinimized() || (_options.PauseWhenUnfocused && _hadFocus && !focused);
+        if (away == Away) return;
+        Away = away;
+        Log.Info(away ? "The window is in the background: the game is paused." : "The window is back: the game goes on.");
     }
 
     /// <summary>Saves the next presented frame to <paramref name="path"/> (PNG).</summary>
@@ -170,6 +196,7 @@ public sealed class RaylibHost : IDisposable
     public void Close()
     {
         if (_closed) return;
+        _placement.Store(_runtime.FullScreen);
         _runtime.Shutdown();
         Dispose();
     }
