@@ -57,6 +57,10 @@ public sealed class RaylibHost : IDisposable
 
     internal SensorEmulator Sensors { get; }
     internal FontLibrary Fonts { get; }
+    /// <summary>The TrueType file texts are written with by default, or null for the built-in bitmap font.</summary>
+    public string? FontFile => Fonts.Path;
+    /// <summary>The default font draws <paramref name="codepoint"/> as itself rather than as a '?'.</summary>
+    public bool FontHas(int codepoint) => Fonts.Has(codepoint);
     internal SceneRenderer Scene => _scene;
     public Runtime Runtime => _runtime;
     public bool HelpVisible { get; set; }
