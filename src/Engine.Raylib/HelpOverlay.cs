@@ -18,15 +18,16 @@ internal static class HelpOverlay
         "F12: save a screenshot",
     };
 
-    public static void Draw(FontLibrary fonts, int width, int height)
+    public static void Draw(FontLibrary fonts, int width, int height, IReadOnlyList<string> lines)
     {
-        const float size = 22f;
+        // Many lines shrink the text so that the box stays on the window.
+        float size = Math.Clamp((height - 60f) / (lines.Count * 1.35f), 12f, 22f);
         float lineHeight = size * 1.35f;
-        float boxW = Lines.Max(l => fonts.Measure(l, size).X) + 40f;
-        float boxH = Lines.Length * lineHeight + 30f;
+        float boxW = lines.Max(l => fonts.Measure(l, size).X) + 40f;
+        float boxH = lines.Count * lineHeight + 30f;
         float x = (width - boxW) / 2f, y = (height - boxH) / 2f;
         DrawRectangle((int)x, (int)y, (int)boxW, (int)boxH, new Raylib_cs.Color(0, 0, 0, 200));
-        for (int i = 0; i < Lines.Length; i++)
-            fonts.Draw(Lines[i], new Vector2(x + 20f, y + 15f + i * lineHeight), size, i == 0 ? Color.Yellow : Color.White);
+        for (int i = 0; i < lines.Count; i++)
+            fonts.Draw(lines[i], new Vector2(x + 20f, y + 15f + i * lineHeight), size, i == 0 ? Color.Yellow : Color.White);
     }
 }

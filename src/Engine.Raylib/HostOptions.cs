@@ -31,4 +31,6 @@ public sealed record HostOptions
     /// <summary>Log the frame rate, frame time by phase and draw calls every few seconds (F3 toggles it).</summary>
     public bool Stats { get; init; }
     public StereoLens Lens { get; init; } = new();
+    /// <summary>More lines for the F1 overlay, read each time it is drawn (the game's key bindings in force).</summary>
+    public Func<IReadOnlyList<string>>? HelpLines { get; init; }
 }

@@ -234,7 +234,7 @@ public sealed class RaylibHost : IDisposable
                 foreach (var cam in cameras) _scene.DrawView(cam, ViewSetup.For(cam, w, h), world, w, h, _ui.DrawWorld);
             _stats.Mark(FrameStats.Section.Scene);
             _ui.DrawScreen(w, h);
-            if (HelpVisible) HelpOverlay.Draw(Fonts, w, h);
+            if (HelpVisible) HelpOverlay.Draw(Fonts, w, h, HelpText());
             _stats.Mark(FrameStats.Section.Ui);
             TakeDueScreenshot();
             FramesDrawn++;
@@ -244,6 +244,16 @@ public sealed class RaylibHost : IDisposable
             EndDrawing();
             _stats.Mark(FrameStats.Section.Present);
         }
+    }
+
+    /// <summary>The F1 overlay's lines: the desktop's own keys, then what the game adds.</summary>
+    public IReadOnlyList<string> HelpText()
+    {
+        if (_options.HelpLines is null) return HelpOverlay.Lines;
+        IReadOnlyList<string> extra;
+        try { extra = _options.HelpLines(); }
+        catch (Exception e) { extra = [$"(the game's controls could not be listed: {e.Message})"]; }
+        return [.. HelpOverlay.Lines, "", .. extra];
     }
 
     private bool CoversWindow(IReadOnlyList<Camera> cameras)

@@ -39,6 +39,7 @@ public static class GameRunner
     public static void Start(Runtime runtime, GameOptions? options = null)
     {
         GameScenes.RegisterAll(runtime.Scenes);
+        VolumeSettings.Apply();
         Player = null;
         if (options?.Autoplay == "ride") Player = RideAutoPlayer.Attach(runtime, options.VR);
         else if (options?.Autoplay == "runner") Player = RunnerAutoPlayer.Attach(runtime, options.VR, options.Seconds);
@@ -92,6 +93,7 @@ public static class GameRunner
             ScreenshotAt = options.ScreenshotAt,
             Stats = options.Stats,
             FullScreen = options.FullScreen,
+            HelpLines = ControlsList.Lines,
             // The built-in player keeps to the game clock of a headless run, whatever the machine draws.
             FixedStep = options.Autoplay is null ? null : HeadlessHost.DEFAULT_STEP,
         });
