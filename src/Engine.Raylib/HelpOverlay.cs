@@ -6,12 +6,15 @@ namespace Engine.Raylib;
 /// <summary>The desktop's stand-ins for the phone, shown over the game while F1 is toggled on.</summary>
 internal static class HelpOverlay
 {
+    /// <summary>The host's own idea of submit, left out when the game lists its bindings in force.</summary>
+    public const string SUBMIT_LINE = "Enter / Space: submit";
+
     public static readonly string[] Lines =
     {
         "Desktop controls (F1 hides this)",
         "Left mouse button: touch the screen",
         "Escape: the phone's back key",
-        "Enter / Space: submit",
+        SUBMIT_LINE,
         "In VR: move the mouse to turn your head",
         $"In VR: {SensorEmulator.TILT_LEFT} / {SensorEmulator.TILT_RIGHT} lean the phone left / right",
         "F11: full screen on / off",

@@ -253,7 +253,7 @@ public sealed class RaylibHost : IDisposable
         IReadOnlyList<string> extra;
         try { extra = _options.HelpLines(); }
         catch (Exception e) { extra = [$"(the game's controls could not be listed: {e.Message})"]; }
-        return [.. HelpOverlay.Lines, "", .. extra];
+        return [.. HelpOverlay.Lines.Where(l => l != HelpOverlay.SUBMIT_LINE), "", .. extra];
     }
 
     private bool CoversWindow(IReadOnlyList<Camera> cameras)

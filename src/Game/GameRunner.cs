@@ -78,25 +78,28 @@ public static class GameRunner
         return 0;
     }
 
+    /// <summary>The window host's options for a run: the game's title and icon, its limits, and the controls F1 lists.</summary>
+    public static HostOptions HostOptionsFor(GameOptions options, RuntimeOptions runtimeOptions) => new()
+    {
+        Title = GameMain.TITLE,
+        IconPath = Path.Combine(runtimeOptions.DataPath, "icon.png"),
+        MaxFrames = options.Frames ?? 0,
+        MaxSeconds = options.Seconds ?? 0,
+        ScreenshotPath = options.ScreenshotFile,
+        ScreenshotAt = options.ScreenshotAt,
+        Stats = options.Stats,
+        FullScreen = options.FullScreen,
+        HelpLines = ControlsList.Lines,
+        // The built-in player keeps to the game clock of a headless run, whatever the machine draws.
+        FixedStep = options.Autoplay is null ? null : HeadlessHost.DEFAULT_STEP,
+    };
+
     /// <summary>Runs in a window through the window host until it closes, the game quits, or the frame or time limit.</summary>
     public static int RunWindowed(GameOptions options, RuntimeOptions runtimeOptions)
     {
         using var runtime = new Runtime(runtimeOptions);
         Start(runtime, options);
-        int code = RaylibHost.Run(runtime, new HostOptions
-        {
-            Title = GameMain.TITLE,
-            IconPath = Path.Combine(runtimeOptions.DataPath, "icon.png"),
-            MaxFrames = options.Frames ?? 0,
-            MaxSeconds = options.Seconds ?? 0,
-            ScreenshotPath = options.ScreenshotFile,
-            ScreenshotAt = options.ScreenshotAt,
-            Stats = options.Stats,
-            FullScreen = options.FullScreen,
-            HelpLines = ControlsList.Lines,
-            // The built-in player keeps to the game clock of a headless run, whatever the machine draws.
-            FixedStep = options.Autoplay is null ? null : HeadlessHost.DEFAULT_STEP,
-        });
+        int code = RaylibHost.Run(runtime, HostOptionsFor(options, runtimeOptions));
         PlatformServices.Shutdown();
         return code;
     }

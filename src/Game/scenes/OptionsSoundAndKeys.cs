@@ -52,9 +52,10 @@ public static class OptionsSoundAndKeys
 
     private static GameObject BuildControlsPanel(Transform optionsRoot)
     {
-        var dim = UIFactory.CreateImage(optionsRoot, CONTROLS_PANEL, new Color(0, 0, 0, 0.6f));
+        var dim = UIFactory.CreateImage(optionsRoot, CONTROLS_PANEL, new Color(0, 0, 0, 0.7f));
         dim.RectTransform.StretchToParent();
-        var panel = MenuStyle.PanelImage(dim.Transform, "Panel", MenuStyle.Panel, new Vector2(760, 520));
+        // Opaque: the options under it would show through the lines of text.
+        var panel = MenuStyle.PanelImage(dim.Transform, "Panel", MenuStyle.Panel with { A = 1f }, new Vector2(760, 520));
         MenuStyle.Place(panel, new Vector2(0.5f, 0.5f), new Vector2(760, 520));
         var title = MenuStyle.Label(panel.Transform, "Title", "CONTROLS", 36, MenuStyle.Sandstone, new Vector2(700, 50), style: FontStyle.Bold);
         MenuStyle.Place(title, new Vector2(0.5f, 1f), new Vector2(700, 50), new Vector2(0, -42));

@@ -55,9 +55,12 @@ public class PlayerSettingsTests
         var text = panel.GetComponentsInChildren<Text>().Single(t => t.Name == "Bindings").Value;
         Assert.Contains("Submit: F; pad South", text);
         Assert.Contains("Horizontal: LeftArrow / RightArrow; pad LeftX, DpadLeft / DpadRight", text);
-        Assert.Equal(text.Split('\n'), ControlsList.Lines());
         run.Press("ButtonCloseControls");
         Assert.False(panel.GameObject.ActiveInHierarchy);
+
+        // The window's F1 overlay lists the same lines under the desktop's own keys.
+        var window = GameRunner.HostOptionsFor(GameOptions.Parse([], out _)!, run.Host.Runtime.Options);
+        Assert.Equal(text.Split('\n'), window.HelpLines!());
     }
 
     [Fact]
