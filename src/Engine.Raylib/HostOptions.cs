@@ -12,8 +12,11 @@ public sealed record HostOptions
     public bool FullScreen { get; init; }
     /// <summary>Full screen takes the monitor's video mode instead of a borderless window over it.</summary>
     public bool ExclusiveFullScreen { get; init; }
-    /// <summary>Losing focus pauses game time and sound, as minimising does.</summary>
-    public bool PauseWhenUnfocused { get; init; } = true;
+    /// <summary>
+    /// Losing focus pauses game time and sound, as minimising does. By default (null) a person's run pauses and a
+    /// run on the fixed step (the built-in player, window tests) keeps to its clock whatever has the focus.
+    /// </summary>
+    public bool? PauseWhenUnfocused { get; init; }
     /// <summary>No frame cap and no vsync: as fast as the machine draws (benchmarks).</summary>
     public bool Uncapped { get; init; }
     /// <summary>When set, every frame advances the clock by this many seconds instead of the measured frame time.</summary>

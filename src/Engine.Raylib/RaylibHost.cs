@@ -187,7 +187,8 @@ public sealed class RaylibHost : IDisposable
     {
         bool focused = IsWindowFocused();
         if (focused) _hadFocus = true;
-        bool away = IsWindowMinimized() || (_options.PauseWhenUnfocused && _hadFocus && !focused);
+        bool pauseUnfocused = _options.PauseWhenUnfocused ?? _options.FixedStep is null;
+        bool away = IsWindowMinimized() || (pauseUnfocused && _hadFocus && !focused);
         if (away == Away) return;
         Away = away;
         Log.Info(away ? "The window is in the background: the game is paused." : "The window is back: the game goes on.");

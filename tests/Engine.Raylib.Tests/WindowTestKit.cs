@@ -57,11 +57,11 @@ public sealed class WindowRun : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "window-test-" + Guid.NewGuid().ToString("N"));
 
-    public WindowRun(Action build, HostOptions? options = null, string? userDataPath = null)
+    public WindowRun(Action build, HostOptions? options = null)
     {
         Engine.Log.ToConsole = false;
         Log = new LogRecorder();
-        Runtime = new Runtime(new RuntimeOptions { UserDataPath = userDataPath ?? Path.Combine(_dir, "user") });
+        Runtime = new Runtime(new RuntimeOptions { UserDataPath = Path.Combine(_dir, "user") });
         Runtime.Scenes.CreateScene("Test", _ => build());
         Host = RaylibHost.Open(Runtime, (options ?? new HostOptions()) with { FixedStep = 1.0 / 60.0, Audio = options?.Audio ?? true })
             ?? throw new InvalidOperationException("The window host did not open.");

@@ -18,10 +18,14 @@ internal sealed class VirtualDisplay : IDisposable
         _previous = previous;
     }
 
-    public static VirtualDisplay Open()
+    /// <summary>
+    /// The desktop's display, or a virtual one. <paramref name="ownDisplay"/> always starts a display for this test
+    /// alone: tests that move the focus or type keys must not share them with windows of other test processes.
+    /// </summary>
+    public static VirtualDisplay Open(bool ownDisplay = false)
     {
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(existing)) return new VirtualDisplay(null, existing);
+        if (!string.IsNullOrEmpty(existing) && !ownDisplay) return new VirtualDisplay(null, existing);
         for (int number = 91; number < 120; number++)
         {
             ReclaimIfStale(number);
@@ -36,7 +40,7 @@ internal sealed class VirtualDisplay : IDisposable
             while (!File.Exists($"/tmp/.X11-unix/X{number}") && !server.HasExited && ready.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(50);
             if (server.HasExited) continue;
             SetDisplay($":{number}");
-            return new VirtualDisplay(server, null);
+            return new VirtualDisplay(server, string.IsNullOrEmpty(existing) ? null : existing);
         }
         throw new InvalidOperationException("No X display and no virtual frame buffer could be started (is Xvfb installed?).");
     }

@@ -1,29 +1,34 @@
 using System.Diagnostics;
 using System.Globalization;
+using Engine;
+using Engine.Raylib;
 
-namespace Engine.Raylib.Tests;
+namespace Game.Tests.Window;
 
-/// <summary>A window test: skipped, with the reason, where no display can be reached.</summary>
-public sealed class WindowFactAttribute : FactAttribute
+/// <summary>A test that drives a window system of its own: skipped, with the reason, where the tools for one are missing.</summary>
+public sealed class OwnDisplayFactAttribute : FactAttribute
 {
-    public WindowFactAttribute()
+    public OwnDisplayFactAttribute()
     {
-        if (RaylibHost.MissingDisplayReason() is { } reason) Skip = reason;
-        else if (!File.Exists("/usr/bin/xdotool")) Skip = "xdotool is not installed";
+        foreach (var tool in new[] { "Xvfb", "xdotool", "xwininfo" })
+            if (!File.Exists("/usr/bin/" + tool)) Skip = tool + " is not installed";
     }
 }
 
 /// <summary>
 /// The window host behaves like a desktop program: it stands still in the background and remembers its window.
-/// The window system is driven from outside, as a person's desktop would: focus, size and keys go through xdotool.
+/// The window system is driven from outside, as a person's desktop would: focus, size and keys go through xdotool,
+/// on a display of the test's own so that no other test's window takes the focus or the keys.
 /// </summary>
 public class DesktopMannersTests : IDisposable
 {
+    private readonly VirtualDisplay _display = VirtualDisplay.Open(ownDisplay: true);
     private readonly string _user = Path.Combine(Path.GetTempPath(), "manners-" + Guid.NewGuid().ToString("N"));
     private readonly string _title = "manners-" + Guid.NewGuid().ToString("N")[..8];
 
     public void Dispose()
     {
+        _display.Dispose();
         try { Directory.Delete(_user, recursive: true); } catch (IOException) { }
     }
 
@@ -46,10 +51,39 @@ public class DesktopMannersTests : IDisposable
         return long.Parse(hex, NumberStyles.HexNumber).ToString(CultureInfo.InvariantCulture);
     }
 
-    private WindowRun Open(Action? build = null)
-        => new(build ?? (() => new GameObject("cam").AddComponent<Camera>()), new HostOptions { Title = _title, Audio = false }, _user);
+    /// <summary>The window host on a fixed step over a runtime of the test's user folder, pausing on focus loss as a person's run does.</summary>
+    private sealed class Run : IDisposable
+    {
+        public Run(string user, string title, Action build)
+        {
+            Engine.Log.ToConsole = false;
+            Log = new LogRecorder();
+            Runtime = new Runtime(new RuntimeOptions { UserDataPath = user });
+            Runtime.Scenes.CreateScene("Test", _ => build());
+            Host = RaylibHost.Open(Runtime, new HostOptions { Title = title, Audio = false, FixedStep = 1.0 / 60.0, PauseWhenUnfocused = true })!;
+            Assert.NotNull(Host);
+        }
 
-    private static void FramesUntil(WindowRun run, Func<bool> condition, string what)
+        public Runtime Runtime { get; }
+        public RaylibHost Host { get; }
+        public LogRecorder Log { get; }
+
+        public void Frames(int n)
+        {
+            for (int i = 0; i < n; i++) Host.Frame();
+        }
+
+        public void Dispose()
+        {
+            Host.Close();
+            Runtime.Dispose();
+            Log.Dispose();
+        }
+    }
+
+    private Run Open(Action? build = null) => new(_user, _title, build ?? (() => new GameObject("cam").AddComponent<Camera>()));
+
+    private static void FramesUntil(Run run, Func<bool> condition, string what)
     {
         for (int i = 0; i < 600; i++)
         {
@@ -59,7 +93,7 @@ public class DesktopMannersTests : IDisposable
         Assert.Fail($"the window never got to: {what}");
     }
 
-    [WindowFact]
+    [OwnDisplayFact]
     public void Losing_focus_stops_game_time_and_sound_and_getting_it_back_goes_on()
     {
         using var run = Open(() =>
@@ -95,7 +129,7 @@ public class DesktopMannersTests : IDisposable
 
     // The key goes through the X test extension to the window with the focus, as a real key press does.
     // Held over a few frames: a press and release within one poll of the window system would be one frame's news.
-    private void PressF11(WindowRun run)
+    private void PressF11(Run run)
     {
         X("xdotool", "windowfocus", "--sync", Window());
         bool before = run.Runtime.FullScreen;
@@ -105,7 +139,7 @@ public class DesktopMannersTests : IDisposable
         run.Frames(2);
     }
 
-    [WindowFact]
+    [OwnDisplayFact]
     public void The_window_size_and_full_screen_survive_a_restart()
     {
         using (var first = Open())
@@ -118,7 +152,7 @@ public class DesktopMannersTests : IDisposable
             FramesUntil(first, () => first.Host.InFullScreen, "full screen after F11");
         }
         var prefs = new PreferenceStore(Path.Combine(_user, PreferenceStore.FILE_NAME));
-        Assert.Equal((900, 500, 1), (prefs.GetInt(WindowPlacement.WIDTH), prefs.GetInt(WindowPlacement.HEIGHT), prefs.GetInt(WindowPlacement.FULL_SCREEN)));
+        Assert.Equal((900, 500, 1), (prefs.GetInt("window.width"), prefs.GetInt("window.height"), prefs.GetInt("window.fullscreen")));
 
         using var second = Open();
         FramesUntil(second, () => second.Host.InFullScreen, "full screen again at the next start");
