@@ -150,7 +150,7 @@ public sealed class CrashReporter
         }
         text.AppendLine().AppendLine("Exception:").AppendLine(e.ToString());
         var lines = _recent?.Lines ?? [];
-        text.AppendLine().AppendLine($"Last log lines ({lines.Count}):");
+        text.AppendLine().AppendLine(CultureInfo.InvariantCulture, $"Last log lines ({lines.Count}):");
         foreach (var line in lines) text.AppendLine(line);
         return text.ToString();
     }

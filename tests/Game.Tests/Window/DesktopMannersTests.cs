@@ -5,16 +5,6 @@ using Engine.Raylib;
 
 namespace Game.Tests.Window;
 
-/// <summary>A test that drives a window system of its own: skipped, with the reason, where the tools for one are missing.</summary>
-public sealed class OwnDisplayFactAttribute : FactAttribute
-{
-    public OwnDisplayFactAttribute()
-    {
-        foreach (var tool in new[] { "Xvfb", "xdotool", "xwininfo" })
-            if (!File.Exists("/usr/bin/" + tool)) Skip = tool + " is not installed";
-    }
-}
-
 /// <summary>
 /// The window host behaves like a desktop program: it stands still in the background and remembers its window.
 /// The window system is driven from outside, as a person's desktop would: focus, size and keys go through xdotool,
@@ -22,7 +12,7 @@ public sealed class OwnDisplayFactAttribute : FactAttribute
 /// </summary>
 public class DesktopMannersTests : IDisposable
 {
-    private readonly VirtualDisplay _display = VirtualDisplay.Open(ownDisplay: true);
+    private readonly OwnDisplay _display = OwnDisplay.Start();
     private readonly string _user = Path.Combine(Path.GetTempPath(), "manners-" + Guid.NewGuid().ToString("N"));
     private readonly string _title = "manners-" + Guid.NewGuid().ToString("N")[..8];
 
@@ -48,7 +38,7 @@ public class DesktopMannersTests : IDisposable
     {
         var line = X("xwininfo", "-root").Split('\n').First(l => l.Contains("Window id:"));
         var hex = line[(line.IndexOf("0x", StringComparison.Ordinal) + 2)..].Split(' ')[0];
-        return long.Parse(hex, NumberStyles.HexNumber).ToString(CultureInfo.InvariantCulture);
+        return long.Parse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>The window host on a fixed step over a runtime of the test's user folder, pausing on focus loss as a person's run does.</summary>
@@ -93,7 +83,7 @@ public class DesktopMannersTests : IDisposable
         Assert.Fail($"the window never got to: {what}");
     }
 
-    [OwnDisplayFact]
+    [Fact]
     public void Losing_focus_stops_game_time_and_sound_and_getting_it_back_goes_on()
     {
         using var run = Open(() =>
@@ -139,7 +129,7 @@ public class DesktopMannersTests : IDisposable
         run.Frames(2);
     }
 
-    [OwnDisplayFact]
+    [Fact]
     public void The_window_size_and_full_screen_survive_a_restart()
     {
         using (var first = Open())

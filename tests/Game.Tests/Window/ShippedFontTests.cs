@@ -9,7 +9,7 @@ public class ShippedFontTests
     [Fact]
     public void The_window_writes_with_the_shipped_font_and_it_has_greek_cyrillic_and_central_european_letters()
     {
-        using var display = VirtualDisplay.Open();
+        TestDisplay.Require();
         using var run = new GameRun();
         using var window = RaylibHost.Open(run.Host.Runtime, new HostOptions { FixedStep = HeadlessHost.DEFAULT_STEP, Audio = false, Title = "font test" })!;
         Assert.Equal(Path.Combine(Application.DataPath, "fonts", "DejaVuSans.ttf"), window.FontFile);
