@@ -77,7 +77,8 @@ public static class GameMain
             if (options.LogFile is not null) Log.OpenFile(options.LogFile);
             Log.Debug($"{TITLE} {Version}; data {folders.Data}, cache {folders.Cache}, log {runLog.Path ?? "(none)"}");
             foreach (var m in moved) Log.Info($"Moved earlier data: {m}");
-            foreach (var waiting in crashes.TakeWaiting()) Log.Warning($"A crash file from an earlier run is waiting: {waiting}");
+            CrashNotice.Waiting = crashes.TakeWaiting();
+            foreach (var waiting in CrashNotice.Waiting) Log.Warning($"A crash file from an earlier run is waiting: {waiting}");
 
             GameRunner.Prepare(options);
             var runtimeOptions = GameRunner.CreateRuntimeOptions(options, folders);

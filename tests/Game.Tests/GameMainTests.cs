@@ -95,6 +95,26 @@ public class GameMainTests : IDisposable
     }
 
     [Fact]
+    public void The_menu_tells_of_a_waiting_crash_file_once_until_ok_is_pressed()
+    {
+        using var run = new GameRun();
+        CrashNotice.Waiting = ["/data/crashes/crash-1.txt"];
+        run.StartGame();
+        var notice = GameRun.Find<Engine.UI.Canvas>(CrashNotice.NAME)!;
+        Assert.True(notice.GameObject.ActiveInHierarchy);
+        Assert.Equal(CrashNotice.TextFor("/data/crashes/crash-1.txt"), notice.Transform.Find("Panel/Text")!.GameObject.GetComponent<Engine.UI.Text>()!.Value);
+        run.Press("ButtonCrashOk");
+        Assert.False(notice.GameObject.ActiveInHierarchy);
+
+        // Back in the menu later in the run: no second notice.
+        var first = GameRun.Find<MainMenuManager>();
+        SceneManager.LoadScene(MenuScene.NAME);
+        run.RunUntil(() => GameRun.Find<MainMenuManager>() is { } m && m != first, "the menu again");
+        run.Host.Tick(2);
+        Assert.Null(GameRun.Find<Engine.UI.Canvas>(CrashNotice.NAME));
+    }
+
+    [Fact]
     public void Every_run_writes_a_log_with_times_and_levels_keeping_the_last_five_and_verbose_adds_debug_lines()
     {
         for (int i = 0; i < 6; i++) Start("--headless", "--frames", "2");

@@ -43,6 +43,7 @@ public static class MenuScene
         menu.loadingNormal = Notice(c, "LoadingNormal", "LOADING", "Get ready to ride...", 0.92f);
         menu.loadingVR = Notice(c, "LoadingVR", "PUT ON YOUR HEADSET", "Place your phone in the VR viewer now.", 0.95f);
         menu.popUps = BuildPopUp(c);
+        CrashNotice.Build();
 
         var consent = new GameObject("[privacy]").AddComponent<PrivacyConsentManager>();
         ConfigureConsent(consent);
