@@ -18,7 +18,7 @@ public static class OptionsSoundAndKeys
     public static void Build(Transform optionsRoot)
     {
         VolumeSettings.Apply();
-        var panel = MenuStyle.PanelImage(optionsRoot, PANEL, MenuStyle.Panel, new Vector2(280, 330));
+        var panel = MenuStyle.PanelImage(optionsRoot, PANEL, MenuStyle.PanelSolid, new Vector2(280, 330));
         MenuStyle.Place(panel, new Vector2(0f, 0.5f), new Vector2(280, 330), new Vector2(175, 0));
         var p = panel.Transform;
         var title = MenuStyle.Label(p, "Title", "SOUND & KEYS", 26, MenuStyle.Sandstone, new Vector2(260, 40), style: FontStyle.Bold);
@@ -52,19 +52,15 @@ public static class OptionsSoundAndKeys
 
     private static GameObject BuildControlsPanel(Transform optionsRoot)
     {
-        var dim = UIFactory.CreateImage(optionsRoot, CONTROLS_PANEL, new Color(0, 0, 0, 0.7f));
-        dim.RectTransform.StretchToParent();
-        // Opaque: the options under it would show through the lines of text.
-        var panel = MenuStyle.PanelImage(dim.Transform, "Panel", MenuStyle.Panel with { A = 1f }, new Vector2(760, 520));
-        MenuStyle.Place(panel, new Vector2(0.5f, 0.5f), new Vector2(760, 520));
-        var title = MenuStyle.Label(panel.Transform, "Title", "CONTROLS", 36, MenuStyle.Sandstone, new Vector2(700, 50), style: FontStyle.Bold);
+        var (dim, panel) = MenuStyle.Modal(optionsRoot, CONTROLS_PANEL, new Vector2(760, 520), 0.7f);
+        var title = MenuStyle.Label(panel, "Title", "CONTROLS", 36, MenuStyle.Sandstone, new Vector2(700, 50), style: FontStyle.Bold);
         MenuStyle.Place(title, new Vector2(0.5f, 1f), new Vector2(700, 50), new Vector2(0, -42));
-        var lines = MenuStyle.Label(panel.Transform, "Bindings", "", 22, MenuStyle.TextLight, new Vector2(700, 340), TextAnchor.UpperLeft);
+        var lines = MenuStyle.Label(panel, "Bindings", "", 22, MenuStyle.TextLight, new Vector2(700, 340), TextAnchor.UpperLeft);
         MenuStyle.Place(lines, new Vector2(0.5f, 1f), new Vector2(700, 340), new Vector2(0, -250));
-        var close = MenuStyle.Button(panel.Transform, "ButtonCloseControls", "CLOSE", new Vector2(200, 56), () => dim.GameObject.SetActive(false), 24, MenuStyle.Gold);
+        var close = MenuStyle.Button(panel, "ButtonCloseControls", "CLOSE", new Vector2(200, 56), () => dim.SetActive(false), 24, MenuStyle.Gold);
         MenuStyle.Place(close, new Vector2(0.5f, 0f), new Vector2(200, 56), new Vector2(0, 44));
-        dim.GameObject.SetActive(false);
-        return dim.GameObject;
+        dim.SetActive(false);
+        return dim;
     }
 
     // The list is read when it opens: the bindings are those of the input manager of this run.
