@@ -39,9 +39,17 @@ internal sealed class WindowPlacement
     /// <summary>Full screen at start: asked for on the command line or left on by the last run.</summary>
     public bool FullScreen { get; }
 
-    /// <summary>Puts the open window where it was, when that place is still on a monitor.</summary>
+    /// <summary>Puts the open window where it was, when that place is still on a monitor, and no larger than its monitor.</summary>
     public void RestorePosition()
     {
+        int monitor = GetCurrentMonitor();
+        int fitW = Math.Min(_width, GetMonitorWidth(monitor)), fitH = Math.Min(_height, GetMonitorHeight(monitor));
+        if (fitW >= MIN_WIDTH && fitH >= MIN_HEIGHT && (fitW, fitH) != (_width, _height))
+        {
+            // A size kept from a larger monitor.
+            (_width, _height) = (fitW, fitH);
+            SetWindowSize(fitW, fitH);
+        }
         if (!_placed) return;
         for (int m = 0; m < GetMonitorCount(); m++)
         {

@@ -152,4 +152,17 @@ public class DesktopMannersTests : IDisposable
         second.Frames(2);
         Assert.Equal((900, 500), (Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight()));
     }
+
+    [Fact]
+    public void A_kept_window_larger_than_the_monitor_or_off_every_monitor_opens_on_it()
+    {
+        Directory.CreateDirectory(_user);
+        File.WriteAllText(Path.Combine(_user, PreferenceStore.FILE_NAME),
+            """{"window.width":{"int":3000},"window.height":{"int":2000},"window.x":{"int":-5000},"window.y":{"int":-5000}}""");
+        using var run = Open();
+        run.Frames(3);
+        Assert.Equal((1280, 720), (Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight()));
+        var at = Raylib_cs.Raylib.GetWindowPosition();
+        Assert.Equal((0f, 0f), (at.X, at.Y));
+    }
 }
