@@ -95,7 +95,11 @@ public static class GameMain
         }
         catch (Exception e)
         {
-            Log.Exception(e, "Unhandled exception");
+            // The stack trace goes to the log and the crash file; the console gets the one line that says where.
+            bool console = Log.ToConsole;
+            Log.ToConsole = false;
+            try { Log.Exception(e, "Unhandled exception"); }
+            finally { Log.ToConsole = console; }
             crashes.Report(e);
             return EXIT_CRASH;
         }

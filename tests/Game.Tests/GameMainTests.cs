@@ -64,12 +64,17 @@ public class GameMainTests : IDisposable
         Runtime.ProcessStarted += _onStart;
         using (CrashReporter.Attach("Replay", () => "/replays/run-7.replay"))
         {
+            Log.ToConsole = true;
             var crashed = Start("--headless", "--seconds", "30");
+            Log.ToConsole = false;
             Assert.Equal(GameMain.EXIT_CRASH, crashed.Code);
 
             var files = Directory.GetFiles(Path.Combine(_dir, CrashReporter.FOLDER), "crash-*.txt");
             var file = Assert.Single(files);
-            var notice = Assert.Single(crashed.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            // One line says where; no stack trace on the console.
+            var errors = crashed.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            var notice = Assert.Single(errors, l => l.Contains("crash", StringComparison.OrdinalIgnoreCase));
+            Assert.DoesNotContain(errors.Concat(crashed.Out.Split('\n')), l => l.TrimStart().StartsWith("at ", StringComparison.Ordinal));
             Assert.Contains(file, notice);
             Assert.Contains("the frame loop broke", notice);
 
