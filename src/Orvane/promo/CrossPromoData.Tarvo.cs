@@ -11,13 +11,6 @@ public static partial class CrossPromoData
     public const float FEED_TIMEOUT_SECONDS = 15f;
     public const long FEED_MAX_BYTES = 1024 * 1024;
 
-    private static readonly XmlReaderSettings _xmlSettings = new()
-    {
-        DtdProcessing = DtdProcessing.Prohibit,
-        XmlResolver = null,
-        IgnoreComments = true,
-    };
-
     /// <summary>Fetches the feed on the framework object and adds its entries; 0 when there is nothing to fetch or it fails.</summary>
     internal static void LoadTarvoServerEntries(Action<int> completed)
     {
@@ -64,8 +57,7 @@ public static partial class CrossPromoData
         XDocument document;
         try
         {
-            using var reader = XmlReader.Create(new StringReader(xml), _xmlSettings);
-            document = XDocument.Load(reader);
+            document = SafeXml.Load(xml);
         }
         catch (XmlException)
         {

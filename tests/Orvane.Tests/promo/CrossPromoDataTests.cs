@@ -186,9 +186,12 @@ public class CrossPromoDataTests : IDisposable
     [InlineData("<!DOCTYPE ads [<!ENTITY t \"Boom\">]><ads><ad title=\"&t;\" image=\"a.png\" url=\"com.a\" /></ads>")]
     [InlineData("<!DOCTYPE ads SYSTEM \"http://127.0.0.1:9/ads.dtd\"><ads><ad title=\"A\" image=\"a.png\" url=\"com.a\" /></ads>")]
     [InlineData("<?xml version=\"1.0\"?><!DOCTYPE ads [<!ENTITY x SYSTEM \"file:///etc/passwd\">]><ads><ad title=\"&x;\" image=\"a.png\" url=\"com.a\" /></ads>")]
+    [InlineData("<?xml version=\"1.0=\" ?><ads><ad title=\"A\" image=\"a.png\" url=\"com.a\" /></ads>")]
+    [InlineData("<ads>{deep}{/deep}<ad title=\"A\" image=\"a.png\" url=\"com.a\" /></ads>")]
+    [InlineData("<ads>{many}<ad title=\"A\" image=\"a.png\" url=\"com.a\" /></ads>")]
     public void A_feed_that_is_no_ads_document_or_carries_a_dtd_is_refused(string feed)
     {
-        _promo.Server.Text("/feed.xml", feed);
+        _promo.Server.Text("/feed.xml", Testing.HostileXml.Expand(feed));
         Start("", ("orvane_promo_server", _promo.Server.Url("/feed.xml")));
 
         Assert.Empty(CrossPromoData.entries);
