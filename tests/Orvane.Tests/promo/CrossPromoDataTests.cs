@@ -230,6 +230,34 @@ public class CrossPromoDataTests : IDisposable
         Assert.Equal("http://img.test/r.png", CrossPromoData.entries[2].tileURL);
     }
 
+    [Theory]
+    [InlineData("file")]
+    [InlineData("path")]
+    [InlineData("relative")]
+    [InlineData("web")]
+    public void An_address_from_the_online_settings_must_be_a_web_address(string kind)
+    {
+        _promo.Data.Write("Promo/feed.xml", FEED);
+        _promo.Server.Text("/feed.xml", FEED);
+        var local = Path.Combine(_promo.Data.Folder, "Promo", "feed.xml");
+        var address = kind switch
+        {
+            "file" => new Uri(local).AbsoluteUri,
+            "path" => local,
+            "relative" => "Promo/feed.xml",
+            _ => _promo.Server.Url("/feed.xml"),
+        };
+        _promo.Server.Text("/settings.xml", $"<settings><properties><prop name=\"orvane_promo_server\" value=\"{address}\"/></properties></settings>");
+        Start($"\"onlineSettings\": true, \"onlineSettingsURL\": \"{_promo.Server.Url("/settings.xml")}\"");
+
+        if (kind == "web") Assert.NotEmpty(CrossPromoData.entries);
+        else
+        {
+            Assert.Empty(CrossPromoData.entries);
+            Assert.Contains(_promo.Fw.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("not a web address"));
+        }
+    }
+
     // ---- tracking ----
 
     [Fact]
