@@ -178,7 +178,7 @@ public class AnalyticsServiceTests : IDisposable
 
         var report = new StringWriter();
         AnalyticsReport.Write(_userData, report);
-        Assert.Single(Directory.GetFiles(_userData, EventStore.FILE_NAME + EventStore.CORRUPT_SUFFIX + "*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
+        Assert.Single(Directory.GetFiles(_userData, EventStore.FILE_NAME + EventStore.CORRUPT_SUFFIX + "*"), f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal));
         Assert.Contains("damaged", _host.Log.Entries.Last(e => e.Level == LogLevel.Warning).Message);
 
         using (var service = Open())
