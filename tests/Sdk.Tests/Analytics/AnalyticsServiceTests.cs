@@ -106,6 +106,7 @@ public class AnalyticsServiceTests : IDisposable
     [Theory]
     [InlineData("[1, 2]")]
     [InlineData("""{ "nested": { "a": 1 } }""")]
+    [InlineData("""{ "broken": "\ud800" }""")]
     public async Task A_remote_document_that_is_not_an_object_of_text_values_changes_nothing(string body)
     {
         _server.Text("/remote.json", body);
