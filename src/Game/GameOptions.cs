@@ -37,7 +37,7 @@ public sealed class GameOptions
           --autoplay MODE       a built-in player plays MODE (ride or runner) through the real input and prints a summary
           --screenshot FILE     save a PNG of the window (with --at)
           --at SECONDS          when to take the screenshot, in seconds of game time
-          --stats               log the frame rate and draw calls every few seconds (F3 in the window)
+          --stats               frame rate and draw calls in the top left corner and the log (F3 in the window)
           --demo [--vr]         the window host's demo scene instead of the game
           --help                this text
         """;
