@@ -61,6 +61,8 @@ public static class GameMain
             return EXIT_OK;
         }
 
+        if (options.LogFile is not null && !GameRunner.OpenLog(options.LogFile, Console.Error)) return EXIT_USAGE;
+
         Log.Verbose = options.Verbose;
         var folders = FoldersFor(options);
         var moved = folders.MoveOldData(
@@ -74,7 +76,6 @@ public static class GameMain
         crashes.Install();
         try
         {
-            if (options.LogFile is not null) Log.OpenFile(options.LogFile);
             Log.Debug($"{TITLE} {Version}; data {folders.Data}, cache {folders.Cache}, log {runLog.Path ?? "(none)"}");
             foreach (var m in moved) Log.Info($"Moved earlier data: {m}");
             CrashNotice.Waiting = crashes.TakeWaiting();

@@ -70,7 +70,7 @@ public sealed class ActionMap
         reason = "";
         try
         {
-            var root = JsonNode.Parse(json) as JsonObject ?? throw new FormatException("the root is not an object");
+            var root = StrictJson.Parse(json) as JsonObject ?? throw new FormatException("the root is not an object");
             var actions = ReadStrings(root["actions"]);
             var keyboard = ReadBindings(root["keyboard"], ControllerType.Keyboard, source);
             var joystick = ReadBindings(root["joystick"], ControllerType.Joystick, source);
@@ -85,7 +85,7 @@ public sealed class ActionMap
             float deadZone = (float?)root["joystickDeadZone"] ?? DEFAULT_DEAD_ZONE;
             return new ActionMap(actions, keyboard, joystick, custom, Math.Clamp(deadZone, 0f, 0.95f)) { DeadZoneGiven = root["joystickDeadZone"] is not null };
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException or OverflowException)
         {
             reason = e.Message;
             return null;
