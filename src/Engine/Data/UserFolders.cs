@@ -37,7 +37,7 @@ public sealed record UserFolders(string Data, string Cache, string Logs)
             }
             default:
             {
-                // Relative XDG paths are invalid by the specification of the variables and are ignored.
+                // A relative XDG path is not valid for these variables and is ignored.
                 string Xdg(string name, params string[] fallback) => Absolute(env(name)) ?? Path.Combine([home, .. fallback]);
                 return new UserFolders(
                     Under(Xdg("XDG_DATA_HOME", ".local", "share")),
