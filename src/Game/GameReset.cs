@@ -13,5 +13,6 @@ public static class GameReset
         GameRunner.ResetForTests();
         SwipeDetect.ResetForTests();
         RunnerRandom.ResetForTests();
+        CrashNotice.ResetForTests();
     }
 }
