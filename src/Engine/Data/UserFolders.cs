@@ -26,24 +26,24 @@ public sealed record UserFolders(string Data, string Cache, string Logs)
         switch (os)
         {
             case DesktopOS.Windows:
-            {
-                var root = Under(NonEmpty(env("LOCALAPPDATA")) ?? NonEmpty(localAppData) ?? Path.Combine(home, "AppData", "Local"));
-                return new UserFolders(root, Path.Combine(root, "Cache"), Path.Combine(root, "Logs"));
-            }
+                {
+                    var root = Under(NonEmpty(env("LOCALAPPDATA")) ?? NonEmpty(localAppData) ?? Path.Combine(home, "AppData", "Local"));
+                    return new UserFolders(root, Path.Combine(root, "Cache"), Path.Combine(root, "Logs"));
+                }
             case DesktopOS.MacOS:
-            {
-                var library = Path.Combine(home, "Library");
-                return new UserFolders(Under(Path.Combine(library, "Application Support")), Under(Path.Combine(library, "Caches")), Under(Path.Combine(library, "Logs")));
-            }
+                {
+                    var library = Path.Combine(home, "Library");
+                    return new UserFolders(Under(Path.Combine(library, "Application Support")), Under(Path.Combine(library, "Caches")), Under(Path.Combine(library, "Logs")));
+                }
             default:
-            {
-                // A relative XDG path is not valid for these variables and is ignored.
-                string Xdg(string name, params string[] fallback) => Absolute(env(name)) ?? Path.Combine([home, .. fallback]);
-                return new UserFolders(
-                    Under(Xdg("XDG_DATA_HOME", ".local", "share")),
-                    Under(Xdg("XDG_CACHE_HOME", ".cache")),
-                    Path.Combine(Under(Xdg("XDG_STATE_HOME", ".local", "state")), "logs"));
-            }
+                {
+                    // A relative XDG path is not valid for these variables and is ignored.
+                    string Xdg(string name, params string[] fallback) => Absolute(env(name)) ?? Path.Combine([home, .. fallback]);
+                    return new UserFolders(
+                        Under(Xdg("XDG_DATA_HOME", ".local", "share")),
+                        Under(Xdg("XDG_CACHE_HOME", ".cache")),
+                        Path.Combine(Under(Xdg("XDG_STATE_HOME", ".local", "state")), "logs"));
+                }
         }
     }
 

@@ -102,7 +102,7 @@ public sealed class ContentBundleTests : IDisposable
     public void Packing_refuses_a_scene_with_a_component_type_that_is_not_allowed()
     {
         var path = Path.Combine(_dir, "bad.bundle");
-        Assert.False(BundlePacker.Pack("bad", _ => new GameObject("x").AddComponent<Forbidden>(), path));
+        Assert.False(BundlePacker.Pack("bad", _ => new GameObject("x").AddComponent<Forbidden>(), path), "a scene with a forbidden component is not packed");
         Assert.False(File.Exists(path), $"{path} is not written");
         Assert.Contains(_host.Log.Messages, m => m.Contains("Forbidden", StringComparison.Ordinal));
     }
@@ -288,7 +288,7 @@ public sealed class ContentBundleTests : IDisposable
     {
         ContentTypes.Allow<Camera>();
         var path = Path.Combine(_dir, "cam.bundle");
-        Assert.True(BundlePacker.Pack("cam", _ => new GameObject("cam").AddComponent<Camera>().FieldOfView = 75f, path));
+        Assert.True(BundlePacker.Pack("cam", _ => new GameObject("cam").AddComponent<Camera>().FieldOfView = 75f, path), "the camera scene is packed");
         Assert.NotNull(LoadFile(path));
         LoadScene("cam");
 

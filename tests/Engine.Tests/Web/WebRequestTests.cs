@@ -166,7 +166,7 @@ public class WebRequestTests : IDisposable
     public async Task Progress_follows_the_download_at_frame_starts()
     {
         var op = WebRequest.Get(_server.Url("/half")).Send();
-        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref op.ProgressPosts) > 0, TimeSpan.FromSeconds(15)));
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref op.ProgressPosts) > 0, TimeSpan.FromSeconds(15)), "the download reported its first half");
         Assert.Equal(0f, op.Progress);
         _host.Tick();
         Assert.Equal(0.5f, op.Progress);

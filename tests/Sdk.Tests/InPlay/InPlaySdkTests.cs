@@ -130,7 +130,7 @@ public class InPlaySdkTests : IDisposable
         Assert.True(board.IsFilled && hidden.IsFilled && audio.IsFilled);
         Assert.Equal("ruins", board.Creative!.Id);
         Assert.NotNull(board.Display!.GetComponent<MeshRenderer>()!.Material.MainTexture);
-        Assert.True(audio.Display!.GetComponent<AudioSource>()!.IsPlaying);
+        Assert.True(audio.Display!.GetComponent<AudioSource>()!.IsPlaying, "the audio surface plays");
 
         Host.Tick(58);
         Assert.Empty(_impressions);

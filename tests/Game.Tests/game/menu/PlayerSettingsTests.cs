@@ -80,23 +80,23 @@ public class PlayerSettingsTests
             run.Host.Tick(5);
             EventSystem.Current!.SetSelectedGameObject(music.GameObject);
             for (int i = 0; i < 3; i++)
-        {
+            {
                 run.PressKey(KeyCode.LeftArrow);
                 run.Host.Tick(5);
-        }
-        Assert.Equal(0.7f, music.Value, 3);
-        Assert.Equal(0.55f * 0.7f, theme.EffectiveVolume, 3);
-        Assert.Equal(1f, run.Host.Runtime.Audio.EffectsVolume);
-        Assert.Equal(0.7f, Prefs.GetFloat(VolumeSettings.PREF_MUSIC), 3);
+            }
+            Assert.Equal(0.7f, music.Value, 3);
+            Assert.Equal(0.55f * 0.7f, theme.EffectiveVolume, 3);
+            Assert.Equal(1f, run.Host.Runtime.Audio.EffectsVolume);
+            Assert.Equal(0.7f, Prefs.GetFloat(VolumeSettings.PREF_MUSIC), 3);
 
-        // The sound switch still mutes everything, and on again brings the chosen volume back.
-        var toggle = GameRun.Find<Toggle>("SoundToggle")!;
-        toggle.IsOn = false;
-        Assert.Equal(0f, theme.EffectiveVolume);
-        toggle.IsOn = true;
-        Assert.Equal(0.55f * 0.7f, theme.EffectiveVolume, 3);
-        Prefs.Save();
-        stored = File.ReadAllText(Path.Combine(Application.PersistentDataPath, PreferenceStore.FILE_NAME));
+            // The sound switch still mutes everything, and on again brings the chosen volume back.
+            var toggle = GameRun.Find<Toggle>("SoundToggle")!;
+            toggle.IsOn = false;
+            Assert.Equal(0f, theme.EffectiveVolume);
+            toggle.IsOn = true;
+            Assert.Equal(0.55f * 0.7f, theme.EffectiveVolume, 3);
+            Prefs.Save();
+            stored = File.ReadAllText(Path.Combine(Application.PersistentDataPath, PreferenceStore.FILE_NAME));
         }
 
         using var next = new GameRun();
