@@ -31,6 +31,8 @@ public sealed class RaylibHost : IDisposable
     private bool _scheduledShotTaken;
     private bool _closed;
     private readonly FrameStats _stats = new();
+    private readonly InputState _devices = new();
+    private bool _steppedThisFrame;
 
     private RaylibHost(Runtime runtime, HostOptions options)
     {
@@ -122,6 +124,7 @@ public sealed class RaylibHost : IDisposable
         {
             host.Frame();
             if (options.MaxFrames > 0 && host.FramesDrawn >= options.MaxFrames) break;
+            if (options.Driver?.Finished == true) break;
             if (options.MaxSeconds > 0 && runtime.Clock.RealTime >= options.MaxSeconds - 1e-9) break;
         }
         host.Close();
@@ -141,12 +144,44 @@ public sealed class RaylibHost : IDisposable
         _stats.BeginFrame();
         HandleHostKeys();
         if (_runtime.FullScreen != IsWindowFullscreen()) ToggleFullscreen();
-        _runtime.SetPaused(IsWindowMinimized());
-        _runtime.Step(dt);
+        if (_options.Driver is { } driver)
+        {
+            _input.Sample(_devices);
+            _steppedThisFrame = false;
+            driver.Frame(this, _devices);
+            if (!_steppedThisFrame) DrawFrame();
+        }
+        else
+        {
+            _runtime.SetPaused(IsWindowMinimized());
+            _runtime.Step(dt);
+        }
         _audio.Update(_runtime.Audio, _runtime.IsPaused);
+        _options.AfterFrame?.Invoke();
         _stats.Mark(FrameStats.Section.Game);
         _stats.EndFrame(_scene.DrawCalls, _scene.Triangles, _scene.StaticBatchCount);
     }
+
+    /// <summary>
+    /// For a driver: one game step of <paramref name="seconds"/>, drawn when <paramref name="draw"/> (the last
+    /// step of a window frame); the game's input comes from the driver's own source, not the devices.
+    /// </summary>
+    public void StepGame(double seconds, bool paused, bool draw)
+    {
+        var keep = _runtime.Draw;
+        if (!draw) _runtime.Draw = null;
+        if (_runtime.InputSource == _input) _runtime.InputSource = null;
+        try
+        {
+            _runtime.SetPaused(paused);
+            _runtime.Step(seconds);
+        }
+        finally { _runtime.Draw = keep; }
+        _steppedThisFrame |= draw;
+    }
+
+    /// <summary>Text drawn over the frame in the top left corner (a replay's position and speed), or null.</summary>
+    public string? Caption { get; set; }
 
     /// <summary>Saves the next presented frame to <paramref name="path"/> (PNG).</summary>
     public void RequestScreenshot(string path) => _screenshotRequest = path;
@@ -159,13 +194,14 @@ public sealed class RaylibHost : IDisposable
         Dispose();
     }
 
-    private bool IsHostKey(KeyCode key) => key is KeyCode.F1 or KeyCode.F3 or KeyCode.F11 or KeyCode.F12;
+    private bool IsHostKey(KeyCode key) => key is KeyCode.F1 or KeyCode.F3 or KeyCode.F11 or KeyCode.F12 || (key == KeyCode.F9 && _options.OnSaveReplay is not null);
 
     private void HandleHostKeys()
     {
         if (IsKeyPressed(KeyboardKey.F1)) HelpVisible = !HelpVisible;
         if (IsKeyPressed(KeyboardKey.F3)) _stats.Enabled = !_stats.Enabled;
         if (IsKeyPressed(KeyboardKey.F11)) _runtime.FullScreen = !_runtime.FullScreen;
+        if (IsKeyPressed(KeyboardKey.F9)) _options.OnSaveReplay?.Invoke();
         if (IsKeyPressed(KeyboardKey.F12))
             _screenshotRequest = Path.Combine(_runtime.UserDataPath, "screenshots", $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
     }
@@ -189,6 +225,7 @@ public sealed class RaylibHost : IDisposable
             _stats.Mark(FrameStats.Section.Scene);
             _ui.DrawScreen(w, h);
             if (HelpVisible) HelpOverlay.Draw(Fonts, w, h);
+            if (Caption is { Length: > 0 } caption) DrawCaption(caption);
             _stats.Mark(FrameStats.Section.Ui);
             TakeDueScreenshot();
             FramesDrawn++;
@@ -198,6 +235,14 @@ public sealed class RaylibHost : IDisposable
             EndDrawing();
             _stats.Mark(FrameStats.Section.Present);
         }
+    }
+
+    private void DrawCaption(string caption)
+    {
+        var font = Fonts.Font;
+        var size = MeasureTextEx(font, caption, 20, 1);
+        DrawRectangle(8, 8, (int)size.X + 16, (int)size.Y + 10, new Raylib_cs.Color(0, 0, 0, 170));
+        DrawTextEx(font, caption, new System.Numerics.Vector2(16, 13), 20, 1, Raylib_cs.Color.White);
     }
 
     private bool CoversWindow(IReadOnlyList<Camera> cameras)

@@ -60,6 +60,8 @@ public static class GameRunner
     public static int RunHeadless(GameOptions options, RuntimeOptions runtimeOptions)
     {
         using var host = new HeadlessHost(runtimeOptions, quiet: false);
+        using var session = options.RecordFile is { } file ? ReplaySession.Start(host.Runtime, options, file, keepInMemory: false) : null;
+        if (options.RecordFile is not null && session is null) return 2;
         Start(host.Runtime, options);
         long limit = options.Frames ?? (options.Seconds is { } s ? (long)Math.Ceiling(s / host.Step - 1e-9) : long.MaxValue);
         for (long frame = 0; frame < limit && !host.Runtime.QuitRequested; frame++)
@@ -68,6 +70,7 @@ public static class GameRunner
             host.Tick();
         }
         host.Runtime.Shutdown();
+        session?.Dispose();
         PlatformServices.Shutdown();
         return 0;
     }
@@ -76,9 +79,13 @@ public static class GameRunner
     public static int RunWindowed(GameOptions options, RuntimeOptions runtimeOptions)
     {
         using var runtime = new Runtime(runtimeOptions);
+        // Always recorded in memory, so that F9 can save the last minutes as a replay; to the file as well with --record.
+        using var session = ReplaySession.Start(runtime, options, options.RecordFile, keepInMemory: true);
         Start(runtime, options);
         int code = RaylibHost.Run(runtime, new HostOptions
         {
+            OnSaveReplay = () => session?.SaveLastMinutes(),
+            AfterFrame = () => session?.AfterFrame(),
             Title = "Ruins Coaster VR",
             MaxFrames = options.Frames ?? 0,
             MaxSeconds = options.Seconds ?? 0,
@@ -88,6 +95,7 @@ public static class GameRunner
             // The built-in player keeps to the game clock of a headless run, whatever the machine draws.
             FixedStep = options.Autoplay is null ? null : HeadlessHost.DEFAULT_STEP,
         });
+        session?.Dispose();
         PlatformServices.Shutdown();
         return code;
     }

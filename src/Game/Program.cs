@@ -30,6 +30,7 @@ try
         return 0;
     }
 
+    if (options.ReplayFile is not null) return ReplayRun.Run(options, runtimeOptions);
     int code = options.Headless ? GameRunner.RunHeadless(options, runtimeOptions) : GameRunner.RunWindowed(options, runtimeOptions);
     if (options.AnalyticsReport) AnalyticsReport.Write(runtimeOptions.ResolveUserDataPath(), Console.Out);
     return GameRunner.Finish(options, code);

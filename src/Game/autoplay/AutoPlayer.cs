@@ -13,6 +13,9 @@ using Orvane;
 /// </summary>
 public abstract class AutoPlayer : Behaviour
 {
+    /// <summary>The player's own object, which is not part of the game's state.</summary>
+    public const string OBJECT_NAME = "[autoplay]";
+
     public bool vr;
     public AutoPlayInput? hands;
 
@@ -42,7 +45,7 @@ public abstract class AutoPlayer : Behaviour
     /// <summary>Makes a player for a runtime, before its first scene loads, and puts its hands on the runtime's input.</summary>
     protected static T Attach<T>(Runtime runtime, bool vr, Action<T>? configure = null) where T : AutoPlayer, new()
     {
-        var go = new GameObject("[autoplay]");
+        var go = new GameObject(OBJECT_NAME);
         DontDestroyOnLoad(go);
         T? player = null;
         runtime.Batch(() =>
@@ -241,7 +244,7 @@ public abstract class AutoPlayer : Behaviour
         return rt.Canvas!.CanvasToWorld(new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f));
     }
 
-    private sealed class NoBrowser : IUrlOpener
+    internal sealed class NoBrowser : IUrlOpener
     {
         public void Open(string url) => Log.Info("autoplay: not opening " + url);
     }

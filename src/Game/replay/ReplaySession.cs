@@ -1,0 +1,252 @@
+using System.Text.Json;
+using Engine;
+using Engine.Raylib;
+using Orvane;
+using Orvane.Internal;
+
+/// <summary>
+/// A run being recorded: the recorder on the runtime (writing to the --record file as it goes, and keeping the
+/// session in memory for F9 in the window) and the watch its digests come from. Made by <see cref="GameRunner"/>
+/// before the first scene loads, disposed after the runtime has shut down.
+/// </summary>
+public sealed class ReplaySession : IDisposable
+{
+    private readonly Runtime _runtime;
+    private readonly GameStateWatch _watch;
+    private readonly ReplayRecorder _recorder;
+
+    private ReplaySession(Runtime runtime, ReplayHeader header, Stream? file, bool keepInMemory)
+    {
+        _runtime = runtime;
+        GameReplays.StartLikeRecording(runtime, header);
+        _watch = new GameStateWatch(runtime);
+        _recorder = new ReplayRecorder(runtime, header, _watch.Digest, file, keepInMemory);
+        Current = this;
+    }
+
+    /// <summary>The session being recorded in this process, if any (the crash report saves it).</summary>
+    public static ReplaySession? Current { get; private set; }
+
+    public ReplayRecorder Recorder => _recorder;
+
+    /// <summary>Starts recording <paramref name="runtime"/>; null (logged) when the --record file cannot be made.</summary>
+    public static ReplaySession? Start(Runtime runtime, GameOptions options, string? file, bool keepInMemory)
+    {
+        var header = GameReplays.NewHeader(options, runtime.UserDataPath);
+        Stream? stream = null;
+        if (file is not null)
+        {
+            try
+            {
+                var full = Path.GetFullPath(file);
+                Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+                stream = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Log.Error($"The replay file {file} cannot be written: {e.Message}");
+                if (!keepInMemory) return null;
+            }
+        }
+        return new ReplaySession(runtime, header, stream, keepInMemory);
+    }
+
+    /// <summary>
+    /// Saves the session as a replay into the user data folder, marked for its last <see cref="GameReplays.F9_SECONDS"/>
+    /// seconds; the path, or null (logged) when it could not be written.
+    /// </summary>
+    public string? SaveLastMinutes(string? path = null)
+    {
+        path ??= GameReplays.F9Path(_runtime.UserDataPath);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            int focus = LastFramesStart(_runtime.Clock.RealTime);
+            _recorder.Save(path, focus);
+            Log.Info($"Replay of the last {GameReplays.F9_SECONDS} s saved to {Path.GetFullPath(path)}");
+            return Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Log.Error($"The replay could not be saved to {path}: {e.Message}");
+            return null;
+        }
+    }
+
+    private readonly Queue<(int Frame, double Time)> _marks = new();
+
+    // Every recorded second: the frame that started it, so that the last minutes can be found by game time.
+    private int LastFramesStart(double now)
+    {
+        while (_marks.Count > 0 && _marks.Peek().Time < now - GameReplays.F9_SECONDS) _marks.Dequeue();
+        return _marks.Count > 0 ? _marks.Peek().Frame : 0;
+    }
+
+    /// <summary>Called once per frame by the loop that runs the game.</summary>
+    public void AfterFrame()
+    {
+        double t = _runtime.Clock.RealTime;
+        if (_marks.Count == 0 || t - _marks.Last().Time >= 1.0) _marks.Enqueue((_recorder.Frames, t));
+        while (_marks.Count > GameReplays.F9_SECONDS + 2) _marks.Dequeue();
+    }
+
+    public void Dispose()
+    {
+        if (Current == this) Current = null;
+        _recorder.Dispose();
+        _watch.Dispose();
+    }
+}
+
+/// <summary>
+/// Plays a replay file back: headless as fast as it goes, or in the window with pause (Space), a single step
+/// (Right, while paused) and a speed (Up and Down halve or double it). Ends with one line
+/// "replay: {json}" and exit code 0, or 1 when the game went off its recording; 2 for a file that cannot be
+/// read, 3 for a replay of another version without --force.
+/// </summary>
+public static class ReplayRun
+{
+    public const int EXIT_DIVERGED = 1;
+    public const int EXIT_UNREADABLE = 2;
+    public const int EXIT_OTHER_VERSION = 3;
+
+    public static int Run(GameOptions options, RuntimeOptions runtimeOptions)
+    {
+        var path = options.ReplayFile!;
+        ReplayRecording recording;
+        try { recording = ReplayFile.Read(path); }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Out.WriteLine($"replay: {path} cannot be played: {e.Message}");
+            return EXIT_UNREADABLE;
+        }
+        var header = recording.Header;
+        if (header.GameVersion != GameReplays.Version)
+        {
+            Console.Out.WriteLine($"replay: made by game version {header.GameVersion}, this is version {GameReplays.Version}"
+                + (options.Force ? "; playing it anyway (--force)" : "; add --force to play it anyway"));
+            if (!options.Force) return EXIT_OTHER_VERSION;
+        }
+
+        // The replay plays on a copy of the recorded start state, never on the player's own files.
+        var userData = Path.Combine(Path.GetTempPath(), "replay-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            GameReplays.RestoreFiles(header, userData);
+            if (header.Profile.Length > 0) CoreSettings.ProfileOverride = header.Profile;
+            var ro = runtimeOptions with { UserDataPath = userData };
+            return options.Headless ? Headless(recording, ro) : Windowed(recording, ro, options);
+        }
+        finally
+        {
+            try { Directory.Delete(userData, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private static int Headless(ReplayRecording recording, RuntimeOptions ro)
+    {
+        using var host = new HeadlessHost(ro, quiet: false);
+        var (watch, player) = Begin(host.Runtime, recording);
+        using (watch)
+        using (player)
+        {
+            while (player.Divergence is null && player.StepNext()) { }
+            return End(host.Runtime, watch, player);
+        }
+    }
+
+    private static int Windowed(ReplayRecording recording, RuntimeOptions ro, GameOptions options)
+    {
+        using var runtime = new Runtime(ro);
+        var (watch, player) = Begin(runtime, recording);
+        using (watch)
+        using (player)
+        {
+            var driver = new WindowDriver(player, options.Speed, recording.Header.FocusFrame);
+            int code = RaylibHost.Run(runtime, new HostOptions
+            {
+                Title = "Ruins Coaster VR (replay)",
+                Driver = driver,
+                Stats = options.Stats,
+                ScreenshotPath = options.ScreenshotFile,
+                ScreenshotAt = options.ScreenshotAt,
+                MaxSeconds = options.Seconds ?? 0,
+            });
+            if (code != 0) return code;
+            return End(runtime, watch, player, shutDown: false);
+        }
+    }
+
+    private static (GameStateWatch, ReplayPlayer) Begin(Runtime runtime, ReplayRecording recording)
+    {
+        GameReplays.StartLikeRecording(runtime, recording.Header);
+        // Links stay closed: the person watching did not click them.
+        Application.UrlOpener = new AutoPlayer.NoBrowser();
+        var watch = new GameStateWatch(runtime);
+        GameRunner.Start(runtime);
+        var player = new ReplayPlayer(runtime, recording, watch.Digest);
+        return (watch, player);
+    }
+
+    private static int End(Runtime runtime, GameStateWatch watch, ReplayPlayer player, bool shutDown = true)
+    {
+        if (shutDown) runtime.Shutdown();
+        var line = new Dictionary<string, object?>
+        {
+            ["frames"] = player.FramesPlayed,
+            ["recorded"] = player.FrameCount,
+            ["checks"] = player.Checks,
+            ["matched"] = player.ChecksMatched,
+        };
+        foreach (var (k, v) in watch.Summary()) line[k] = v;
+        if (player.Recording.CutShort) line["cutShort"] = true;
+        line["diverged"] = player.Divergence is { } d ? new Dictionary<string, object> { ["frame"] = d.Frame, ["scene"] = d.Scene, ["reason"] = d.Reason } : null;
+        PlatformServices.Shutdown();
+        Console.Out.WriteLine("replay: " + JsonSerializer.Serialize(line, new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }));
+        if (player.Divergence is { } off)
+            Console.Error.WriteLine($"replay: went off its recording at frame {off.Frame} in scene {off.Scene}: {off.Reason}");
+        Console.Out.Flush();
+        return player.Divergence is null ? 0 : EXIT_DIVERGED;
+    }
+
+    /// <summary>The window's controls over the replay, read from the devices (the game gets the recorded input).</summary>
+    private sealed class WindowDriver(ReplayPlayer player, double speed, int focusFrame) : IFrameDriver
+    {
+        private const int CATCH_UP_STEPS = 600;
+        private readonly HashSet<KeyCode> _held = new();
+        private double _speed = speed;
+        private double _credit;
+        private bool _paused;
+
+        public bool Finished => player.AtEnd || player.Divergence is not null;
+
+        public void Frame(RaylibHost host, InputState devices)
+        {
+            bool step = false;
+            if (Pressed(devices, KeyCode.Space)) _paused = !_paused;
+            if (Pressed(devices, KeyCode.RightArrow)) step = true;
+            if (Pressed(devices, KeyCode.UpArrow)) _speed = Math.Min(_speed * 2, GameOptions.MAX_SPEED);
+            if (Pressed(devices, KeyCode.DownArrow)) _speed = Math.Max(_speed / 2, GameOptions.MIN_SPEED);
+            _held.Clear();
+            _held.UnionWith(devices.Keys);
+
+            int steps;
+            if (player.FramesPlayed < focusFrame) steps = Math.Min(CATCH_UP_STEPS, focusFrame - player.FramesPlayed);
+            else if (_paused) steps = step ? 1 : 0;
+            else
+            {
+                _credit += _speed;
+                steps = (int)Math.Floor(_credit);
+                _credit -= steps;
+            }
+            for (int i = 0; i < steps && !Finished; i++)
+            {
+                var frame = player.Next()!;
+                host.StepGame(frame.Step, frame.Paused, draw: i == steps - 1 || player.AtEnd);
+            }
+            host.Caption = $"REPLAY  frame {player.FramesPlayed}/{player.FrameCount}  x{_speed:0.###}" + (_paused ? "  paused (Space: go on, Right: one frame)" : "");
+        }
+
+        private bool Pressed(InputState devices, KeyCode key) => devices.Keys.Contains(key) && !_held.Contains(key);
+    }
+}
