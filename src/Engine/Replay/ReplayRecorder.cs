@@ -173,12 +173,15 @@ public struct StateDigest
         foreach (char c in text) Add((ulong)c);
     }
 
-    /// <summary>Where every active scene object stands: a replay that went another way shows here first.</summary>
+    /// <summary>
+    /// Where every active scene object stands: a replay that went another way shows here first. Screen-space UI is
+    /// left out: where its objects stand is worked out by whoever draws it, and a headless replay draws nothing.
+    /// </summary>
     public void AddWorld(Runtime runtime, Func<GameObject, bool>? include = null)
     {
         foreach (var go in runtime.AllObjects)
         {
-            if (!go.ActiveInHierarchy || include?.Invoke(go) == false) continue;
+            if (!go.ActiveInHierarchy || include?.Invoke(go) == false || go.GetComponent<UI.RectTransform>() is not null) continue;
             Add(go.Name);
             Add(go.Transform.Position);
         }

@@ -139,6 +139,9 @@ public sealed class GameStateWatch : IDisposable
         d.Add(_events.Count);
         foreach (var e in _events) d.Add(e);
         d.AddWorld(runtime, go => go.Name != AutoPlayer.OBJECT_NAME);
+        if (Environment.GetEnvironmentVariable("REPLAY_DUMP") is { Length: > 0 } dump)
+            File.AppendAllLines(dump, new[] { $"== {runtime.Clock.FrameCount} {scene} {_score} {_distance} {HighScore()} {_cart} {string.Join(',', _events)}" }
+                .Concat(runtime.AllObjects.Where(g => g.ActiveInHierarchy).Select(g => $"{g.Name} {g.Transform.Position}")));
         return (scene, d.Value);
     }
 
