@@ -27,6 +27,9 @@ public sealed class ReplayHeader
     public int FocusFrame { get; set; }
 }
 
+[System.Text.Json.Serialization.JsonSerializable(typeof(ReplayHeader))]
+internal sealed partial class ReplayJson : System.Text.Json.Serialization.JsonSerializerContext;
+
 /// <summary>One frame as recorded: its time step, whether the app was in the background, and the whole input state.</summary>
 public sealed class ReplayFrame
 {
@@ -76,7 +79,6 @@ public static class ReplayFile
     internal const byte REC_CHECK = 3;
     internal const byte REC_END = 4;
 
-    private static readonly JsonSerializerOptions JSON = new() { WriteIndented = false };
 
     internal static byte[] Deflate(ReadOnlySpan<byte> raw)
     {
@@ -106,7 +108,7 @@ public static class ReplayFile
         Span<byte> version = stackalloc byte[2];
         System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(version, (ushort)header.Format);
         stream.Write(version);
-        WriteBlock(stream, BLOCK_HEADER, Deflate(JsonSerializer.SerializeToUtf8Bytes(header, JSON)));
+        WriteBlock(stream, BLOCK_HEADER, Deflate(JsonSerializer.SerializeToUtf8Bytes(header, ReplayJson.Default.ReplayHeader)));
     }
 
     internal static void WriteBlock(Stream stream, byte kind, byte[] packed)
@@ -160,7 +162,7 @@ public static class ReplayFile
         var (kind, first) = ReadBlock(stream);
         if (kind != BLOCK_HEADER || first is null) throw new InvalidDataException("The replay file has no header.");
         ReplayHeader header;
-        try { header = JsonSerializer.Deserialize<ReplayHeader>(Inflate(first), JSON) ?? throw new InvalidDataException("The replay header is empty."); }
+        try { header = JsonSerializer.Deserialize(Inflate(first), ReplayJson.Default.ReplayHeader) ?? throw new InvalidDataException("The replay header is empty."); }
         catch (JsonException e) { throw new InvalidDataException("The replay header is damaged: " + e.Message); }
 
         var recording = new ReplayRecording(header);

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Reflection;
-using System.Text.Json;
+using System.Text.Json.Nodes;
 using Engine;
 using Orvane;
 using Orvane.Internal;
@@ -123,6 +123,7 @@ public sealed class GameStateWatch : IDisposable
             _distance = Math.Round(game.distanceTravelled / GameplayManager.UNITS_PER_METRE, 1);
             if (game.cartRoot is { } cart) _cart = cart.Position;
         }
+        else if (GameObject.FindObjectOfType<TrackCart>() is { } ride && ride.IsAlive()) _cart = ride.Transform.Position;
     }
 
     /// <summary>The digest a recording stores and a replay compares, with the scene it was taken in.</summary>
@@ -139,27 +140,24 @@ public sealed class GameStateWatch : IDisposable
         d.Add(_events.Count);
         foreach (var e in _events) d.Add(e);
         d.AddWorld(runtime, go => go.Name != AutoPlayer.OBJECT_NAME);
-        if (Environment.GetEnvironmentVariable("REPLAY_DUMP") is { Length: > 0 } dump)
-            File.AppendAllLines(dump, new[] { $"== {runtime.Clock.FrameCount} {scene} {_score} {_distance} {HighScore()} {_cart} {string.Join(',', _events)}" }
-                .Concat(runtime.AllObjects.Where(g => g.ActiveInHierarchy).Select(g => $"{g.Name} {g.Transform.Position}")));
         return (scene, d.Value);
     }
 
     private static int HighScore() => Prefs.GetInt(GameplayModeUIManager.PREF_HIGH_SCORE, 0);
 
     /// <summary>The end state, for the replay's one line.</summary>
-    public Dictionary<string, object> Summary()
+    public Dictionary<string, JsonNode?> Summary()
     {
         Look();
-        return new Dictionary<string, object>
+        return new Dictionary<string, JsonNode?>
         {
             ["scene"] = SceneManager.ActiveSceneName,
-            ["scenes"] = _scenes.ToArray(),
+            ["scenes"] = new JsonArray(_scenes.Select(s => (JsonNode?)s).ToArray()),
             ["score"] = _score,
             ["distance"] = _distance,
             ["highScore"] = HighScore(),
-            ["cart"] = new[] { Round(_cart.X), Round(_cart.Y), Round(_cart.Z) },
-            ["events"] = _events.ToArray(),
+            ["cart"] = new JsonArray(Round(_cart.X), Round(_cart.Y), Round(_cart.Z)),
+            ["events"] = new JsonArray(_events.Select(e => (JsonNode?)e).ToArray()),
         };
     }
 

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Engine;
 using Engine.Raylib;
 using Orvane;
@@ -191,7 +192,18 @@ public static class ReplayRun
     private static int End(Runtime runtime, GameStateWatch watch, ReplayPlayer player, bool shutDown = true)
     {
         if (shutDown) runtime.Shutdown();
-        var line = new Dictionary<string, object?>
+        Console.Out.WriteLine("replay: " + Line(watch, player));
+        PlatformServices.Shutdown();
+        if (player.Divergence is { } off)
+            Console.Error.WriteLine($"replay: went off its recording at frame {off.Frame} in scene {off.Scene}: {off.Reason}");
+        Console.Out.Flush();
+        return player.Divergence is null ? 0 : EXIT_DIVERGED;
+    }
+
+    /// <summary>The one line's JSON: frames, digest checks, the end state, and where the replay went off its recording.</summary>
+    internal static string Line(GameStateWatch watch, ReplayPlayer player)
+    {
+        var line = new JsonObject
         {
             ["frames"] = player.FramesPlayed,
             ["recorded"] = player.FrameCount,
@@ -200,13 +212,8 @@ public static class ReplayRun
         };
         foreach (var (k, v) in watch.Summary()) line[k] = v;
         if (player.Recording.CutShort) line["cutShort"] = true;
-        line["diverged"] = player.Divergence is { } d ? new Dictionary<string, object> { ["frame"] = d.Frame, ["scene"] = d.Scene, ["reason"] = d.Reason } : null;
-        PlatformServices.Shutdown();
-        Console.Out.WriteLine("replay: " + JsonSerializer.Serialize(line, new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }));
-        if (player.Divergence is { } off)
-            Console.Error.WriteLine($"replay: went off its recording at frame {off.Frame} in scene {off.Scene}: {off.Reason}");
-        Console.Out.Flush();
-        return player.Divergence is null ? 0 : EXIT_DIVERGED;
+        line["diverged"] = player.Divergence is { } d ? new JsonObject { ["frame"] = d.Frame, ["scene"] = d.Scene, ["reason"] = d.Reason } : null;
+        return line.ToJsonString(new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
     }
 
     /// <summary>The window's controls over the replay, read from the devices (the game gets the recorded input).</summary>
