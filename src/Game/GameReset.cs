@@ -11,5 +11,6 @@ public static class GameReset
         GameRunner.ResetForTests();
         SwipeDetect.ResetForTests();
         RunnerRandom.ResetForTests();
+        InventoryManager.ResetStatics();
     }
 }

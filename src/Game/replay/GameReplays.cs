@@ -38,6 +38,8 @@ public static class GameReplays
         // The built-in runner player meets the same course in every run.
         if (options.Autoplay == "runner") header.Seeds["runner"] = RunnerAutoPlayer.Seed;
         if (options.VR) header.Options["vr"] = "true";
+        // The presentation chosen before the first scene (by a test, or a start that skips the menu) is start state too.
+        if (ApplicationModel.vrEnabled) header.Options[VR_ENABLED] = "true";
         if (options.Autoplay is { } mode) header.Options["autoplay"] = mode;
         if (Directory.Exists(userData))
             foreach (var file in Directory.EnumerateFiles(userData).OrderBy(f => f, StringComparer.Ordinal))
@@ -51,6 +53,14 @@ public static class GameReplays
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             }
         return header;
+    }
+
+    private const string VR_ENABLED = "vrEnabled";
+
+    /// <summary>The process-wide choices the recorded run started with.</summary>
+    public static void RestoreProcessState(ReplayHeader header)
+    {
+        ApplicationModel.vrEnabled = header.Options.TryGetValue(VR_ENABLED, out var vr) && vr == "true";
     }
 
     private static readonly string[] SEEDS = ["runner", "framework", "ab", "promo", "mediation", "billboard"];

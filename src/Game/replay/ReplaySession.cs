@@ -29,11 +29,13 @@ public sealed class ReplaySession : IDisposable
     public static ReplaySession? Current { get; private set; }
 
     public ReplayRecorder Recorder => _recorder;
+    public GameStateWatch Watch => _watch;
 
     /// <summary>Starts recording <paramref name="runtime"/>; null (logged) when the --record file cannot be made.</summary>
-    public static ReplaySession? Start(Runtime runtime, GameOptions options, string? file, bool keepInMemory)
+    public static ReplaySession? Start(Runtime runtime, GameOptions options, string? file, bool keepInMemory, IReadOnlyDictionary<string, int>? seeds = null)
     {
         var header = GameReplays.NewHeader(options, runtime.UserDataPath);
+        foreach (var (name, seed) in seeds ?? new Dictionary<string, int>()) header.Seeds[name] = seed;
         Stream? stream = null;
         if (file is not null)
         {
@@ -180,6 +182,7 @@ public static class ReplayRun
 
     private static (GameStateWatch, ReplayPlayer) Begin(Runtime runtime, ReplayRecording recording)
     {
+        GameReplays.RestoreProcessState(recording.Header);
         GameReplays.StartLikeRecording(runtime, recording.Header);
         // Links stay closed: the person watching did not click them.
         Application.UrlOpener = new AutoPlayer.NoBrowser();
