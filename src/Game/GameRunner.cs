@@ -84,7 +84,7 @@ public static class GameRunner
         Start(runtime, options);
         int code = RaylibHost.Run(runtime, new HostOptions
         {
-            OnSaveReplay = () => session?.SaveLastMinutes(),
+            OnSaveReplay = () => session?.RequestSave(),
             AfterFrame = () => session?.AfterFrame(),
             Title = "Ruins Coaster VR",
             MaxFrames = options.Frames ?? 0,

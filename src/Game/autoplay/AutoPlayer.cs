@@ -216,7 +216,7 @@ public abstract class AutoPlayer : Behaviour
         => GameObject.FindObjectsOfType<T>().FirstOrDefault(c => c.Name == name);
 
     /// <summary>The pixel where the target shows: a UI element's centre, or a 3D object's position, on the main camera.</summary>
-    protected static Vector2? ScreenPoint(Component target)
+    protected internal static Vector2? ScreenPoint(Component target)
     {
         if (target.GetComponent<RectTransform>() is { } rt && rt.Canvas is { } canvas)
         {
@@ -237,7 +237,7 @@ public abstract class AutoPlayer : Behaviour
         return new Vector2(s.X, s.Y);
     }
 
-    protected static Vector3 WorldCentre(Component ui)
+    protected internal static Vector3 WorldCentre(Component ui)
     {
         var rt = ui.GetComponent<RectTransform>()!;
         var r = rt.CanvasRect;

@@ -85,9 +85,25 @@ public sealed class ReplaySession : IDisposable
         return _marks.Count > 0 ? _marks.Peek().Frame : 0;
     }
 
-    /// <summary>Called once per frame by the loop that runs the game.</summary>
+    /// <summary>F9: the replay is saved once the frame has ended, so that it holds the state the player saw.</summary>
+    public void RequestSave(Action<string?>? saved = null)
+    {
+        _saveRequested = true;
+        _saved = saved;
+    }
+
+    private bool _saveRequested;
+    private Action<string?>? _saved;
+
+    /// <summary>Called once per frame by the loop that runs the game, after the frame.</summary>
     public void AfterFrame()
     {
+        if (_saveRequested)
+        {
+            _saveRequested = false;
+            var path = SaveLastMinutes();
+            _saved?.Invoke(path);
+        }
         double t = _runtime.Clock.RealTime;
         if (_marks.Count == 0 || t - _marks.Last().Time >= 1.0) _marks.Enqueue((_recorder.Frames, t));
         while (_marks.Count > GameReplays.F9_SECONDS + 2) _marks.Dequeue();
