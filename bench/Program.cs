@@ -1,12 +1,14 @@
 // The benchmark program. Each switch runs one group of figures; with no switch the engine figures run.
 //   --engine   frame dispatch, named messages and allocations of the engine (headless)
 //   --window   the window host against plain raylib loops, mono and stereo (needs a display, e.g. xvfb-run)
+//   --replay   what recording a replay costs: frame time in the window host and file size per minute
 using Bench;
 
 var groups = new Dictionary<string, Action>(StringComparer.Ordinal)
 {
     ["--engine"] = EngineFigures.Run,
     ["--window"] = () => { if (WindowFigures.Run() is var code and not 0) Environment.ExitCode = code; },
+    ["--replay"] = () => { if (ReplayFigures.Run() is var code and not 0) Environment.ExitCode = code; },
 };
 
 var chosen = args.Where(groups.ContainsKey).Distinct().ToList();
