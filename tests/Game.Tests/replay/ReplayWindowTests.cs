@@ -29,6 +29,10 @@ public class ReplayWindowTests : IDisposable
     /// <summary>A windowed game recorded from its first frame, with hands over the window's mouse.</summary>
     private sealed class WindowSession : IDisposable
     {
+        // The smallest window the host allows: the tests look at the game's state, not its pixels.
+        private const int W = 320, H = 180;
+        /// <summary>A course whose first obstacle in the middle lane comes early: the cart crashes soon after the lever.</summary>
+        private const int COURSE = 5;
         private readonly Runtime _runtime;
         private bool _closed;
 
@@ -40,17 +44,17 @@ public class ReplayWindowTests : IDisposable
             User = user;
             File = Path.Combine(root, "window.replay");
             _runtime = new Runtime(new RuntimeOptions { DataPath = data, UserDataPath = user });
-            Session = ReplaySession.Start(_runtime, GameOptions.Parse([], out _)!, File, keepInMemory: true, seeds: new Dictionary<string, int> { ["runner"] = RunnerAutoPlayer.Seed })!;
+            Session = ReplaySession.Start(_runtime, GameOptions.Parse([], out _)!, File, keepInMemory: true, seeds: new Dictionary<string, int> { ["runner"] = COURSE })!;
             GameRunner.Start(_runtime);
             Host = RaylibHost.Open(_runtime, new HostOptions
             {
-                Width = 640, Height = 360, FixedStep = 1.0 / 30.0, Audio = false,
+                Width = W, Height = H, FixedStep = 1.0 / 30.0, Audio = false,
                 OnSaveReplay = () => Session.RequestSave(path => F9File = path),
                 AfterFrame = Session.AfterFrame,
             }) ?? throw new InvalidOperationException("The window host did not open.");
             Hands = new AutoPlayInput(_runtime.InputSource);
             _runtime.InputSource = Hands;
-            Raylib_cs.Raylib.SetMousePosition(320, 180);
+            Raylib_cs.Raylib.SetMousePosition(W / 2, H / 2);
         }
 
         public string Data { get; }
@@ -90,7 +94,7 @@ public class ReplayWindowTests : IDisposable
 
         public void Swipe(int direction)
         {
-            var centre = new Vector2(320, 144);
+            var centre = new Vector2(W / 2, H * 0.4f);
             Hands.DrivesPointer = true;
             Hands.Pointer = centre;
             Hands.PointerDown = true;
@@ -107,7 +111,7 @@ public class ReplayWindowTests : IDisposable
         /// <summary>Moves the real pointer a little each frame, turning the head until the gaze rests on the point and <paramref name="done"/> holds.</summary>
         public void LookAt(Func<Vector3> point, Func<bool> done, string what)
         {
-            var mouse = new Vector2(320, 180);
+            var mouse = new Vector2(W / 2, H / 2);
             for (int i = 0; i < 30 * 20 && !done(); i++)
             {
                 var camera = OrvaneApi.VR?.GetVRCamera() ?? Camera.Main!;
@@ -116,7 +120,7 @@ public class ReplayWindowTests : IDisposable
                 float pitch = -MathF.Atan2(local.Y, new Vector2(local.X, local.Z).Length()) * MathEx.RAD2DEG;
                 // The emulator turns 0.2 degrees per pixel; the window's y grows downwards, the head looks up for a negative pitch.
                 var step = new Vector2(Math.Clamp(yaw / 0.2f, -12f, 12f), Math.Clamp(pitch / 0.2f, -12f, 12f));
-                mouse = Vector2.Clamp(mouse + step, new Vector2(2, 2), new Vector2(637, 357));
+                mouse = Vector2.Clamp(mouse + step, new Vector2(2, 2), new Vector2(W - 3, H - 3));
                 Raylib_cs.Raylib.SetMousePosition((int)mouse.X, (int)mouse.Y);
                 Host.Frame();
             }
@@ -204,7 +208,7 @@ public class ReplayWindowTests : IDisposable
         game.Until(() => game.Game is not null && SceneManager.ActiveSceneName == GameplayModeScene.NAME && OrvaneApi.VR!.IsVREnabled(), "the runner in VR");
         game.Frames(30);
         // A look to the side first, then the head comes round to the lever and rests there until it is pulled.
-        for (int i = 0; i < 10; i++) { Raylib_cs.Raylib.SetMousePosition(320 + 15 * (i + 1), 180); game.Frames(1); }
+        for (int i = 0; i < 10; i++) { Raylib_cs.Raylib.SetMousePosition(160 + 12 * (i + 1), 90); game.Frames(1); }
         var lever = game.Button("LeverButton");
         game.LookAt(() => AutoPlayer.WorldCentre(lever), () => game.Game!.rideStarted, "the lever pulled by gaze");
         Assert.NotEqual(Quaternion.Identity, Input.Gyro.Attitude);
