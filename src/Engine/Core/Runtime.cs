@@ -83,6 +83,11 @@ public sealed class Runtime : IDisposable
     public IFrameTap? Tap { get; set; }
     /// <summary>The time step the host passed to the current (or last) <see cref="Step"/>, as given.</summary>
     public double StepSeconds { get; private set; }
+    /// <summary>
+    /// The wall clock (UTC) as phase 1 of this frame read it: the same all through the frame. A replay sets it to the
+    /// recorded one, so that code that dates things reads it here rather than from the system.
+    /// </summary>
+    public DateTime FrameUtc { get; set; } = DateTime.UtcNow;
     public PreferenceStore Prefs { get; }
     public XRSystem XR { get; }
     public PhysicsWorld Physics { get; }
@@ -127,6 +132,7 @@ public sealed class Runtime : IDisposable
     {
         _current = this;
         StepSeconds = realSeconds;
+        FrameUtc = DateTime.UtcNow;
         Clock.Advance(realSeconds);
 
         // 1. Input; hand-over of finished background work (the main thread's own callbacks first, in the order queued).

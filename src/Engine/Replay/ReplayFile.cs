@@ -14,7 +14,7 @@ public sealed class ReplayHeader
     public int Format { get; set; } = ReplayFile.FORMAT_VERSION;
     public string GameVersion { get; set; } = "";
     public string Profile { get; set; } = "";
-    /// <summary>The wall clock when the run started; the game's clock counts on from it in the run and its replays.</summary>
+    /// <summary>The wall clock when the run started (each frame carries its own reading of it).</summary>
     public DateTime StartedUtc { get; set; }
     public Dictionary<string, int> Seeds { get; set; } = new();
     /// <summary>How the run was started (presentation, the built-in player, ...), as name and value.</summary>
@@ -36,6 +36,8 @@ public sealed class ReplayFrame
     public int Number;
     public double Step;
     public bool Paused;
+    /// <summary>The wall clock as the frame read it.</summary>
+    public DateTime Utc;
     public readonly InputState Input = new();
     /// <summary>Results of outside work applied in this frame, in the order they were applied.</summary>
     public readonly List<ReplayHandOver> HandOvers = new();
@@ -131,7 +133,7 @@ public static class ReplayFile
         for (int i = 0; i < recording.Frames.Count; i++)
         {
             var f = recording.Frames[i];
-            encoder.Frame(w, f.Step, f.Paused, f.Input);
+            encoder.Frame(w, f.Step, f.Paused, f.Utc, f.Input);
             foreach (var h in f.HandOvers) FrameEncoder.HandOver(w, h);
             if (f.Check is { } check) FrameEncoder.Check(w, check);
             bool last = i == recording.Frames.Count - 1;
@@ -234,7 +236,9 @@ internal sealed class FrameEncoder
 
     private bool _lastPaused;
 
-    public void Frame(BinaryWriter w, double step, bool paused, InputState s)
+    private long _lastTicks;
+
+    public void Frame(BinaryWriter w, double step, bool paused, DateTime utc, InputState s)
     {
         var c = default(Changed);
         if (!s.Keys.SetEquals(_last.Keys)) c |= Changed.Keys;
@@ -251,6 +255,9 @@ internal sealed class FrameEncoder
 
         w.Write(ReplayFile.REC_FRAME);
         w.Write(step);
+        // The wall clock as the change from the frame before (the first frame's change is from the year 1).
+        w.Write7BitEncodedInt64(utc.Ticks - _lastTicks);
+        _lastTicks = utc.Ticks;
         w.Write((ushort)c);
         if (c.HasFlag(Changed.Keys))
         {
@@ -370,6 +377,7 @@ internal sealed class FrameEncoder
     {
         _last.CopyFrom(new InputState());
         _lastPaused = false;
+        _lastTicks = 0;
     }
 }
 
@@ -379,6 +387,7 @@ internal sealed class FrameDecoder
     private readonly InputState _state = new();
     private bool _paused;
     private int _frame;
+    private long _ticks;
 
     /// <summary>Adds the block's records to the recording; false when the block is damaged.</summary>
     public bool Decode(byte[] raw, ReplayRecording into)
@@ -415,6 +424,9 @@ internal sealed class FrameDecoder
     private ReplayFrame ReadFrame(BinaryReader r)
     {
         var f = new ReplayFrame { Number = ++_frame, Step = r.ReadDouble() };
+        _ticks += r.Read7BitEncodedInt64();
+        if (_ticks < DateTime.MinValue.Ticks || _ticks > DateTime.MaxValue.Ticks) throw new FormatException("A replay frame's clock is out of range.");
+        f.Utc = new DateTime(_ticks, DateTimeKind.Utc);
         var c = r.ReadUInt16();
         var s = _state;
         if ((c & 1) != 0)

@@ -68,7 +68,9 @@ public sealed class ReplayPlayer : IFrameTap, IOutsideWorkTap, IDisposable
 
     void IFrameTap.OnInput(Runtime runtime, InputState next)
     {
-        if (_frame is not null) next.CopyFrom(_frame.Input);
+        if (_frame is null) return;
+        next.CopyFrom(_frame.Input);
+        runtime.FrameUtc = _frame.Utc;
     }
 
     void IFrameTap.OnFrameEnd(Runtime runtime)

@@ -55,7 +55,7 @@ public sealed class ReplayRecorder : IFrameTap, IOutsideWorkTap, IDisposable
     void IFrameTap.OnInput(Runtime runtime, InputState next)
     {
         Frames++;
-        _encoder.Frame(_writer, runtime.StepSeconds, runtime.IsPaused, next);
+        _encoder.Frame(_writer, runtime.StepSeconds, runtime.IsPaused, runtime.FrameUtc, next);
     }
 
     void IFrameTap.OnFrameEnd(Runtime runtime)

@@ -78,8 +78,8 @@ public static class GameReplays
     }
 
     /// <summary>
-    /// Seeds every random source from the header and lets the framework's clock count game time from the recorded
-    /// start, so that the run and its replays draw the same numbers and see the same dates.
+    /// Seeds every random source from the header and lets the framework read the wall clock of the frame (recorded,
+    /// and in a replay the recorded one), so that the run and its replays draw the same numbers and see the same dates.
     /// </summary>
     public static void StartLikeRecording(Runtime runtime, ReplayHeader header)
     {
@@ -90,10 +90,8 @@ public static class GameReplays
         CrossPromoData.Random = new Random(Seed("promo"));
         Sdk.Mediation.MediationSdk.Random = new Random(Seed("mediation"));
         Orvane.AdsBehaviours.BillboardAdProvider.Random = new Random(Seed("billboard"));
-        var start = DateTime.SpecifyKind(header.StartedUtc, DateTimeKind.Utc);
-        var clock = runtime.Clock;
-        OrvaneApi.UtcNow = () => start.AddSeconds(clock.RealTime);
-        PlatformServices.Analytics = new Sdk.Analytics.AnalyticsService(runtime.UserDataPath, () => new DateTimeOffset(start.AddSeconds(clock.RealTime)));
+        OrvaneApi.UtcNow = () => runtime.FrameUtc;
+        PlatformServices.Analytics = new Sdk.Analytics.AnalyticsService(runtime.UserDataPath, () => new DateTimeOffset(runtime.FrameUtc));
     }
 
     /// <summary>Where F9 saves: the user data folder's "replays" folder, named by the wall clock.</summary>
