@@ -180,7 +180,7 @@ public sealed class RaylibHost : IDisposable
         _steppedThisFrame |= draw;
     }
 
-    /// <summary>Text drawn over the frame in the top left corner (a replay's position and speed), or null.</summary>
+    /// <summary>Text drawn over the top of the frame (a replay's position and speed), or null.</summary>
     public string? Caption { get; set; }
 
     /// <summary>Saves the next presented frame to <paramref name="path"/> (PNG).</summary>
@@ -237,12 +237,14 @@ public sealed class RaylibHost : IDisposable
         }
     }
 
+    // At the top in the middle, clear of the corners where the game keeps its own buttons and panels.
     private void DrawCaption(string caption)
     {
         var font = Fonts.Font;
         var size = MeasureTextEx(font, caption, 20, 1);
-        DrawRectangle(8, 8, (int)size.X + 16, (int)size.Y + 10, new Raylib_cs.Color(0, 0, 0, 170));
-        DrawTextEx(font, caption, new System.Numerics.Vector2(16, 13), 20, 1, Raylib_cs.Color.White);
+        int x = (GetRenderWidth() - (int)size.X) / 2;
+        DrawRectangle(x - 8, 6, (int)size.X + 16, (int)size.Y + 8, new Raylib_cs.Color(0, 0, 0, 170));
+        DrawTextEx(font, caption, new System.Numerics.Vector2(x, 10), 20, 1, Raylib_cs.Color.White);
     }
 
     private bool CoversWindow(IReadOnlyList<Camera> cameras)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
@@ -270,7 +271,8 @@ public static class ReplayRun
                 var frame = player.Next()!;
                 host.StepGame(frame.Step, frame.Paused, draw: i == steps - 1 || player.AtEnd);
             }
-            host.Caption = $"REPLAY  frame {player.FramesPlayed}/{player.FrameCount}  x{_speed:0.###}" + (_paused ? "  paused (Space: go on, Right: one frame)" : "");
+            host.Caption = string.Create(CultureInfo.InvariantCulture, $"REPLAY  frame {player.FramesPlayed}/{player.FrameCount}  x{_speed:0.###}")
+                + (_paused ? "  paused (Space: go on, Right: one frame)" : "  (Space: pause, Up/Down: speed)");
         }
 
         private bool Pressed(InputState devices, KeyCode key) => devices.Keys.Contains(key) && !_held.Contains(key);
