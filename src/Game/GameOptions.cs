@@ -52,7 +52,7 @@ public sealed class GameOptions
                                 "replay: {...}" and exits non-zero when the game went off the recording
           --speed X             the replay's speed in the window (0.125 to 16; Space pauses, Right steps a frame)
           --force               play a replay made by another version of the game
-          --stats               log the frame rate and draw calls every few seconds (F3 in the window)
+          --stats               frame rate and draw calls in the top left corner and the log (F3 in the window)
           --demo [--vr]         the window host's demo scene instead of the game
           --help                this text
         """;
@@ -111,6 +111,12 @@ public sealed class GameOptions
         if (o.ReplayFile is not null && (o.RecordFile is not null || o.Autoplay is not null))
         {
             error = "--replay plays a recording back: it cannot be combined with --record or --autoplay";
+            return null;
+        }
+        if (o.ScreenshotFile is not null && o.Seconds is { } end && o.ScreenshotAt > end)
+        {
+            // The run would end first and quietly take no picture.
+            error = FormattableString.Invariant($"--at {o.ScreenshotAt} is after the end of the run (--seconds {end})");
             return null;
         }
         return o;
