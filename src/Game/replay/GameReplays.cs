@@ -25,7 +25,10 @@ public static class GameReplays
         typeof(GameReplays).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
         ?? typeof(GameReplays).Assembly.GetName().Version?.ToString() ?? "0";
 
-    /// <summary>A header for a run about to start: new seeds, the options, and the stored files of <paramref name="userData"/>.</summary>
+    /// <summary>
+    /// A header for a run about to start: new seeds, the options, and the stored files of <paramref name="userData"/>
+    /// (the preference store and the caches beside it; not the analytics stores or the advertising id).
+    /// </summary>
     public static ReplayHeader NewHeader(GameOptions options, string userData)
     {
         var header = new ReplayHeader
@@ -47,13 +50,17 @@ public static class GameReplays
                 try
                 {
                     var info = new FileInfo(file);
-                    if (info.Length > MAX_STATE_FILE_BYTES || info.Name.StartsWith('.')) continue;
+                    if (info.Length > MAX_STATE_FILE_BYTES || info.Name.StartsWith('.') || IsPersonal(info.Name)) continue;
                     header.Files[info.Name] = Convert.ToBase64String(File.ReadAllBytes(file));
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             }
         return header;
     }
+
+    // A replay is shared as a bug report or a high-score run: the player's event history and device id stay home.
+    private static bool IsPersonal(string name)
+        => name.StartsWith("analytics", StringComparison.Ordinal) || name == Sdk.Device.AdvertisingIdClient.FILE_NAME;
 
     private const string VR_ENABLED = "vrEnabled";
 

@@ -201,8 +201,9 @@ public static class ReplayRun
     {
         GameReplays.RestoreProcessState(recording.Header);
         GameReplays.StartLikeRecording(runtime, recording.Header);
-        // Links stay closed: the person watching did not click them.
+        // Links stay closed (the person watching did not click them), and analytics go to no collector (they went when it was played).
         Application.UrlOpener = new AutoPlayer.NoBrowser();
+        AnalyticsExportSetup.Suppressed = true;
         var watch = new GameStateWatch(runtime);
         GameRunner.Start(runtime);
         var player = new ReplayPlayer(runtime, recording, watch.Digest);
