@@ -77,6 +77,24 @@ public sealed class ReplaySession : IDisposable
         }
     }
 
+    /// <summary>
+    /// For a crash report: saves the session (marked for its last minutes) as "replay-….replay" in
+    /// <paramref name="folder"/> and returns its path for the report to name, or null when nothing is being
+    /// recorded or it could not be written. A crash writer attaches it as <c>() => ReplaySession.SaveForCrash(folder)</c>.
+    /// </summary>
+    public static string? SaveForCrash(string folder)
+    {
+        if (Current is not { } session) return null;
+        try
+        {
+            return session.SaveLastMinutes(Path.Combine(folder, Path.GetFileName(GameReplays.F9Path(folder))));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        {
+            return null;
+        }
+    }
+
     private readonly Queue<(int Frame, double Time)> _marks = new();
 
     // Every recorded second: the frame that started it, so that the last minutes can be found by game time.

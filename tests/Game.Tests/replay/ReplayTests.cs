@@ -148,6 +148,40 @@ public class ReplayTests : IDisposable
         Assert.Equal(replay.GetProperty("checks").GetInt32(), replay.GetProperty("matched").GetInt32());
     }
 
+    [Fact]
+    public void The_replay_saved_for_a_crash_report_holds_the_session_up_to_that_moment()
+    {
+        GameReset.ResetForTests();
+        Log.ToConsole = false;
+        var crashes = Path.Combine(_root, "crashes");
+        string? saved;
+        System.Text.Json.Nodes.JsonNode? scene;
+        using (var host = new HeadlessHost(new RuntimeOptions { DataPath = BuildData, UserDataPath = Path.Combine(_root, "user") }))
+        {
+            using var session = ReplaySession.Start(host.Runtime, GameOptions.Parse([], out _)!, null, keepInMemory: true)!;
+            GameRunner.Start(host.Runtime);
+            for (int i = 0; i < 300; i++)
+            {
+                WebRequest.WaitForPendingTransfers(TimeSpan.FromSeconds(10));
+                host.Tick();
+            }
+            scene = session.Watch.Summary()["scene"];
+            saved = ReplaySession.SaveForCrash(crashes);
+            host.Runtime.Shutdown();
+        }
+        Orvane.Internal.PlatformServices.Shutdown();
+        Assert.NotNull(saved);
+        Assert.Equal(crashes, Path.GetDirectoryName(saved));
+        Assert.Null(ReplaySession.SaveForCrash(crashes));
+
+        var (code, replay, _) = Replay(saved!);
+
+        Assert.Equal(0, code);
+        Assert.Equal(300, replay.GetProperty("frames").GetInt32());
+        Assert.Equal(scene!.GetValue<string>(), replay.GetProperty("scene").GetString());
+        Assert.Equal(replay.GetProperty("checks").GetInt32(), replay.GetProperty("matched").GetInt32());
+    }
+
     [Theory]
     [InlineData("not a replay at all", "Not a replay file.")]
     [InlineData("RPLY\u0009\u0000", "format 9")]
