@@ -258,42 +258,59 @@ public static class ReplayRun
     /// <summary>The window's controls over the replay, read from the devices (the game gets the recorded input).</summary>
     private sealed class WindowDriver(ReplayPlayer player, double speed, int focusFrame) : IFrameDriver
     {
-        private const int CATCH_UP_STEPS = 600;
-        private readonly HashSet<KeyCode> _held = new();
-        private double _speed = speed;
-        private double _credit;
-        private bool _paused;
+        private readonly ReplayPacer _pacer = new(speed, focusFrame);
 
         public bool Finished => player.AtEnd || player.Divergence is not null;
 
         public void Frame(RaylibHost host, InputState devices)
         {
-            bool step = false;
-            if (Pressed(devices, KeyCode.Space)) _paused = !_paused;
-            if (Pressed(devices, KeyCode.RightArrow)) step = true;
-            if (Pressed(devices, KeyCode.UpArrow)) _speed = Math.Min(_speed * 2, GameOptions.MAX_SPEED);
-            if (Pressed(devices, KeyCode.DownArrow)) _speed = Math.Max(_speed / 2, GameOptions.MIN_SPEED);
-            _held.Clear();
-            _held.UnionWith(devices.Keys);
-
-            int steps;
-            if (player.FramesPlayed < focusFrame) steps = Math.Min(CATCH_UP_STEPS, focusFrame - player.FramesPlayed);
-            else if (_paused) steps = step ? 1 : 0;
-            else
-            {
-                _credit += _speed;
-                steps = (int)Math.Floor(_credit);
-                _credit -= steps;
-            }
+            int steps = _pacer.Plan(devices, player.FramesPlayed);
             for (int i = 0; i < steps && !Finished; i++)
             {
                 var frame = player.Next()!;
                 host.StepGame(frame.Step, frame.Paused, draw: i == steps - 1 || player.AtEnd);
             }
-            host.Caption = string.Create(CultureInfo.InvariantCulture, $"REPLAY  frame {player.FramesPlayed}/{player.FrameCount}  x{_speed:0.###}")
-                + (_paused ? "  paused (Space: go on, Right: one frame)" : "  (Space: pause, Up/Down: speed)");
+            host.Caption = _pacer.Caption(player.FramesPlayed, player.FrameCount);
         }
-
-        private bool Pressed(InputState devices, KeyCode key) => devices.Keys.Contains(key) && !_held.Contains(key);
     }
+}
+
+/// <summary>
+/// How many recorded frames a window frame plays: as many as the speed gives (fractions carried over), none while
+/// paused (Space) except one for each press of Right, and up to <see cref="CATCH_UP_STEPS"/> at a time, undrawn,
+/// until the stretch the file was saved for begins. Up and Down double and halve the speed.
+/// </summary>
+public sealed class ReplayPacer(double speed, int focusFrame)
+{
+    public const int CATCH_UP_STEPS = 600;
+    private readonly HashSet<KeyCode> _held = new();
+    private double _credit;
+
+    public double Speed { get; private set; } = speed;
+    public bool Paused { get; private set; }
+
+    /// <summary>Reads this window frame's keys and says how many recorded frames to play in it.</summary>
+    public int Plan(InputState devices, int framesPlayed)
+    {
+        bool step = false;
+        if (Pressed(devices, KeyCode.Space)) Paused = !Paused;
+        if (Pressed(devices, KeyCode.RightArrow)) step = true;
+        if (Pressed(devices, KeyCode.UpArrow)) Speed = Math.Min(Speed * 2, GameOptions.MAX_SPEED);
+        if (Pressed(devices, KeyCode.DownArrow)) Speed = Math.Max(Speed / 2, GameOptions.MIN_SPEED);
+        _held.Clear();
+        _held.UnionWith(devices.Keys);
+
+        if (framesPlayed < focusFrame) return Math.Min(CATCH_UP_STEPS, focusFrame - framesPlayed);
+        if (Paused) return step ? 1 : 0;
+        _credit += Speed;
+        int steps = (int)Math.Floor(_credit);
+        _credit -= steps;
+        return steps;
+    }
+
+    public string Caption(int played, int total)
+        => string.Create(CultureInfo.InvariantCulture, $"REPLAY  frame {played}/{total}  x{Speed:0.###}")
+           + (Paused ? "  paused (Space: go on, Right: one frame)" : "  (Space: pause, Up/Down: speed)");
+
+    private bool Pressed(InputState devices, KeyCode key) => devices.Keys.Contains(key) && !_held.Contains(key);
 }

@@ -207,3 +207,33 @@ public class ReplayTests : IDisposable
         Assert.Contains(message, error, StringComparison.Ordinal);
     }
 }
+
+/// <summary>The window's replay controls: how many recorded frames each window frame plays.</summary>
+public class ReplayPacerTests
+{
+    /// <summary>Keys held in each window frame ("" for none, "+" between keys) and the frames each one plays.</summary>
+    [Theory]
+    [InlineData(1.0, 0, "||", "1,1,1")]
+    [InlineData(0.5, 0, "|||", "0,1,0,1")]
+    [InlineData(4.0, 0, "|", "4,4")]
+    [InlineData(1.0, 0, "Space||RightArrow|RightArrow||RightArrow|Space|", "0,0,1,0,0,1,1,1")]
+    [InlineData(1.0, 0, "UpArrow|UpArrow|UpArrow+DownArrow||DownArrow|", "2,2,1,1,0,1")]
+    [InlineData(16.0, 0, "UpArrow|DownArrow|DownArrow", "16,8,8")]
+    [InlineData(1.0, 1000, "|Space||Space|", "600,400,0,1,1")]
+    public void Each_window_frame_plays_what_the_speed_the_pause_and_the_steps_give(double speed, int focus, string keys, string expected)
+    {
+        var pacer = new ReplayPacer(speed, focus);
+        var devices = new InputState();
+        int played = 0;
+        var steps = new List<int>();
+        foreach (var frame in keys.Split('|'))
+        {
+            devices.Keys.Clear();
+            foreach (var k in frame.Split('+', StringSplitOptions.RemoveEmptyEntries)) devices.Keys.Add(Enum.Parse<KeyCode>(k));
+            int n = pacer.Plan(devices, played);
+            played += n;
+            steps.Add(n);
+        }
+        Assert.Equal(expected, string.Join(",", steps));
+    }
+}
