@@ -17,7 +17,7 @@ public static class GameReplays
     public const string FOLDER = "replays";
     /// <summary>F9 saves this much of the session as the stretch the replay is for.</summary>
     public const int F9_SECONDS = 120;
-    /// <summary>User data files larger than this are left out of a recording's start state.</summary>
+    /// <summary>User data files larger than this (other than the preference store) are left out of a recording's start state.</summary>
     public const int MAX_STATE_FILE_BYTES = 256 * 1024;
 
     /// <summary>The game's version, as recordings name it: a replay plays back exactly only on the build that made it.</summary>
@@ -50,7 +50,9 @@ public static class GameReplays
                 try
                 {
                     var info = new FileInfo(file);
-                    if (info.Length > MAX_STATE_FILE_BYTES || info.Name.StartsWith('.') || IsPersonal(info.Name)) continue;
+                    // The preference store always goes in, whatever its size: the run starts from it.
+                    bool prefs = info.Name == PreferenceStore.FILE_NAME;
+                    if ((!prefs && info.Length > MAX_STATE_FILE_BYTES) || info.Name.StartsWith('.') || IsPersonal(info.Name)) continue;
                     header.Files[info.Name] = Convert.ToBase64String(File.ReadAllBytes(file));
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
