@@ -29,17 +29,23 @@ public sealed class GameOptions
     public bool Force { get; private set; }
 
     public const double MIN_SPEED = 0.125, MAX_SPEED = 16;
+    /// <summary>Debug lines in the log.</summary>
+    public bool Verbose { get; private set; }
+    public bool Version { get; private set; }
+    /// <summary>Start in full screen, whatever the last run left in the preferences.</summary>
+    public bool FullScreen { get; private set; }
 
     public static readonly string[] AUTOPLAY_MODES = ["ride", "runner"];
 
     public const string USAGE = """
         Usage: Game [options]
           --profile NAME        build profile to use instead of the core settings' choice
-          --data-dir DIR        user data folder (preferences, analytics, caches)
+          --data-dir DIR        keep everything in DIR (preferences, analytics, caches in DIR/cache, logs in DIR/logs)
           --headless            no window: fixed steps, as fast as possible
           --frames N            stop after N frames
           --seconds S           stop after S seconds of game time
-          --log FILE            also write the log to FILE
+          --log FILE            also write the log to FILE (every run also writes one to the logs folder)
+          --verbose             debug lines in the log
           --analytics-report    print the stored analytics events (after the run when --headless is given)
           --pack-bundle SCENE OUT
                                 write the content scene SCENE as a bundle (and its manifest) to OUT
@@ -53,8 +59,18 @@ public sealed class GameOptions
           --speed X             the replay's speed in the window (0.125 to 16; Space pauses, Right steps a frame)
           --force               play a replay made by another version of the game
           --stats               frame rate and draw calls in the top left corner and the log (F3 in the window)
+          --fullscreen          start in full screen (F11 switches)
           --demo [--vr]         the window host's demo scene instead of the game
+          --version             the game's version
           --help                this text
+
+        Exit codes:
+          0  the run ended normally
+          1  the built-in player did not finish its game, or a replay went off its recording
+          2  the command line is wrong, or its replay file cannot be played
+          3  no window could be opened (no display)
+          4  the game crashed; the path of the crash file is printed
+          5  the replay was made by another version of the game (--force plays it)
         """;
 
     /// <summary>The options, or null with <paramref name="error"/> set when the command line is wrong.</summary>
@@ -95,6 +111,9 @@ public sealed class GameOptions
                     if (double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var speed) && speed >= MIN_SPEED && speed <= MAX_SPEED) o.Speed = speed;
                     else error = $"--speed needs a number from {MIN_SPEED} to {MAX_SPEED}";
                     break;
+                case "--verbose": o.Verbose = true; break;
+                case "--version": o.Version = true; break;
+                case "--fullscreen": o.FullScreen = true; break;
                 case "--autoplay":
                     o.Autoplay = Value();
                     if (!AUTOPLAY_MODES.Contains(o.Autoplay)) error = $"--autoplay needs one of: {string.Join(", ", AUTOPLAY_MODES)}";

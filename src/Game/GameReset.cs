@@ -14,5 +14,6 @@ public static class GameReset
         SwipeDetect.ResetForTests();
         RunnerRandom.ResetForTests();
         InventoryManager.ResetStatics();
+        CrashNotice.ResetForTests();
     }
 }

@@ -27,9 +27,10 @@ public static class GameReplays
 
     /// <summary>
     /// A header for a run about to start: new seeds, the options, and the stored files of <paramref name="userData"/>
-    /// (the preference store and the caches beside it; not the analytics stores or the advertising id).
+    /// (the preference store and the files beside it; not the analytics stores or the advertising id) and the loose
+    /// files of <paramref name="cache"/> (downloaded configurations; not the bundles in its folders).
     /// </summary>
-    public static ReplayHeader NewHeader(GameOptions options, string userData)
+    public static ReplayHeader NewHeader(GameOptions options, string userData, string? cache = null)
     {
         var header = new ReplayHeader
         {
@@ -44,20 +45,28 @@ public static class GameReplays
         // The presentation chosen before the first scene (by a test, or a start that skips the menu) is start state too.
         if (ApplicationModel.vrEnabled) header.Options[VR_ENABLED] = "true";
         if (options.Autoplay is { } mode) header.Options["autoplay"] = mode;
-        if (Directory.Exists(userData))
-            foreach (var file in Directory.EnumerateFiles(userData).OrderBy(f => f, StringComparer.Ordinal))
-            {
-                try
-                {
-                    var info = new FileInfo(file);
-                    // The preference store always goes in, whatever its size: the run starts from it.
-                    bool prefs = info.Name == PreferenceStore.FILE_NAME;
-                    if ((!prefs && info.Length > MAX_STATE_FILE_BYTES) || info.Name.StartsWith('.') || IsPersonal(info.Name)) continue;
-                    header.Files[info.Name] = Convert.ToBase64String(File.ReadAllBytes(file));
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            }
+        Snapshot(header, userData, "");
+        if (cache is not null && Path.GetFullPath(cache) != Path.GetFullPath(userData)) Snapshot(header, cache, CACHE_PREFIX);
         return header;
+    }
+
+    private const string CACHE_PREFIX = "cache/";
+
+    private static void Snapshot(ReplayHeader header, string folder, string prefix)
+    {
+        if (!Directory.Exists(folder)) return;
+        foreach (var file in Directory.EnumerateFiles(folder).OrderBy(f => f, StringComparer.Ordinal))
+        {
+            try
+            {
+                var info = new FileInfo(file);
+                // The preference store always goes in, whatever its size: the run starts from it.
+                bool prefs = prefix.Length == 0 && info.Name == PreferenceStore.FILE_NAME;
+                if ((!prefs && info.Length > MAX_STATE_FILE_BYTES) || info.Name.StartsWith('.') || IsPersonal(info.Name)) continue;
+                header.Files[prefix + info.Name] = Convert.ToBase64String(File.ReadAllBytes(file));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
     }
 
     // A replay is shared as a bug report or a high-score run: the player's event history and device id stay home.
@@ -74,15 +83,19 @@ public static class GameReplays
 
     private static readonly string[] SEEDS = ["runner", "framework", "ab", "promo", "mediation", "billboard"];
 
-    /// <summary>Lays the recorded start files into a fresh user data folder; names that would leave it are skipped.</summary>
-    public static void RestoreFiles(ReplayHeader header, string userData)
+    /// <summary>Lays the recorded start files into fresh user data and cache folders; names that would leave them are skipped.</summary>
+    public static void RestoreFiles(ReplayHeader header, string userData, string cache)
     {
         Directory.CreateDirectory(userData);
-        foreach (var (name, base64) in header.Files)
+        Directory.CreateDirectory(cache);
+        foreach (var (key, base64) in header.Files)
         {
-            if (SafePath.Resolve(userData, name) is not { } path || Path.GetDirectoryName(path) != Path.GetFullPath(userData)) continue;
+            bool cached = key.StartsWith(CACHE_PREFIX, StringComparison.Ordinal);
+            var folder = Path.GetFullPath(cached ? cache : userData);
+            var name = cached ? key[CACHE_PREFIX.Length..] : key;
+            if (SafePath.Resolve(folder, name) is not { } path || Path.GetDirectoryName(path) != folder) continue;
             try { File.WriteAllBytes(path, Convert.FromBase64String(base64)); }
-            catch (FormatException) { Log.Warning($"replay: the stored file '{name}' is damaged and is left out."); }
+            catch (FormatException) { Log.Warning($"replay: the stored file '{key}' is damaged and is left out."); }
         }
     }
 

@@ -35,7 +35,7 @@ public sealed class ReplaySession : IDisposable
     /// <summary>Starts recording <paramref name="runtime"/>; null (logged) when the --record file cannot be made.</summary>
     public static ReplaySession? Start(Runtime runtime, GameOptions options, string? file, bool keepInMemory, IReadOnlyDictionary<string, int>? seeds = null)
     {
-        var header = GameReplays.NewHeader(options, runtime.UserDataPath);
+        var header = GameReplays.NewHeader(options, runtime.UserDataPath, runtime.CachePath);
         foreach (var (name, seed) in seeds ?? new Dictionary<string, int>()) header.Seeds[name] = seed;
         Stream? stream = null;
         if (file is not null)
@@ -140,13 +140,13 @@ public sealed class ReplaySession : IDisposable
 /// Plays a replay file back: headless as fast as it goes, or in the window with pause (Space), a single step
 /// (Right, while paused) and a speed (Up and Down halve or double it). Ends with one line
 /// "replay: {json}" and exit code 0, or 1 when the game went off its recording; 2 for a file that cannot be
-/// read, 3 for a replay of another version without --force.
+/// read, 5 for a replay of another version without --force.
 /// </summary>
 public static class ReplayRun
 {
-    public const int EXIT_DIVERGED = 1;
-    public const int EXIT_UNREADABLE = 2;
-    public const int EXIT_OTHER_VERSION = 3;
+    public const int EXIT_DIVERGED = GameMain.EXIT_AUTOPLAY_UNFINISHED;
+    public const int EXIT_UNREADABLE = GameMain.EXIT_USAGE;
+    public const int EXIT_OTHER_VERSION = 5;
 
     public static int Run(GameOptions options, RuntimeOptions runtimeOptions)
     {
@@ -167,17 +167,19 @@ public static class ReplayRun
         }
 
         // The replay plays on a copy of the recorded start state, never on the player's own files.
-        var userData = Path.Combine(Path.GetTempPath(), "replay-" + Guid.NewGuid().ToString("N"));
+        var root = Path.Combine(Path.GetTempPath(), "replay-" + Guid.NewGuid().ToString("N"));
+        var userData = Path.Combine(root, "data");
+        var cache = Path.Combine(root, "cache");
         try
         {
-            GameReplays.RestoreFiles(header, userData);
+            GameReplays.RestoreFiles(header, userData, cache);
             if (header.Profile.Length > 0) CoreSettings.ProfileOverride = header.Profile;
-            var ro = runtimeOptions with { UserDataPath = userData };
+            var ro = runtimeOptions with { UserDataPath = userData, CachePath = cache };
             return options.Headless ? Headless(recording, ro) : Windowed(recording, ro, options);
         }
         finally
         {
-            try { Directory.Delete(userData, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 
