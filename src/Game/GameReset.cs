@@ -14,6 +14,7 @@ public static class GameReset
         SwipeDetect.ResetForTests();
         RunnerRandom.ResetForTests();
         InventoryManager.ResetStatics();
+        ReplaySession.ResetForTests();
         CrashNotice.ResetForTests();
     }
 }

@@ -92,6 +92,7 @@ public sealed class ReplayRecorder : IFrameTap, IOutsideWorkTap, IDisposable
         header.FocusFrame = Math.Clamp(focusFrame, 0, Frames);
         ReplayFile.WriteStart(output, header);
         foreach (var block in _kept) ReplayFile.WriteBlock(output, ReplayFile.BLOCK_FRAMES, block);
+        if (!_ended) _writer.Flush();
         var tail = _block.ToArray().Append(ReplayFile.REC_END).ToArray();
         ReplayFile.WriteBlock(output, ReplayFile.BLOCK_FRAMES, ReplayFile.Deflate(tail));
         AtomicFile.WriteAllBytes(path, output.ToArray());

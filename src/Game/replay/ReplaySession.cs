@@ -17,19 +17,29 @@ public sealed class ReplaySession : IDisposable
     private readonly GameStateWatch _watch;
     private readonly ReplayRecorder _recorder;
 
-    private ReplaySession(Runtime runtime, ReplayHeader header, Stream? file, bool keepInMemory)
+    private ReplaySession(Runtime runtime, ReplayHeader header, Stream? file, string? filePath, bool keepInMemory)
     {
         _runtime = runtime;
+        FilePath = file is null ? null : filePath;
+        _keepsSession = keepInMemory;
         GameReplays.StartLikeRecording(runtime, header);
         _watch = new GameStateWatch(runtime);
         _recorder = new ReplayRecorder(runtime, header, _watch.Digest, file, keepInMemory);
         Current = this;
     }
 
-    /// <summary>The session being recorded in this process, if any (the crash report saves it).</summary>
+    /// <summary>
+    /// The session recorded in this process, if any; it stays after the session ends, since a crash report is
+    /// written after the run has unwound (and so ended its session).
+    /// </summary>
     public static ReplaySession? Current { get; private set; }
 
+    internal static void ResetForTests() => Current = null;
+
     public ReplayRecorder Recorder => _recorder;
+    /// <summary>The --record file, written as the run goes; null without one.</summary>
+    public string? FilePath { get; }
+    private readonly bool _keepsSession;
     public GameStateWatch Watch => _watch;
 
     /// <summary>Starts recording <paramref name="runtime"/>; null (logged) when the --record file cannot be made.</summary>
@@ -38,11 +48,12 @@ public sealed class ReplaySession : IDisposable
         var header = GameReplays.NewHeader(options, runtime.UserDataPath, runtime.CachePath);
         foreach (var (name, seed) in seeds ?? new Dictionary<string, int>()) header.Seeds[name] = seed;
         Stream? stream = null;
+        string? full = null;
         if (file is not null)
         {
             try
             {
-                var full = Path.GetFullPath(file);
+                full = Path.GetFullPath(file);
                 Directory.CreateDirectory(Path.GetDirectoryName(full)!);
                 stream = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read);
             }
@@ -52,7 +63,7 @@ public sealed class ReplaySession : IDisposable
                 if (!keepInMemory) return null;
             }
         }
-        return new ReplaySession(runtime, header, stream, keepInMemory);
+        return new ReplaySession(runtime, header, stream, full, keepInMemory);
     }
 
     /// <summary>
@@ -79,21 +90,28 @@ public sealed class ReplaySession : IDisposable
 
     /// <summary>
     /// For a crash report: saves the session (marked for its last minutes) as "replay-….replay" in
-    /// <paramref name="folder"/> and returns its path for the report to name, or null when nothing is being
-    /// recorded or it could not be written. A crash writer attaches it as <c>() => ReplaySession.SaveForCrash(folder)</c>.
+    /// <paramref name="folder"/> and returns its path for the report to name; a run recorded only to its --record
+    /// file names that file. Null when nothing was recorded or it could not be written. The crash writer attaches
+    /// it as <c>() => ReplaySession.SaveForCrash(folder)</c>; the newest <see cref="KEEP_CRASH_REPLAYS"/> are kept.
     /// </summary>
     public static string? SaveForCrash(string folder)
     {
         if (Current is not { } session) return null;
+        if (!session._keepsSession) return session.FilePath;
         try
         {
-            return session.SaveLastMinutes(Path.Combine(folder, Path.GetFileName(GameReplays.F9Path(folder))));
+            var path = session.SaveLastMinutes(Path.Combine(folder, Path.GetFileName(GameReplays.F9Path(folder))));
+            var old = Directory.GetFiles(folder, "replay-*.replay").Order(StringComparer.Ordinal).ToList();
+            for (int i = 0; i < old.Count - KEEP_CRASH_REPLAYS; i++) File.Delete(old[i]);
+            return path;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
             return null;
         }
     }
+
+    public const int KEEP_CRASH_REPLAYS = 10;
 
     private readonly Queue<(int Frame, double Time)> _marks = new();
 
@@ -130,7 +148,6 @@ public sealed class ReplaySession : IDisposable
 
     public void Dispose()
     {
-        if (Current == this) Current = null;
         _recorder.Dispose();
         _watch.Dispose();
     }

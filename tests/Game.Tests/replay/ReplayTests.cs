@@ -149,15 +149,16 @@ public class ReplayTests : IDisposable
     }
 
     [Fact]
-    public void The_replay_saved_for_a_crash_report_holds_the_session_up_to_that_moment()
+    public void The_replay_saved_for_a_crash_report_after_the_run_has_unwound_holds_the_session_up_to_the_crash()
     {
         GameReset.ResetForTests();
+        Assert.Null(ReplaySession.SaveForCrash(Path.Combine(_root, "crashes")));
         Log.ToConsole = false;
         var crashes = Path.Combine(_root, "crashes");
-        string? saved;
         System.Text.Json.Nodes.JsonNode? scene;
         using (var host = new HeadlessHost(new RuntimeOptions { DataPath = BuildData, UserDataPath = Path.Combine(_root, "user") }))
         {
+            // The session ends as the exception leaves the run; the crash file is written after that.
             using var session = ReplaySession.Start(host.Runtime, GameOptions.Parse([], out _)!, null, keepInMemory: true)!;
             GameRunner.Start(host.Runtime);
             for (int i = 0; i < 300; i++)
@@ -166,13 +167,11 @@ public class ReplayTests : IDisposable
                 host.Tick();
             }
             scene = session.Watch.Summary()["scene"];
-            saved = ReplaySession.SaveForCrash(crashes);
-            host.Runtime.Shutdown();
         }
         Orvane.Internal.PlatformServices.Shutdown();
+        var saved = ReplaySession.SaveForCrash(crashes);
         Assert.NotNull(saved);
         Assert.Equal(crashes, Path.GetDirectoryName(saved));
-        Assert.Null(ReplaySession.SaveForCrash(crashes));
 
         var (code, replay, _) = Replay(saved!);
 
