@@ -10,7 +10,8 @@ namespace Engine.Raylib;
 /// Runs a <see cref="Runtime"/> in a native window. Each <see cref="Frame"/> measures the real frame time (or
 /// uses the fixed step), lets the runtime step through its phases, and in phase 6 draws every camera (once per
 /// eye in stereo), the UI and the help overlay, takes a due screenshot and presents. Sound follows each frame.
-/// The host keeps F1 (help), F11 (full screen) and F12 (screenshot) for itself.
+/// The host keeps F1 (help), F11 (full screen) and F12 (screenshot) for itself, and F9 when the game saves replays with it.
+/// A driver (a replay) can take the game's stepping over from the host's pacing and devices (<see cref="HostOptions.Driver"/>).
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {
@@ -306,11 +307,12 @@ public sealed class RaylibHost : IDisposable
     /// <summary>The F1 overlay's lines: the desktop's own keys, then what the game adds.</summary>
     public IReadOnlyList<string> HelpText()
     {
-        if (_options.HelpLines is null) return HelpOverlay.Lines;
+        IReadOnlyList<string> own = _options.OnSaveReplay is null ? HelpOverlay.Lines : [.. HelpOverlay.Lines, HelpOverlay.REPLAY_LINE];
+        if (_options.HelpLines is null) return own;
         IReadOnlyList<string> extra;
         try { extra = _options.HelpLines(); }
         catch (Exception e) { extra = [$"(the game's controls could not be listed: {e.Message})"]; }
-        return [.. HelpOverlay.Lines.Where(l => l != HelpOverlay.SUBMIT_LINE), "", .. extra];
+        return [.. own.Where(l => l != HelpOverlay.SUBMIT_LINE), "", .. extra];
     }
 
     private bool CoversWindow(IReadOnlyList<Camera> cameras)
