@@ -59,7 +59,7 @@ public sealed class Runtime : IDisposable
         Scenes = new SceneSystem(this);
         Routines = new RoutineScheduler();
         Input = new InputSystem();
-        OutsideWork = new OutsideWork();
+        OutsideWork = new OutsideWork(this);
         Prefs = new PreferenceStore(Path.Combine(UserDataPath, PreferenceStore.FILE_NAME));
         XR = new XRSystem();
         AddSystem(XR);

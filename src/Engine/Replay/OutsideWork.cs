@@ -12,13 +12,47 @@ namespace Engine;
 public sealed class OutsideWork
 {
     private readonly ConcurrentQueue<HandOver> _arrived = new();
+    private readonly Runtime _runtime;
+    private (string From, string To)[]? _places;
     private int _nextTicket;
+
+    internal OutsideWork(Runtime runtime) => _runtime = runtime;
 
     /// <summary>Sees what is applied, or decides when it is; null in an ordinary run.</summary>
     internal IOutsideWorkTap? Tap { get; set; }
 
-    /// <summary>Takes the next ticket; call on the main thread when the work starts.</summary>
-    public OutsideTicket Begin(string what) => new(this, ++_nextTicket, what ?? "");
+    /// <summary>
+    /// Takes the next ticket; call on the main thread when the work starts. <paramref name="what"/> names the work
+    /// with the game's folders written as "&lt;data&gt;", "&lt;user&gt;" and "&lt;cache&gt;", so that a replay on
+    /// another machine, or in a folder of its own, knows it for the same work.
+    /// </summary>
+    public OutsideTicket Begin(string what) => new(this, ++_nextTicket, Placeless(what ?? ""));
+
+    private string Placeless(string what)
+    {
+        _places ??= Places();
+        foreach (var (from, to) in _places) what = what.Replace(from, to, StringComparison.Ordinal);
+        return what;
+    }
+
+    // The longest first, so that a folder inside another (the cache in the user folder) gets its own name.
+    private (string, string)[] Places()
+    {
+        var places = new List<(string, string)>();
+        void Add(string? folder, string name)
+        {
+            if (string.IsNullOrEmpty(folder)) return;
+            var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
+            if (full.Length <= 1) return;
+            places.Add((full, name));
+            var escaped = new Uri(full).AbsolutePath;
+            if (escaped != full) places.Add((escaped, name));
+        }
+        Add(_runtime.Options.DataPath, "<data>");
+        Add(_runtime.UserDataPath, "<user>");
+        Add(_runtime.CachePath, "<cache>");
+        return places.OrderByDescending(p => p.Item1.Length).ToArray();
+    }
 
     /// <summary>Tickets taken so far.</summary>
     public int TicketCount => _nextTicket;

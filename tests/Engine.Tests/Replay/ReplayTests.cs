@@ -126,6 +126,51 @@ public class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void A_replay_in_other_folders_knows_the_game_s_own_files_for_the_same_work()
+    {
+        var file = Path.Combine(_dir, "files.replay");
+        string Local(string folder) => new Uri(Path.Combine(folder, "notes", "my notes.txt")).AbsoluteUri;
+        string[] recordedSeen;
+        using (var host = new HeadlessHost(new RuntimeOptions { UserDataPath = Path.Combine(_dir, "player one") }))
+        {
+            Directory.CreateDirectory(Path.Combine(host.Runtime.UserDataPath, "notes"));
+            File.WriteAllText(Path.Combine(host.Runtime.UserDataPath, "notes", "my notes.txt"), "kept");
+            var game = Game(host, "");
+            using (new ReplayRecorder(host.Runtime, new ReplayHeader(), Digest, File.Create(file), keepInMemory: false))
+            {
+                WebRequestOperation? op = null;
+                for (int frame = 1; frame <= 20; frame++)
+                {
+                    if (frame == 5) op = WebRequest.Get(Local(host.Runtime.UserDataPath)).Send();
+                    WebRequest.WaitForPendingTransfers(TimeSpan.FromSeconds(10));
+                    host.Tick();
+                    if (op is { IsDone: true } && !game.Seen.Contains("kept")) game.Seen.Add(op.Text);
+                }
+            }
+            recordedSeen = game.Seen.ToArray();
+        }
+        Assert.Contains("kept", recordedSeen);
+        var recording = ReplayFile.Read(file);
+        Assert.Contains(recording.Frames.SelectMany(f => f.HandOvers), h => h.What == "web GET file://<user>/notes/my%20notes.txt" && h.BodyFromFile);
+
+        using var other = new HeadlessHost(new RuntimeOptions { UserDataPath = Path.Combine(_dir, "someone else") });
+        Directory.CreateDirectory(Path.Combine(other.Runtime.UserDataPath, "notes"));
+        File.WriteAllText(Path.Combine(other.Runtime.UserDataPath, "notes", "my notes.txt"), "kept");
+        var replayed = Game(other, "");
+        using var player = new ReplayPlayer(other.Runtime, recording, Digest);
+        WebRequestOperation? again = null;
+        while (player.Divergence is null && !player.AtEnd)
+        {
+            if (player.FramesPlayed == 4) again = WebRequest.Get(Local(other.Runtime.UserDataPath)).Send();
+            player.StepNext();
+            if (again is { IsDone: true } && !replayed.Seen.Contains("kept")) replayed.Seen.Add(again.Text);
+        }
+
+        Assert.Null(player.Divergence);
+        Assert.Equal(recordedSeen, replayed.Seen);
+    }
+
+    [Fact]
     public void Every_input_field_survives_the_file_as_it_was_in_each_frame()
     {
         var file = Path.Combine(_dir, "input.replay");
