@@ -107,7 +107,7 @@ public sealed class FuzzLoop(Target target, string corpusFolder, string outputFo
     }
 
     /// <summary>The exception type and the first two frames of the project's own code: one signature per place of failure, not per input.</summary>
-    private static string Signature(Exception e)
+    internal static string Signature(Exception e)
     {
         var frames = (e.StackTrace ?? "").Split('\n').Select(l => l.Trim())
             .Where(l => l.StartsWith("at ", StringComparison.Ordinal) && !l.StartsWith("at System.", StringComparison.Ordinal)
@@ -121,6 +121,28 @@ public sealed class FuzzLoop(Target target, string corpusFolder, string outputFo
         var name = kind + "-" + Convert.ToHexStringLower(SHA1.HashData(input));
         File.WriteAllBytes(Path.Combine(folder, name), input);
         File.WriteAllText(Path.Combine(folder, name + ".txt"), details + "\n");
+    }
+
+    /// <summary>The shortest input found by cutting pieces out of <paramref name="input"/> that still fails at the same place.</summary>
+    public static byte[] Minimize(Target target, byte[] input)
+    {
+        string? Fails(byte[] data)
+        {
+            try { target.Run(data); return null; }
+            catch (Exception e) { return Signature(e); }
+        }
+        var signature = Fails(input) ?? throw new ArgumentException("the input does not fail");
+        var best = input;
+        for (int chunk = Math.Max(1, best.Length / 2); chunk >= 1; chunk /= 2)
+        {
+            for (int at = 0; at + chunk <= best.Length;)
+            {
+                var shorter = best[..at].Concat(best[(at + chunk)..]).ToArray();
+                if (Fails(shorter) == signature) best = shorter;
+                else at += chunk;
+            }
+        }
+        return best;
     }
 
     private void Report(int seeds)

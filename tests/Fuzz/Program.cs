@@ -1,8 +1,8 @@
 using System.Globalization;
 using Fuzz;
 
-// Fuzz list | run TARGET SECONDS [--out DIR] [--seed N] | libfuzzer TARGET | replay TARGET FILE...
-const string USAGE = "usage: Fuzz list | run TARGET SECONDS [--out DIR] [--seed N] | libfuzzer TARGET | replay TARGET FILE...";
+// Fuzz list | run TARGET SECONDS [--out DIR] [--seed N] | libfuzzer TARGET | replay TARGET FILE... | minimize TARGET FILE
+const string USAGE = "usage: Fuzz list | run TARGET SECONDS [--out DIR] [--seed N] | libfuzzer TARGET | replay TARGET FILE... | minimize TARGET FILE";
 
 var root = FindFuzzFolder();
 if (args.Length == 0) { Console.Error.WriteLine(USAGE); return 2; }
@@ -39,6 +39,14 @@ try
             // Under libfuzzer-dotnet with instrumented assemblies: libFuzzer drives the inputs and keeps the corpus.
             SharpFuzz.Fuzzer.LibFuzzer.Run(span => target.Run(span.ToArray()));
             return 0;
+        case "minimize" when args.Length == 3:
+        {
+            var small = FuzzLoop.Minimize(target, File.ReadAllBytes(args[2]));
+            File.WriteAllBytes(args[2] + ".min", small);
+            Console.WriteLine($"{small.Length} bytes: {Convert.ToHexString(small)}");
+            Console.WriteLine(System.Text.Encoding.UTF8.GetString(small));
+            return 0;
+        }
         case "replay":
         {
             int failed = 0;

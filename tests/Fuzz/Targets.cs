@@ -100,7 +100,16 @@ public static class Targets
         var bundle = ContentBundle.LoadFromMemory(zip, "fuzz");
         if (bundle is null) return "refused";
         var label = "loaded:" + Math.Min(bundle.SceneNames.Count, 3);
+        // Field values are checked when a scene is built, so each scene is built and one frame stepped.
+        var runtime = Runtime.Current;
+        foreach (var scene in bundle.SceneNames)
+        {
+            runtime.Scenes.LoadScene(scene);
+            runtime.Step(1.0 / 60); // the load is applied at the end of this frame
+            runtime.Step(1.0 / 60);
+        }
         bundle.Unload(true);
+        runtime.Step(1.0 / 60);
         return label;
     }
 
