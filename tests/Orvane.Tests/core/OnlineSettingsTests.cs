@@ -54,10 +54,13 @@ public class OnlineSettingsTests : IDisposable
     [InlineData("<settings><properties><prop name=\"a\" value=\"1\"/></properties>")]
     [InlineData("<!DOCTYPE settings [<!ENTITY v \"1\">]><settings><properties><prop name=\"a\" value=\"&v;\"/></properties></settings>")]
     [InlineData("<!DOCTYPE settings [<!ENTITY v SYSTEM \"file:///etc/hostname\">]><settings><properties><prop name=\"a\" value=\"&v;\"/></properties></settings>")]
+    [InlineData("<?xml version=\"1.0=\" ?><settings><properties><prop name=\"a\" value=\"1\"/></properties></settings>")]
+    [InlineData("<settings><properties><prop name=\"a\" value=\"1\"/>{deep}{/deep}</properties></settings>")]
+    [InlineData("<settings><properties><prop name=\"a\" value=\"1\"/>{many}</properties></settings>")]
     public void Invalid_files_and_any_dtd_are_refused_without_taking_a_value(string text)
     {
         using var fw = new FrameworkHost(_data);
-        OrvaneApi.ApplyOnlineSettings(text, Core("x"));
+        OrvaneApi.ApplyOnlineSettings(Testing.HostileXml.Expand(text), Core("x"));
         Assert.Empty(Settings.onlineSettings);
         Assert.Contains("[orvane] online settings file was invalid!", fw.Log.Messages);
     }

@@ -85,6 +85,27 @@ public class NativeAdRequestTests : IDisposable
         Assert.Equal(expected, error);
     }
 
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("ftp://ads.test/banner.png")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("data:image/png;base64,AAAA")]
+    public void An_answer_from_the_network_may_name_only_web_addresses(string address)
+    {
+        _server.Text("/native", $$"""
+            { "status": "ok", "ads": [ { "title": "T", "click_url": "https://ads.test/c", "banner_url": "{{address}}",
+              "impression_beacons": ["{{address}}", "/imp"], "click_beacons": ["{{address}}"] } ] }
+            """);
+        NativeAdKitConfig.RequestAddress = _server.Url("/native");
+        var (ad, _) = Request();
+        Assert.Equal("", ad!.BannerUrl);
+        Assert.Equal(new[] { _server.Url("/imp") }, ad.ImpressionBeacons);
+        Assert.Empty(ad.ClickBeacons);
+
+        _server.Text("/native", $$"""{ "status": "ok", "ads": [ { "title": "T", "click_url": "{{address}}" } ] }""");
+        Assert.Equal("Invalid answer", Request().Error);
+    }
+
     [Fact]
     public void A_request_without_an_app_token_or_over_time_fails()
     {
@@ -108,6 +129,10 @@ public class NativeAdRequestTests : IDisposable
 
         Assert.Null(error);
         Assert.Equal(new Uri(Path.Combine(_data, "NativeAds", "img", "banner.png")).AbsoluteUri, ad!.BannerUrl);
+
+        // Even the build's own answer may not name a file outside the data folder.
+        File.WriteAllText(path, ANSWER.Replace("img/banner.png", "../../banner.png"));
+        Assert.Equal("", Request().Ad!.BannerUrl);
 
         NativeAdKitConfig.RequestAddress = "../outside.json";
         Assert.Equal("Invalid ad server address", Request().Error);
