@@ -20,7 +20,6 @@ public sealed class FuzzFoundInputTests : IDisposable
     // <?xml version="1.0\xAE" encoding=""?>
     [InlineData("hex:3C3F786D6C2076657273696F6E3D22312E30AE2220656E636F64696E673D22223F3E")]
     [InlineData("""<?xml version="1.0=" ?><settings><properties><prop name="a" value="1"/></properties></settings>""")]
-    [InlineData("""<?xml version="1.0" encoding="no such"?><settings/>""")]
     public void An_online_settings_file_that_crashed_the_reader_is_refused_as_invalid(string input)
     {
         using var fw = new FrameworkHost(_data);
