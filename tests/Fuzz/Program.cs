@@ -17,7 +17,9 @@ if (args.Length < 2 || Targets.Find(args[1]) is not { } target)
     return 2;
 }
 
-var userData = Path.Combine(Path.GetTempPath(), $"fuzz-{target.Name}-{Environment.ProcessId}");
+// The preference target writes a file per input: memory-backed storage where there is some keeps that quick.
+var scratch = Directory.Exists("/dev/shm") ? "/dev/shm" : Path.GetTempPath();
+var userData = Path.Combine(scratch, $"fuzz-{target.Name}-{Environment.ProcessId}");
 Targets.Init(Path.Combine(AppContext.BaseDirectory, "data"), userData);
 try
 {

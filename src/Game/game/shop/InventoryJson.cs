@@ -210,7 +210,11 @@ internal static class InventoryJson
     {
         try
         {
-            return JsonDocument.Parse(text, _documentOptions);
+            var doc = JsonDocument.Parse(text, _documentOptions);
+            if (JsonStrings.AreReadable(doc.RootElement)) return doc;
+            doc.Dispose();
+            Refuse(source, "it holds a text with a broken escape");
+            return null;
         }
         catch (JsonException e)
         {
