@@ -33,7 +33,7 @@ try
             var dictionary = Mutator.ReadDictionary(Path.Combine(root, "dict", target.Format + ".dict"));
             int longest = Directory.Exists(corpus) ? Directory.GetFiles(corpus).Select(f => (int)new FileInfo(f).Length).DefaultIfEmpty(0).Max() : 0;
             var random = new Random(seed);
-            var mutator = new Mutator(random, dictionary, Math.Clamp(longest * 2, 4096, 256 * 1024));
+            var mutator = new Mutator(random, dictionary, Math.Clamp(longest * 4, 8192, 256 * 1024));
             Directory.CreateDirectory(output);
             return new FuzzLoop(target, corpus, output, mutator, random).Run(seconds);
         }

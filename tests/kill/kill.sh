@@ -66,8 +66,9 @@ for i in $(seq 1 "$runs"); do
   [ "$integrity" = ok ] || fail "$i" "analytics.db: $integrity (kill at $kill_ms ms)"
   n=$(events)
   if [ -z "$n" ] || (( n < count )); then fail "$i" "analytics events went from $count to '${n}'"; else count=$n; fi
-  if (( i > 1 )) && grep -qE 'Preferences file .* (unreadable|damaged)|Unhandled exception|analytics.*(damaged|corrupt)' "$data/run-$i.log"; then
-    fail "$i" "the restart after kill $((i - 1)) says: $(grep -m1 -E 'Preferences file|Unhandled exception|analytics' "$data/run-$i.log")"
+  restart_fault='Preferences file .* (unreadable|could not be read|has unreadable entries)|Preferences could not be saved|Unhandled exception|[Aa]nalytics.*(damaged|corrupt|malformed|set aside)'
+  if (( i > 1 )) && grep -qE "$restart_fault" "$data/run-$i.log"; then
+    fail "$i" "the restart after kill $((i - 1)) says: $(grep -m1 -E "$restart_fault" "$data/run-$i.log")"
   fi
 done
 
