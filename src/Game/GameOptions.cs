@@ -86,6 +86,12 @@ public sealed class GameOptions
             }
             if (error is not null) return null;
         }
+        if (o.ScreenshotFile is not null && o.Seconds is { } end && o.ScreenshotAt > end)
+        {
+            // The run would end first and quietly take no picture.
+            error = FormattableString.Invariant($"--at {o.ScreenshotAt} is after the end of the run (--seconds {end})");
+            return null;
+        }
         return o;
     }
 }

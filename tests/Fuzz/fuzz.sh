@@ -20,7 +20,10 @@ seconds="$2"
 parallel="${3:-4}"
 
 dotnet build "$here/Fuzz.csproj" -c Release -v quiet -nologo >"$here/build.log" 2>&1 || { cat "$here/build.log"; exit 2; }
-bin="$here/bin/Release/net10.0"
+# The targets run from a copy of the build, so that building the solution meanwhile does not change what runs.
+bin="$here/out/bin-$$"
+rm -rf "$bin" && mkdir -p "$bin" && cp -r "$here/bin/Release/net10.0/." "$bin/"
+trap 'rm -rf "$bin"' EXIT
 fuzz=(dotnet "$bin/Fuzz.dll")
 
 targets=$("${fuzz[@]}" list)

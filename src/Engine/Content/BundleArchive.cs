@@ -27,7 +27,30 @@ public static class BundleArchive
     // Only for checking entry names: never created or written to.
     private static readonly string _virtualRoot = Path.Combine(Path.GetTempPath(), "bundle-entry-check");
 
-    public static string SceneEntry(string sceneName) => SCENE_FOLDER + SafePath.SanitizeFileName(sceneName) + ".json";
+    public static string SceneEntry(string sceneName) => SCENE_FOLDER + EntrySegment(sceneName) + ".json";
+
+    /// <summary>
+    /// A name as one entry-name segment that the reader accepts and that no other name maps to: ASCII letters,
+    /// digits, space, "-", "_" and "." (not in front) stay as they are, so plain names keep their entries; any
+    /// other character becomes "%" and the hex of its UTF-8 bytes.
+    /// </summary>
+    public static string EntrySegment(string name)
+    {
+        if (name.Length == 0) return "%";
+        var sb = new StringBuilder(name.Length);
+        for (int i = 0; i < name.Length; i++)
+        {
+            char c = name[i];
+            if (char.IsAsciiLetterOrDigit(c) || c is '-' or '_' || (c is ' ' or '.' && i > 0)) sb.Append(c);
+            else
+            {
+                int length = char.IsSurrogatePair(name, i) ? 2 : 1;
+                foreach (var b in Encoding.UTF8.GetBytes(name.Substring(i, length))) sb.Append('%').Append(b.ToString("X2", System.Globalization.CultureInfo.InvariantCulture));
+                i += length - 1;
+            }
+        }
+        return sb.ToString();
+    }
 
     /// <summary>The zip bytes of a bundle.</summary>
     public static byte[] Write(string bundleName, IReadOnlyDictionary<string, string> sceneJsonByName, IReadOnlyDictionary<string, byte[]> assets)

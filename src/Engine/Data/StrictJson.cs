@@ -30,6 +30,36 @@ public static class StrictJson
         return Guard(System.Text.Encoding.UTF8.GetBytes(text));
     }
 
+    /// <summary>
+    /// For readers that walk a <see cref="JsonDocument"/>: every key and string must decode to text (a broken
+    /// "\ud800" escape does not), else a <see cref="JsonException"/> now rather than a different exception later.
+    /// </summary>
+    public static void CheckText(JsonElement element)
+    {
+        try { Walk(element); }
+        catch (InvalidOperationException e) { throw new JsonException("a text is not valid (" + e.Message + ")", e); }
+
+        static void Walk(JsonElement e)
+        {
+            switch (e.ValueKind)
+            {
+                case JsonValueKind.Object:
+                    foreach (var p in e.EnumerateObject())
+                    {
+                        _ = p.Name;
+                        Walk(p.Value);
+                    }
+                    break;
+                case JsonValueKind.Array:
+                    foreach (var item in e.EnumerateArray()) Walk(item);
+                    break;
+                case JsonValueKind.String:
+                    _ = e.GetString();
+                    break;
+            }
+        }
+    }
+
     private static JsonNode? Guard(byte[] utf8)
     {
         try

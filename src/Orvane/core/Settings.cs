@@ -217,6 +217,7 @@ public sealed partial class Settings : Behaviour
 
     internal static void ResetStatics()
     {
+        _prefetch = null;
         onlineSettings.Clear();
         defaultSettings.Clear();
     }

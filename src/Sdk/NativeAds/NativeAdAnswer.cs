@@ -23,7 +23,8 @@ internal readonly record struct NativeAdAnswer(NativeAd? Ad, string Error)
         {
             using var document = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 16 });
             var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || !Engine.JsonStrings.AreReadable(root)) return Failed(INVALID);
+            if (root.ValueKind != JsonValueKind.Object) return Failed(INVALID);
+            Engine.StrictJson.CheckText(root);
             if (Text(root, "status") != "ok")
             {
                 var message = Text(root, "error_message");

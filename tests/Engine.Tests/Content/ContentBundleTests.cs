@@ -141,6 +141,27 @@ public sealed class ContentBundleTests : IDisposable
         Assert.True(_host.Log.Contains(reason), what);
     }
 
+    [Theory]
+    [InlineData(Texture2D.MAX_OUTSIDE_SIDE, 16, true)]
+    [InlineData(Texture2D.MAX_OUTSIDE_SIDE + 1, 16, false)]
+    [InlineData(16, 100_000, false)]
+    public void Images_in_a_bundle_are_refused_over_the_pixel_cap_before_anything_decodes_them(int width, int height, bool kept)
+    {
+        var png = new byte[33];
+        new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, 0x49, 0x48, 0x44, 0x52 }.CopyTo(png, 0);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), height);
+        png[24] = 8;
+        png[25] = 6;
+        var bytes = Replace(File.ReadAllBytes(ContentFixtures.PackSample(_dir)), "assets/huge.png", png, create: true);
+        var bundle = ContentBundle.LoadFromMemory(bytes, "memory");
+        Assert.NotNull(bundle);
+
+        var texture = bundle.LoadAsset<Texture2D>("assets/huge.png");
+        Assert.Equal(kept, texture is not null);
+        Assert.Equal(!kept, _host.Log.Contains("over the limit"));
+    }
+
     [Fact]
     public void Empty_entries_cost_no_buffer_each()
     {
@@ -153,13 +174,13 @@ public sealed class ContentBundleTests : IDisposable
         Assert.InRange(allocated, 0, 24L * 1024 * 1024);
     }
 
-    private static byte[] Replace(byte[] bundle, string entryName, byte[] content)
+    private static byte[] Replace(byte[] bundle, string entryName, byte[] content, bool create = false)
     {
         using var stream = new MemoryStream();
         stream.Write(bundle);
         using (var zip = new ZipArchive(stream, ZipArchiveMode.Update, leaveOpen: true))
         {
-            zip.GetEntry(entryName)!.Delete();
+            if (!create) zip.GetEntry(entryName)!.Delete();
             using var s = zip.CreateEntry(entryName).Open();
             s.Write(content);
         }

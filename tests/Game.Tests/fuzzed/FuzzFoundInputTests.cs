@@ -20,6 +20,6 @@ public sealed class FuzzFoundInputTests : IDisposable
         Assert.Null(InventoryJson.ReadConfiguration(json, "fuzz"));
         Assert.Null(InventoryJson.ReadUpgradeLevels(json, "fuzz"));
         Assert.Null(InventoryJson.ReadOwnedItems(json, "fuzz"));
-        Assert.Contains(_host.Log.Messages, m => m.Contains("fuzz ignored: it holds a text with a broken escape", StringComparison.Ordinal));
+        Assert.Contains(_host.Log.Messages, m => m.Contains("Inventory: fuzz ignored: it is not valid JSON", StringComparison.Ordinal));
     }
 }

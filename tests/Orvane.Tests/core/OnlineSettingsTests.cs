@@ -109,6 +109,24 @@ public class OnlineSettingsTests : IDisposable
         Assert.Empty(Settings.onlineSettings);
     }
 
+    [Fact]
+    public void The_remote_configuration_is_fetched_beside_a_slow_online_settings_file_not_after_it()
+    {
+        _server.Hold("/settings.xml");
+        using var fw = new FrameworkHost(_data);
+        fw.Analytics.FetchLater = true;
+        fw.Analytics.Remote["orvane_remote_only"] = "33";
+        fw.Start();
+        Assert.True(fw.Host.RunUntil(() => fw.Analytics.FetchedAddress is not null, 60 * 60));
+        // Asked for while the settings file is still in flight (it is given up only after six seconds).
+        Assert.InRange(Time.RealTime, 0.0, 1.0);
+
+        fw.Analytics.EndFetch();
+        fw.RunStartUp();
+        Assert.Contains("========================== Firebase Remote Done", fw.Log.Messages);
+        Assert.Equal("33", OrvaneApi.Settings!.GetVariable("orvane_remote_only"));
+    }
+
     [Theory]
     [InlineData(200, false)]
     [InlineData(404, true)]

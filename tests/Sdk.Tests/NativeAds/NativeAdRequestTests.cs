@@ -75,6 +75,7 @@ public class NativeAdRequestTests : IDisposable
     [InlineData("""{ "status": "ok", "ads": { "title": 5 } }""", 200, "Invalid answer")]
     [InlineData("<html>not json</html>", 200, "Invalid answer")]
     [InlineData("[1, 2]", 200, "Invalid answer")]
+    [InlineData("""{ "status": "ok", "ads": [ { "title": "\udc00", "click_url": "https://ads.test/c" } ] }""", 200, "Invalid answer")]
     [InlineData("busy", 503, "HTTP/1.1 503 Service Unavailable")]
     public void A_refusal_or_an_unusable_answer_fails_with_a_message(string body, int status, string expected)
     {

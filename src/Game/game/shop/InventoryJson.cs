@@ -210,11 +210,10 @@ internal static class InventoryJson
     {
         try
         {
-            var doc = JsonDocument.Parse(text, _documentOptions);
-            if (JsonStrings.AreReadable(doc.RootElement)) return doc;
-            doc.Dispose();
-            Refuse(source, "it holds a text with a broken escape");
-            return null;
+            var document = JsonDocument.Parse(text, _documentOptions);
+            try { StrictJson.CheckText(document.RootElement); }
+            catch (JsonException) { document.Dispose(); throw; }
+            return document;
         }
         catch (JsonException e)
         {
