@@ -113,6 +113,11 @@ public sealed class FuzzLoop(Target target, string corpusFolder, string outputFo
             .Where(l => l.StartsWith("at ", StringComparison.Ordinal) && !l.StartsWith("at System.", StringComparison.Ordinal)
                         && !l.StartsWith("at Microsoft.", StringComparison.Ordinal) && !l.StartsWith("at Fuzz.", StringComparison.Ordinal))
             .Select(l => l.Contains(" in ", StringComparison.Ordinal) ? l[..l.IndexOf(" in ", StringComparison.Ordinal)] : l).Take(2);
+        // A logged exception: its first line (context and type) and the first frames of its stack.
+        if (e is ContractViolation && e.Message.Contains('\n', StringComparison.Ordinal))
+            frames = e.Message.Split('\n').Select(l => l.Trim()).Where(l => l.StartsWith("at ", StringComparison.Ordinal) && !l.StartsWith("at System.", StringComparison.Ordinal))
+                .Select(l => l.Contains(" in ", StringComparison.Ordinal) ? l[..l.IndexOf(" in ", StringComparison.Ordinal)] : l).Take(2)
+                .Prepend(System.Text.RegularExpressions.Regex.Match(e.Message, @"\w+Exception").Value);
         return e.GetType().FullName + " | " + string.Join(" | ", frames);
     }
 

@@ -22,13 +22,29 @@ public sealed class ContractViolation(string message) : Exception(message);
 /// of refusing (its documented exception, a null, a false, a failure result) are answers. Anything that escapes
 /// <see cref="Run"/> is a crash.
 /// </summary>
-public sealed record Target(string Name, string Format, Func<byte[], string> Run);
+public sealed record Target(string Name, string Format, Func<byte[], string> Read)
+{
+    /// <summary>
+    /// Reads one input. The engine's safety nets (a scene build, a message, a UI event) log an exception and go on;
+    /// one logged while the reader ran is a crash all the same, so it is raised here.
+    /// </summary>
+    public string Run(byte[] input)
+    {
+        Targets.LoggedException = null;
+        var outcome = Read(input);
+        if (Targets.LoggedException is { } logged) throw new ContractViolation("exception logged by a safety net: " + logged);
+        return outcome;
+    }
+}
 
 public static class Targets
 {
     private static readonly Uri _adRequest = new("http://127.0.0.1:8080/ads/native?zone=1");
     private static readonly CoreSettings _core = new() { currentBuildProfile = new BuildProfile { name = "Desktop" } };
     private static string? _prefsFolder;
+
+    /// <summary>The first exception with a stack written to the log since the input began.</summary>
+    internal static string? LoggedException { get; set; }
 
     public static readonly IReadOnlyList<Target> All =
     [
@@ -53,6 +69,10 @@ public static class Targets
     public static void Init(string dataPath, string userDataPath)
     {
         Log.ToConsole = false;
+        Log.AddSink(e =>
+        {
+            if (e.Level == LogLevel.Error && e.Message.Contains("\n   at ", StringComparison.Ordinal)) LoggedException ??= e.Message;
+        });
         Directory.CreateDirectory(userDataPath);
         _ = new Runtime(new RuntimeOptions { DataPath = dataPath, UserDataPath = userDataPath });
         _prefsFolder = Path.Combine(userDataPath, "prefs");
