@@ -2,7 +2,7 @@ using Engine;
 
 namespace Game.Tests.Fuzzed;
 
-/// <summary>Inputs that the fuzz targets (tests/Fuzz) once crashed the game's readers with, cut down to what still failed.</summary>
+/// <summary>Inputs that crashed the game's readers when fed through the fuzz targets (tests/Fuzz), cut down to what still failed.</summary>
 public sealed class FuzzFoundInputTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

@@ -8,7 +8,7 @@ using Sdk.NativeAds;
 namespace Sdk.Tests.Fuzzed;
 
 /// <summary>
-/// Inputs that the fuzz targets (tests/Fuzz) once crashed the SDK stand-ins' readers with, cut down to what still
+/// Inputs that crashed the SDK stand-ins' readers when fed through the fuzz targets (tests/Fuzz), cut down to what still
 /// failed. "hex:" marks bytes that are not valid UTF-8; they reach the readers decoded as a file's text is.
 /// </summary>
 public sealed class FuzzFoundInputTests : IDisposable
