@@ -27,6 +27,15 @@ public class GameOptionsTests
         Assert.Equal(12.5, o.ScreenshotAt);
     }
 
+    [Fact]
+    public void The_desktop_options_are_read()
+    {
+        var o = GameOptions.Parse(new[] { "--verbose", "--fullscreen", "--version" }, out var error);
+        Assert.Null(error);
+        Assert.Equal((true, true, true), (o!.Verbose, o.FullScreen, o.Version));
+        Assert.True(GameRunner.HostOptionsFor(o, new Engine.RuntimeOptions()).FullScreen);
+    }
+
     [Theory]
     [InlineData("--autoplay", "chess")]
     [InlineData("--at", "later")]

@@ -308,7 +308,7 @@ public sealed class PreferenceStore
                     }
             var from = restored > 0 ? $", {restored} of them taken from the last-good copy" : "";
             Log.Error($"Preferences file '{FilePath}' has unreadable entries, dropped: {string.Join(", ", decoded.Dropped)}{from}; "
-                      + $"kept {decoded.Values.Count} entries; the original is set aside as '{aside}'.");
+                      + $"kept {decoded.Values.Count} {(decoded.Values.Count == 1 ? "entry" : "entries")}; the original is set aside as '{aside}'.");
         }
         // The repaired store goes back to disk at once, so a crash before the next save loses nothing more.
         if (decoded is not null || _values.Count > 0) Save();
