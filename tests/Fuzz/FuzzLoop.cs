@@ -50,7 +50,8 @@ public sealed class FuzzLoop(Target target, string corpusFolder, string outputFo
         {
             foreach (var seed in _corpus.ToArray()) One(seed);
             while (Stopwatch.GetTimestamp() < deadline) One(mutator.Mutate(_corpus[random.Next(_corpus.Count)], _corpus));
-        }) { IsBackground = true, Name = "fuzz " + target.Name };
+        })
+        { IsBackground = true, Name = "fuzz " + target.Name };
         worker.Start();
 
         // The watchdog: a reader that never returns cannot be stopped, so the hang is saved and the process ends.

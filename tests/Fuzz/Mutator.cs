@@ -33,85 +33,85 @@ public sealed class Mutator(Random random, IReadOnlyList<byte[]> dictionary, int
         switch (random.Next(11))
         {
             case 0 when data.Count > 0: // flip a bit
-            {
-                int i = random.Next(data.Count);
-                data[i] ^= (byte)(1 << random.Next(8));
-                break;
-            }
-            case 1 when data.Count > 0: // an interesting or random byte
-            {
-                int i = random.Next(data.Count);
-                data[i] = random.Next(2) == 0 ? _interesting[random.Next(_interesting.Length)] : (byte)random.Next(256);
-                break;
-            }
-            case 2: // insert a few bytes
-            {
-                int n = 1 + random.Next(8);
-                var bytes = new byte[n];
-                random.NextBytes(bytes);
-                data.InsertRange(random.Next(data.Count + 1), bytes);
-                break;
-            }
-            case 3 when data.Count > 1: // delete a range
-            {
-                int start = random.Next(data.Count);
-                int n = 1 + random.Next(Math.Min(data.Count - start, 1 + data.Count / 4));
-                data.RemoveRange(start, n);
-                break;
-            }
-            case 4 when data.Count > 1: // repeat a piece many times
-            {
-                int start = random.Next(data.Count);
-                int n = 1 + random.Next(Math.Min(data.Count - start, 64));
-                var piece = data.GetRange(start, n);
-                int times = 2 + random.Next(random.Next(2) == 0 ? 16 : Math.Max(2, (MaxLength - data.Count) / n));
-                var repeated = new List<byte>(piece.Count * times);
-                for (int t = 0; t < times && data.Count + repeated.Count + n <= MaxLength; t++) repeated.AddRange(piece);
-                data.InsertRange(start, repeated);
-                break;
-            }
-            case 5 when data.Count > 1: // copy a piece elsewhere
-            {
-                int start = random.Next(data.Count);
-                int n = 1 + random.Next(Math.Min(data.Count - start, 128));
-                data.InsertRange(random.Next(data.Count + 1), data.GetRange(start, n));
-                break;
-            }
-            case 6 when corpus.Count > 0: // splice with another entry
-            {
-                var other = corpus[random.Next(corpus.Count)];
-                if (other.Length == 0) break;
-                int cut = random.Next(data.Count + 1);
-                int from = random.Next(other.Length);
-                int n = 1 + random.Next(other.Length - from);
-                data.RemoveRange(cut, random.Next(data.Count - cut + 1));
-                data.AddRange(other.AsSpan(from, n).ToArray());
-                break;
-            }
-            case 7 or 8 when dictionary.Count > 0: // a token of the format
-            {
-                var token = dictionary[random.Next(dictionary.Count)];
-                int at = random.Next(data.Count + 1);
-                if (random.Next(2) == 0 || data.Count == 0) data.InsertRange(at, token);
-                else
                 {
-                    int n = Math.Min(token.Length, data.Count - Math.Min(at, data.Count));
-                    data.RemoveRange(Math.Min(at, data.Count), n);
-                    data.InsertRange(Math.Min(at, data.Count), token);
+                    int i = random.Next(data.Count);
+                    data[i] ^= (byte)(1 << random.Next(8));
+                    break;
                 }
-                break;
-            }
+            case 1 when data.Count > 0: // an interesting or random byte
+                {
+                    int i = random.Next(data.Count);
+                    data[i] = random.Next(2) == 0 ? _interesting[random.Next(_interesting.Length)] : (byte)random.Next(256);
+                    break;
+                }
+            case 2: // insert a few bytes
+                {
+                    int n = 1 + random.Next(8);
+                    var bytes = new byte[n];
+                    random.NextBytes(bytes);
+                    data.InsertRange(random.Next(data.Count + 1), bytes);
+                    break;
+                }
+            case 3 when data.Count > 1: // delete a range
+                {
+                    int start = random.Next(data.Count);
+                    int n = 1 + random.Next(Math.Min(data.Count - start, 1 + data.Count / 4));
+                    data.RemoveRange(start, n);
+                    break;
+                }
+            case 4 when data.Count > 1: // repeat a piece many times
+                {
+                    int start = random.Next(data.Count);
+                    int n = 1 + random.Next(Math.Min(data.Count - start, 64));
+                    var piece = data.GetRange(start, n);
+                    int times = 2 + random.Next(random.Next(2) == 0 ? 16 : Math.Max(2, (MaxLength - data.Count) / n));
+                    var repeated = new List<byte>(piece.Count * times);
+                    for (int t = 0; t < times && data.Count + repeated.Count + n <= MaxLength; t++) repeated.AddRange(piece);
+                    data.InsertRange(start, repeated);
+                    break;
+                }
+            case 5 when data.Count > 1: // copy a piece elsewhere
+                {
+                    int start = random.Next(data.Count);
+                    int n = 1 + random.Next(Math.Min(data.Count - start, 128));
+                    data.InsertRange(random.Next(data.Count + 1), data.GetRange(start, n));
+                    break;
+                }
+            case 6 when corpus.Count > 0: // splice with another entry
+                {
+                    var other = corpus[random.Next(corpus.Count)];
+                    if (other.Length == 0) break;
+                    int cut = random.Next(data.Count + 1);
+                    int from = random.Next(other.Length);
+                    int n = 1 + random.Next(other.Length - from);
+                    data.RemoveRange(cut, random.Next(data.Count - cut + 1));
+                    data.AddRange(other.AsSpan(from, n).ToArray());
+                    break;
+                }
+            case 7 or 8 when dictionary.Count > 0: // a token of the format
+                {
+                    var token = dictionary[random.Next(dictionary.Count)];
+                    int at = random.Next(data.Count + 1);
+                    if (random.Next(2) == 0 || data.Count == 0) data.InsertRange(at, token);
+                    else
+                    {
+                        int n = Math.Min(token.Length, data.Count - Math.Min(at, data.Count));
+                        data.RemoveRange(Math.Min(at, data.Count), n);
+                        data.InsertRange(Math.Min(at, data.Count), token);
+                    }
+                    break;
+                }
             case 9: // an edge-case number in place of a number
-            {
-                var number = Encoding.ASCII.GetBytes(_numbers[random.Next(_numbers.Length)]);
-                int digit = FindDigit(data);
-                if (digit < 0) { data.InsertRange(random.Next(data.Count + 1), number); break; }
-                int end = digit;
-                while (end < data.Count && (char.IsAsciiDigit((char)data[end]) || data[end] is (byte)'.' or (byte)'e' or (byte)'-')) end++;
-                data.RemoveRange(digit, end - digit);
-                data.InsertRange(digit, number);
-                break;
-            }
+                {
+                    var number = Encoding.ASCII.GetBytes(_numbers[random.Next(_numbers.Length)]);
+                    int digit = FindDigit(data);
+                    if (digit < 0) { data.InsertRange(random.Next(data.Count + 1), number); break; }
+                    int end = digit;
+                    while (end < data.Count && (char.IsAsciiDigit((char)data[end]) || data[end] is (byte)'.' or (byte)'e' or (byte)'-')) end++;
+                    data.RemoveRange(digit, end - digit);
+                    data.InsertRange(digit, number);
+                    break;
+                }
             default: // truncate
                 if (data.Count > 0)
                 {

@@ -26,43 +26,43 @@ try
     switch (args[0])
     {
         case "run" when args.Length >= 3 && double.TryParse(args[2], CultureInfo.InvariantCulture, out double seconds):
-        {
-            var output = Option("--out") ?? Path.Combine(root, "out", target.Name);
-            var seed = Option("--seed") is { } s ? int.Parse(s, CultureInfo.InvariantCulture) : Environment.TickCount;
-            var corpus = Path.Combine(root, "corpus", target.Name);
-            var dictionary = Mutator.ReadDictionary(Path.Combine(root, "dict", target.Format + ".dict"));
-            int longest = Directory.Exists(corpus) ? Directory.GetFiles(corpus).Select(f => (int)new FileInfo(f).Length).DefaultIfEmpty(0).Max() : 0;
-            var random = new Random(seed);
-            var mutator = new Mutator(random, dictionary, Math.Clamp(longest * 4, 8192, 256 * 1024));
-            Directory.CreateDirectory(output);
-            return new FuzzLoop(target, corpus, output, mutator, random).Run(seconds);
-        }
+            {
+                var output = Option("--out") ?? Path.Combine(root, "out", target.Name);
+                var seed = Option("--seed") is { } s ? int.Parse(s, CultureInfo.InvariantCulture) : Environment.TickCount;
+                var corpus = Path.Combine(root, "corpus", target.Name);
+                var dictionary = Mutator.ReadDictionary(Path.Combine(root, "dict", target.Format + ".dict"));
+                int longest = Directory.Exists(corpus) ? Directory.GetFiles(corpus).Select(f => (int)new FileInfo(f).Length).DefaultIfEmpty(0).Max() : 0;
+                var random = new Random(seed);
+                var mutator = new Mutator(random, dictionary, Math.Clamp(longest * 4, 8192, 256 * 1024));
+                Directory.CreateDirectory(output);
+                return new FuzzLoop(target, corpus, output, mutator, random).Run(seconds);
+            }
         case "libfuzzer":
             // Under libfuzzer-dotnet with instrumented assemblies: libFuzzer drives the inputs and keeps the corpus.
             SharpFuzz.Fuzzer.LibFuzzer.Run(span => target.Run(span.ToArray()));
             return 0;
         case "minimize" when args.Length == 3:
-        {
-            var small = FuzzLoop.Minimize(target, File.ReadAllBytes(args[2]));
-            File.WriteAllBytes(args[2] + ".min", small);
-            Console.WriteLine($"{small.Length} bytes: {Convert.ToHexString(small)}");
-            Console.WriteLine(System.Text.Encoding.UTF8.GetString(small));
-            return 0;
-        }
-        case "replay":
-        {
-            int failed = 0;
-            foreach (var file in args.Skip(2))
             {
-                try { Console.WriteLine($"{file}: {target.Run(File.ReadAllBytes(file))}"); }
-                catch (Exception e)
-                {
-                    failed++;
-                    Console.WriteLine($"{file}: CRASH {e}");
-                }
+                var small = FuzzLoop.Minimize(target, File.ReadAllBytes(args[2]));
+                File.WriteAllBytes(args[2] + ".min", small);
+                Console.WriteLine($"{small.Length} bytes: {Convert.ToHexString(small)}");
+                Console.WriteLine(System.Text.Encoding.UTF8.GetString(small));
+                return 0;
             }
-            return failed == 0 ? 0 : 1;
-        }
+        case "replay":
+            {
+                int failed = 0;
+                foreach (var file in args.Skip(2))
+                {
+                    try { Console.WriteLine($"{file}: {target.Run(File.ReadAllBytes(file))}"); }
+                    catch (Exception e)
+                    {
+                        failed++;
+                        Console.WriteLine($"{file}: CRASH {e}");
+                    }
+                }
+                return failed == 0 ? 0 : 1;
+            }
         default:
             Console.Error.WriteLine(USAGE);
             return 2;

@@ -100,8 +100,15 @@ public sealed class ReplayRecorder : IFrameTap, IOutsideWorkTap, IDisposable
 
     private static ReplayHeader Copy(ReplayHeader h) => new()
     {
-        Format = h.Format, GameVersion = h.GameVersion, Profile = h.Profile, StartedUtc = h.StartedUtc,
-        Seeds = new(h.Seeds), Options = new(h.Options), Files = new(h.Files), CheckEvery = h.CheckEvery, FocusFrame = h.FocusFrame,
+        Format = h.Format,
+        GameVersion = h.GameVersion,
+        Profile = h.Profile,
+        StartedUtc = h.StartedUtc,
+        Seeds = new(h.Seeds),
+        Options = new(h.Options),
+        Files = new(h.Files),
+        CheckEvery = h.CheckEvery,
+        FocusFrame = h.FocusFrame,
     };
 
     private void CloseBlock()

@@ -48,7 +48,10 @@ public class ReplayWindowTests : IDisposable
             GameRunner.Start(_runtime);
             Host = RaylibHost.Open(_runtime, new HostOptions
             {
-                Width = W, Height = H, FixedStep = 1.0 / 30.0, Audio = false,
+                Width = W,
+                Height = H,
+                FixedStep = 1.0 / 30.0,
+                Audio = false,
                 OnSaveReplay = () => Session.RequestSave(path => F9File = path),
                 AfterFrame = Session.AfterFrame,
             }) ?? throw new InvalidOperationException("The window host did not open.");
