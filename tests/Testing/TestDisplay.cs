@@ -18,8 +18,14 @@ public static class TestDisplay
     /// <summary>Returns when a window can be opened; otherwise skips the calling test, or fails it where a display was expected.</summary>
     public static void Require()
     {
-        if (IsSet(SKIP_VARIABLE)) Assert.Skip($"Window test skipped on request ({SKIP_VARIABLE}=1).");
+        SkipIfRequested();
         if (MissingReason() is { } reason) Unavailable(reason);
+    }
+
+    /// <summary>Skips the calling test when window tests are skipped on purpose (for tests that start a display of their own).</summary>
+    public static void SkipIfRequested()
+    {
+        if (IsSet(SKIP_VARIABLE)) Assert.Skip($"Window test skipped on request ({SKIP_VARIABLE}=1).");
     }
 
     /// <summary>Ends the calling test because no window can be had: a skip, or a failure where a display was expected.</summary>

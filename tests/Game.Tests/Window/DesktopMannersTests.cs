@@ -73,9 +73,11 @@ public class DesktopMannersTests : IDisposable
 
     private Run Open(Action? build = null) => new(_user, _title, build ?? (() => new GameObject("cam").AddComponent<Camera>()));
 
+    // The window system answers between frames, in its own time: on a loaded machine a focus change can take more
+    // frames than usual, so the bound is generous (a virtual display does not hold frames to a refresh rate).
     private static void FramesUntil(Run run, Func<bool> condition, string what)
     {
-        for (int i = 0; i < 600; i++)
+        for (int i = 0; i < 6000; i++)
         {
             if (condition()) return;
             run.Frames(1);

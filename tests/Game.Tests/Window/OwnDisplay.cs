@@ -25,7 +25,8 @@ internal sealed class OwnDisplay : IDisposable
 
     public static OwnDisplay Start()
     {
-        if (MissingTool() is { } missing) Assert.Skip(missing);
+        TestDisplay.SkipIfRequested();
+        if (MissingTool() is { } missing) TestDisplay.Unavailable(missing);
         var server = Process.Start(new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp"])
         {
             RedirectStandardOutput = true,
