@@ -234,7 +234,7 @@ public class ReplayWindowTests : IDisposable
     public void F9_saves_a_replay_of_the_session_into_the_user_data_folder_that_replays_headless_to_the_state_at_the_key_press()
     {
         TestDisplay.Require();
-        if (!ToolOnPath("xdotool")) Assert.Skip("xdotool is not installed: no key can be pressed on the window.");
+        if (!ToolOnPath("xdotool")) TestDisplay.Unavailable("xdotool is not installed: no key can be pressed on the window.");
         using var game = new WindowSession(_root, GameplayModeScene.NAME);
         game.Until(() => game.Game is not null && SceneManager.ActiveSceneName == GameplayModeScene.NAME, "the runner");
         game.Frames(30);
