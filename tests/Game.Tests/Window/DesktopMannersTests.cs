@@ -96,8 +96,11 @@ public class DesktopMannersTests : IDisposable
             music.Loop = true;
             music.Play();
         });
+        // The window takes the focus first, as a newly opened window does on a desktop: without a window manager the
+        // window library may still hold the focus state of an earlier window of this process.
+        X("xdotool", "windowfocus", Window());
         run.Frames(10);
-        Assert.False(run.Host.Away);
+        Assert.False(run.Host.Away, "the window is in front");
         var music = GameObject.Find("music")!.GetComponent<AudioSource>()!;
 
         X("xdotool", "windowfocus", RootWindow());
