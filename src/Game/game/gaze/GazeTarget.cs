@@ -5,20 +5,39 @@ using Engine;
 public static class GazeTarget
 {
     /// <summary>
-    /// A box collider placed at <paramref name="centre"/> in <paramref name="frame"/>'s space and
-    /// <paramref name="size"/> metres big, hung under <paramref name="control"/> (keeping its place in the world), so
-    /// that a ray that hits it finds the control's click handler as its nearest ancestor: looking or clicking at
-    /// the box is looking or clicking at the control. It moves with the control, not with <paramref name="frame"/>.
+    /// A box collider <paramref name="size"/> metres big at <paramref name="centre"/> in <paramref name="frame"/>'s
+    /// space, hung under <paramref name="control"/> so that a ray that hits it finds the control's click handler as
+    /// its nearest ancestor: looking or clicking at the box is looking or clicking at the control. The box keeps to
+    /// the frame (a lever's handle that swings) while it lives under the control.
     /// </summary>
     public static GameObject Zone(Transform control, Transform frame, string name, Vector3 centre, Vector3 size)
     {
         var zone = new GameObject(name);
-        zone.Transform.SetParent(frame, worldPositionStays: false);
-        zone.Transform.LocalPosition = centre;
-        zone.Transform.LocalScale = Vector3.One;
-        var scale = frame.LossyScale;
-        zone.AddComponent<BoxCollider>().Size = new Vector3(size.X / scale.X, size.Y / scale.Y, size.Z / scale.Z);
-        zone.Transform.SetParent(control, worldPositionStays: true);
+        zone.Transform.SetParent(control, worldPositionStays: false);
+        var follow = zone.AddComponent<FollowFrame>();
+        follow.frame = frame;
+        follow.centre = centre;
+        follow.Place();
+        var lossy = zone.Transform.LossyScale;
+        zone.AddComponent<BoxCollider>().Size = new Vector3(size.X / lossy.X, size.Y / lossy.Y, size.Z / lossy.Z);
         return zone;
+    }
+}
+
+/// <summary>Keeps its object at a point of another transform and turned with it (in LateUpdate, after animations).</summary>
+public class FollowFrame : Behaviour
+{
+    public Transform? frame;
+    public Vector3 centre;
+
+    protected override void LateUpdate() => Place();
+
+    public void Place()
+    {
+        if (!frame.IsAlive()) return;
+        var parent = Transform.Parent;
+        var parentScale = parent?.LossyScale ?? Vector3.One;
+        Transform.LocalScale = new Vector3(1f / parentScale.X, 1f / parentScale.Y, 1f / parentScale.Z);
+        Transform.SetPositionAndRotation(frame!.TransformPoint(centre), frame.Rotation);
     }
 }
