@@ -18,7 +18,7 @@ public sealed class RaylibHost : IDisposable
 
     private readonly Runtime _runtime;
     private readonly HostOptions _options;
-    private readonly RaylibInput _input;
+    private readonly SensorInput _input;
     private readonly GpuCache _cache;
     private readonly SceneRenderer _scene;
     private readonly StereoRenderer _stereo;
@@ -37,7 +37,7 @@ public sealed class RaylibHost : IDisposable
         _runtime = runtime;
         _options = options;
         Sensors = new SensorEmulator(() => runtime.XR.StereoActive);
-        _input = new RaylibInput(Sensors) { IsHostKey = IsHostKey };
+        _input = new SensorInput(new RaylibInput { IsHostKey = IsHostKey }, Sensors);
         _cache = new GpuCache();
         Fonts = new FontLibrary();
         _scene = new SceneRenderer(_cache);
@@ -52,7 +52,7 @@ public sealed class RaylibHost : IDisposable
         _stats.Enabled = options.Stats;
     }
 
-    internal SensorEmulator Sensors { get; }
+    public SensorEmulator Sensors { get; }
     internal FontLibrary Fonts { get; }
     internal SceneRenderer Scene => _scene;
     public Runtime Runtime => _runtime;

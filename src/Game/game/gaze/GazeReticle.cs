@@ -6,7 +6,7 @@ using Orvane.UniversalInput;
 
 /// <summary>
 /// The gaze reticle of the VR scenes: a white ring with a gold arc that runs round it while a timed select counts
-/// down, so the player sees how long to keep looking. While the gaze module only selects on "Submit" or a tap
+/// down (clockwise from the top, full when the select fires), so the player sees how long to keep looking. While the gaze module only selects on "Submit" or a tap
 /// (a controller is in use), the ring turns blue, no arc runs and a small sign under it says so. The gaze module
 /// reports progress through the reticle's gaze operations; the state is shown in LateUpdate, after the module has
 /// decided for the frame.
@@ -41,7 +41,8 @@ public class GazeReticle : GazeCrosshair
         bool shown = !ring.IsAlive() || ring!.Enabled;
         ShowsClickOnly = shown && (module?.IsClickOnly ?? false);
         if (ShowsClickOnly || module is not { IsGazing: true }) _progress = 0f;
-        if (ring.IsAlive()) ring!.Material.Color = ShowsClickOnly ? ClickOnly : Color.Lerp(Idle, Active, _progress);
+        var colour = ShowsClickOnly ? ClickOnly : Idle;
+        if (ring.IsAlive() && ring!.Material.Color != colour) ring.Material.Color = colour;
         int lit = shown ? (int)MathF.Round(_progress * progressArc.Length) : 0;
         for (int i = 0; i < progressArc.Length; i++)
             if (progressArc[i].IsAlive()) progressArc[i].Enabled = i < lit;

@@ -24,10 +24,10 @@ public class GazeWindowTests(ITestOutputHelper output)
         private readonly Runtime _runtime;
 
         /// <summary>The presentation is chosen as on the menu (VR), before the scene loads; the runtime follows in <see cref="EnterVR"/>.</summary>
-        public VrWindow(string startScene)
+        public VrWindow(string startScene, bool vr = true)
         {
             RunnerRun.ResetStatics();
-            ApplicationModel.vrEnabled = true;
+            ApplicationModel.vrEnabled = vr;
             var (data, user) = RunnerRun.PrepareFolders(_root, null, null, profile: new() { ["startScene"] = startScene });
             _runtime = new Runtime(new RuntimeOptions { DataPath = data, UserDataPath = user });
             GameScenes.RegisterAll(_runtime.Scenes);

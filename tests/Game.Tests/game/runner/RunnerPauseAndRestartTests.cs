@@ -16,6 +16,18 @@ public class RunnerPauseAndRestartTests
         run.Host.Tick(2);
     }
 
+    /// <summary>No cooldowns, and a house interstitial that always fills, loads at once and may be closed after 2 s.</summary>
+    internal static RunnerRun WithFastInterstitial()
+    {
+        var run = new RunnerRun(profile: new() { ["adStartCooldownTime"] = 0, ["adCooldownTime"] = 0, ["onlineSettings"] = false });
+        File.WriteAllText(Path.Combine(run.Data, "ads", "mediation.json"), """
+            { "network": "HouseAds", "initLatency": 0.1, "adUnits": [
+              { "id": "house-interstitial", "format": "interstitial", "fillRate": 1, "loadLatency": 0.2, "closeDelay": 2,
+                "creatives": [ { "id": "ruins", "art": "ruins", "title": "Lost Columns", "link": "https://games.orvane.example/lost-columns" } ] } ] }
+            """);
+        return run;
+    }
+
     [Theory]
     [InlineData(false, KeyCode.Return)]
     [InlineData(true, KeyCode.Return)]
@@ -44,12 +56,7 @@ public class RunnerPauseAndRestartTests
     [Fact]
     public void Restart_with_an_interstitial_reloads_the_runner_only_after_the_ad_has_left_the_screen()
     {
-        using var run = new RunnerRun(profile: new() { ["adStartCooldownTime"] = 0, ["adCooldownTime"] = 0, ["onlineSettings"] = false });
-        File.WriteAllText(Path.Combine(run.Data, "ads", "mediation.json"), """
-            { "network": "HouseAds", "initLatency": 0.1, "adUnits": [
-              { "id": "house-interstitial", "format": "interstitial", "fillRate": 1, "loadLatency": 0.2, "closeDelay": 2,
-                "creatives": [ { "id": "ruins", "art": "ruins", "title": "Lost Columns", "link": "https://games.orvane.example/lost-columns" } ] } ] }
-            """);
+        using var run = WithFastInterstitial();
         run.EnterRunner();
         run.RunUntil(() => UniversalAds.CanShowInterstitial(true), "a ready interstitial");
         int loads = 0;
