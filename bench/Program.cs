@@ -1,12 +1,14 @@
 // The benchmark program. Each switch runs one group of figures; with no switch the engine figures run.
 //   --engine   frame dispatch, named messages and allocations of the engine (headless)
 //   --window   the window host against plain raylib loops, mono and stereo (needs a display, e.g. xvfb-run)
+//   --export   the main-thread cost of an analytics event with export to a collector that never answers
 using Bench;
 
 var groups = new Dictionary<string, Action>(StringComparer.Ordinal)
 {
     ["--engine"] = EngineFigures.Run,
     ["--window"] = () => { if (WindowFigures.Run() is var code and not 0) Environment.ExitCode = code; },
+    ["--export"] = ExportFigures.Run,
 };
 
 var chosen = args.Where(groups.ContainsKey).Distinct().ToList();
