@@ -4,7 +4,7 @@ using Engine.Raylib;
 using Orvane;
 using Orvane.UniversalInput;
 using Game.Tests.game.runner;
-using Xunit.Abstractions;
+using Testing;
 
 namespace Game.Tests.gaze;
 
@@ -14,7 +14,7 @@ namespace Game.Tests.gaze;
 /// to the display as device events. Each run starts from a fresh data folder and checks both the game's state and
 /// the pixels of a screenshot taken while the gaze rests.
 /// </summary>
-public class GazeWindowTests(ITestOutputHelper output)
+public class GazeWindowTests
 {
     private const int W = 1280, H = 720;
 
@@ -139,11 +139,11 @@ public class GazeWindowTests(ITestOutputHelper output)
         return (Count(W / 4), Count(3 * W / 4));
     }
 
-    private bool CannotRun()
+    /// <summary>Skips (or, where a display was promised, fails) without a display or without the tool that sends it real input.</summary>
+    private static void RequireWindowAndInput()
     {
-        if ((RaylibHost.MissingDisplayReason() ?? XInput.MissingReason()) is not { } reason) return false;
-        output.WriteLine("Skipped: " + reason);
-        return true;
+        TestDisplay.Require();
+        if (XInput.MissingReason() is { } reason) TestDisplay.Unavailable(reason);
     }
 
     private static Vector3 KnobOf(string scene) => GameObject.FindObjectsOfType<Transform>().First(t => t.Name == "Knob" && t.GameObject.Scene.Name == scene).Position;
@@ -151,7 +151,7 @@ public class GazeWindowTests(ITestOutputHelper output)
     [Fact]
     public void VR_runner_starts_by_a_look_held_on_the_levers_knob_with_the_progress_arc_and_a_head_tilt_changes_lane()
     {
-        if (CannotRun()) return;
+        RequireWindowAndInput();
         using var game = new VrWindow(GameplayModeScene.NAME);
         game.EnterVR();
         var manager = GameObject.FindObjectOfType<GameplayManager>()!;
@@ -181,7 +181,7 @@ public class GazeWindowTests(ITestOutputHelper output)
     [Fact]
     public void VR_runner_starts_at_once_by_a_tap_while_the_gaze_rests_on_the_lever()
     {
-        if (CannotRun()) return;
+        RequireWindowAndInput();
         using var game = new VrWindow(GameplayModeScene.NAME);
         game.EnterVR();
         var manager = GameObject.FindObjectOfType<GameplayManager>()!;
@@ -197,7 +197,7 @@ public class GazeWindowTests(ITestOutputHelper output)
     [Fact]
     public void VR_ride_lever_is_pulled_by_gaze_after_keys_in_the_menu_and_keys_in_VR_show_click_only_until_they_rest()
     {
-        if (CannotRun()) return;
+        RequireWindowAndInput();
         using var game = new VrWindow(AncientRideScene.NAME);
         // Keys as a player uses them on the flat menu before choosing VR.
         game.Press("Down");

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace Game.Tests.gaze;
 
@@ -16,8 +17,8 @@ internal static class XInput
         return "xdotool is not installed: real input cannot be sent to the window.";
     }
 
-    public static void MoveTo(int x, int y) => Run("mousemove", "--sync", x.ToString(), y.ToString());
-    public static void MoveBy(int dx, int dy) => Run("mousemove_relative", "--sync", "--", dx.ToString(), dy.ToString());
+    public static void MoveTo(int x, int y) => Run("mousemove", "--sync", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+    public static void MoveBy(int dx, int dy) => Run("mousemove_relative", "--sync", "--", dx.ToString(CultureInfo.InvariantCulture), dy.ToString(CultureInfo.InvariantCulture));
     public static void ButtonDown() => Run("mousedown", "1");
     public static void ButtonUp() => Run("mouseup", "1");
     public static void KeyDown(string key) => Run("keydown", key);
