@@ -68,21 +68,13 @@ public class GazeWindowTests
         {
             for (int i = 0; i < 8; i++)
             {
-                var (yaw, pitch) = Off(target());
+                var (yaw, pitch) = OffCentre(target());
                 if (MathF.Abs(yaw) < 0.5f && MathF.Abs(pitch) < 0.5f) return;
                 XInput.MoveBy((int)MathF.Round(yaw / 0.2f), (int)MathF.Round(pitch / 0.2f));
                 Frames(4);
             }
-            var (y, p) = Off(target());
+            var (y, p) = OffCentre(target());
             Assert.Fail($"the head did not come round to the target: {y:0.0}° to the side, {p:0.0}° up or down");
-        }
-
-        /// <summary>Degrees the target lies to the right of and below the middle of the view.</summary>
-        public static (float Yaw, float Pitch) Off(Vector3 target)
-        {
-            var cam = (OrvaneApi.VR?.GetVRCamera() ?? Camera.Main)!.Transform;
-            var d = Vector3.Transform(target - cam.Position, Quaternion.Inverse(cam.Rotation));
-            return (MathF.Atan2(d.X, d.Z) * MathEx.RAD2DEG, -MathF.Atan2(d.Y, MathF.Sqrt(d.X * d.X + d.Z * d.Z)) * MathEx.RAD2DEG);
         }
 
         public void Tap()
@@ -118,6 +110,14 @@ public class GazeWindowTests
             RunnerRun.ResetStatics();
             try { Directory.Delete(_root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    /// <summary>Degrees the target lies to the right of and below the middle of the view.</summary>
+    internal static (float Yaw, float Pitch) OffCentre(Vector3 target)
+    {
+        var cam = (OrvaneApi.VR?.GetVRCamera() ?? Camera.Main)!.Transform;
+        var d = Vector3.Transform(target - cam.Position, Quaternion.Inverse(cam.Rotation));
+        return (MathF.Atan2(d.X, d.Z) * MathEx.RAD2DEG, -MathF.Atan2(d.Y, MathF.Sqrt(d.X * d.X + d.Z * d.Z)) * MathEx.RAD2DEG);
     }
 
     /// <summary>Pixels of a colour in a box round the middle of each eye's half of the screen.</summary>
