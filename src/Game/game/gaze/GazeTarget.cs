@@ -12,14 +12,28 @@ public static class GazeTarget
     /// </summary>
     public static GameObject Zone(Transform control, Transform frame, string name, Vector3 centre, Vector3 size)
     {
+        var zone = Follower(control, frame, name, centre);
+        var lossy = zone.Transform.LossyScale;
+        zone.AddComponent<BoxCollider>().Size = new Vector3(size.X / lossy.X, size.Y / lossy.Y, size.Z / lossy.Z);
+        return zone;
+    }
+
+    /// <summary>As <see cref="Zone"/>, a ball of <paramref name="radius"/> metres: round knobs seen from the side are no wider than they look.</summary>
+    public static GameObject Ball(Transform control, Transform frame, string name, Vector3 centre, float radius)
+    {
+        var zone = Follower(control, frame, name, centre);
+        zone.AddComponent<SphereCollider>().Radius = radius / zone.Transform.LossyScale.X;
+        return zone;
+    }
+
+    private static GameObject Follower(Transform control, Transform frame, string name, Vector3 centre)
+    {
         var zone = new GameObject(name);
         zone.Transform.SetParent(control, worldPositionStays: false);
         var follow = zone.AddComponent<FollowFrame>();
         follow.frame = frame;
         follow.centre = centre;
         follow.Place();
-        var lossy = zone.Transform.LossyScale;
-        zone.AddComponent<BoxCollider>().Size = new Vector3(size.X / lossy.X, size.Y / lossy.Y, size.Z / lossy.Z);
         return zone;
     }
 }

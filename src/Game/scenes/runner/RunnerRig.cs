@@ -126,7 +126,8 @@ public static class RunnerRig
         parts.LeverButton = button;
         // The knob and the shaft are what a player reaches for: they belong to the plate's control, so a look or a
         // tap on any of them works the one lever (and the gaze timer does not restart between them).
-        GazeTarget.Zone(button.Transform, handle.Transform, "LeverZone", new Vector3(0, 0.55f, 0), new Vector3(0.32f, 1.25f, 0.32f));
+        GazeTarget.Ball(button.Transform, handle.Transform, "KnobZone", new Vector3(0, 0.95f, 0), 0.15f);
+        GazeTarget.Zone(button.Transform, handle.Transform, "ShaftZone", new Vector3(0, 0.42f, 0), new Vector3(0.12f, 0.84f, 0.12f));
 
         var hint = MenuStyle.WorldCanvas("LeverHint", new Vector2(900, 160), 0.005f);
         hint.Transform.SetParent(cart, worldPositionStays: false);

@@ -186,8 +186,8 @@ public class GazeWindowTests
         game.EnterVR();
         var manager = GameObject.FindObjectOfType<GameplayManager>()!;
         var lever = GameObject.Find("LeverButton")!;
-        // The shaft, below the knob: part of the same control.
-        game.LookAt(() => KnobOf(GameplayModeScene.NAME) - new Vector3(0, 0.35f, 0));
+        // The middle of the shaft, below the knob: part of the same control.
+        game.LookAt(() => GameObject.FindObjectsOfType<Transform>().First(t => t.Name == "Shaft").Position);
         game.Until(() => game.Module?.currentLookAtHandler == lever, "the gaze on the lever", 10);
         game.Tap();
         Assert.False(lever.ActiveSelf, "pulled by the tap, long before a timed select");
