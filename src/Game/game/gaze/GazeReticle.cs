@@ -76,10 +76,10 @@ public class GazeReticle : GazeCrosshair
             reticle.progressArc[i].Enabled = false;
         }
 
-        var sign = MenuStyle.WorldCanvas("ClickOnlySign", new Vector2(400, 70), 0.018f);
+        var sign = MenuStyle.WorldCanvas("ClickOnlySign", new Vector2(400, 70), 0.024f);
         sign.Transform.SetParent(visual.Transform, worldPositionStays: false);
-        sign.Transform.LocalPosition = new Vector3(0f, -2.6f, 0f);
-        sign.Transform.LocalScale = new Vector3(0.018f);
+        sign.Transform.LocalPosition = new Vector3(0f, -2.9f, 0f);
+        sign.Transform.LocalScale = new Vector3(0.024f);
         var back = MenuStyle.PanelImage(sign.Transform, "Panel", new Color(0.05f, 0.1f, 0.2f, 0.85f), new Vector2(400, 70));
         back.RectTransform.StretchToParent();
         back.RaycastTarget = false;
