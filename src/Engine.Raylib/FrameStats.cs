@@ -20,6 +20,9 @@ internal sealed class FrameStats
 
     public bool Enabled { get; set; }
 
+    /// <summary>The last window's figures as short lines for the on-screen corner (empty until one window has passed).</summary>
+    public IReadOnlyList<string> Summary { get; private set; } = [];
+
     public void BeginFrame()
     {
         _frameStart = _sectionStart = _clock.Elapsed.TotalSeconds;
@@ -50,6 +53,12 @@ internal sealed class FrameStats
         Log.Info($"Frame stats: {_frames / span:0.0} fps, {ms(span):0.0} ms mean, {_worst * 1000:0.0} ms worst; " +
                  $"game {ms(_sections[0]):0.0} ms, scene {ms(_sections[1]):0.0} ms, ui {ms(_sections[2]):0.0} ms, present {ms(_sections[3]):0.0} ms; " +
                  $"{drawCalls} draw calls, {triangles} triangles, {batches} static batches");
+        Summary =
+        [
+            $"{_frames / span:0.0} fps   {ms(span):0.0} ms mean   {_worst * 1000:0.0} ms worst",
+            $"game {ms(_sections[0]):0.0}   scene {ms(_sections[1]):0.0}   ui {ms(_sections[2]):0.0}   present {ms(_sections[3]):0.0} ms",
+            $"{drawCalls} draw calls   {triangles} triangles   {batches} batches",
+        ];
         Array.Clear(_sections);
         _frames = 0;
         _worst = 0;

@@ -6,7 +6,17 @@ public sealed record HostOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public string Title { get; init; } = "Game";
+    /// <summary>A PNG for the window's icon (the title bar, the task bar); none when null or missing.</summary>
+    public string? IconPath { get; init; }
+    /// <summary>Start in full screen; otherwise the last run's choice, kept in the preferences, holds.</summary>
     public bool FullScreen { get; init; }
+    /// <summary>Full screen takes the monitor's video mode instead of a borderless window over it.</summary>
+    public bool ExclusiveFullScreen { get; init; }
+    /// <summary>
+    /// Losing focus pauses game time and sound, as minimising does. By default (null) a person's run pauses and a
+    /// run on the fixed step (the built-in player, window tests) keeps to its clock whatever has the focus.
+    /// </summary>
+    public bool? PauseWhenUnfocused { get; init; }
     /// <summary>No frame cap and no vsync: as fast as the machine draws (benchmarks).</summary>
     public bool Uncapped { get; init; }
     /// <summary>When set, every frame advances the clock by this many seconds instead of the measured frame time.</summary>
@@ -24,4 +34,6 @@ public sealed record HostOptions
     /// <summary>Log the frame rate, frame time by phase and draw calls every few seconds (F3 toggles it).</summary>
     public bool Stats { get; init; }
     public StereoLens Lens { get; init; } = new();
+    /// <summary>More lines for the F1 overlay, read each time it is drawn (the game's key bindings in force).</summary>
+    public Func<IReadOnlyList<string>>? HelpLines { get; init; }
 }

@@ -31,9 +31,12 @@ public sealed class RaylibHost : IDisposable
     private bool _scheduledShotTaken;
     private bool _closed;
     private readonly FrameStats _stats = new();
+    private readonly WindowPlacement _placement;
+    private bool _hadFocus;
 
-    private RaylibHost(Runtime runtime, HostOptions options)
+    private RaylibHost(Runtime runtime, HostOptions options, WindowPlacement placement)
     {
+        _placement = placement;
         _runtime = runtime;
         _options = options;
         Sensors = new SensorEmulator(() => runtime.XR.StereoActive);
@@ -48,20 +51,35 @@ public sealed class RaylibHost : IDisposable
         Engine.UI.Text.Measurer = new RaylibTextMeasurer(Fonts);
         runtime.InputSource = _input;
         runtime.Draw = DrawFrame;
-        runtime.FullScreen = IsWindowFullscreen();
+        runtime.FullScreen = placement.FullScreen;
         _stats.Enabled = options.Stats;
     }
 
     public SensorEmulator Sensors { get; }
     internal FontLibrary Fonts { get; }
+    /// <summary>The TrueType file texts are written with by default, or null for the built-in bitmap font.</summary>
+    public string? FontFile => Fonts.Path;
+    /// <summary>The default font draws <paramref name="codepoint"/> as itself rather than as a '?'.</summary>
+    public bool FontHas(int codepoint) => Fonts.Has(codepoint);
     internal SceneRenderer Scene => _scene;
     public Runtime Runtime => _runtime;
     public bool HelpVisible { get; set; }
+
+    /// <summary>The frame stats (F3): measured, logged every few seconds and shown in the top left corner.</summary>
+    public bool StatsVisible
+    {
+        get => _stats.Enabled;
+        set => _stats.Enabled = value;
+    }
     /// <summary>Draw calls of the last frame.</summary>
     public int DrawCalls => _scene.DrawCalls;
     public int FramesDrawn { get; private set; }
     /// <summary>The path of the last screenshot saved.</summary>
     public string? LastScreenshot { get; private set; }
+    /// <summary>The window has lost focus (after having had it) or is minimised: game time and sound stand still.</summary>
+    public bool Away { get; private set; }
+    /// <summary>In full screen: a borderless window over the monitor, or the exclusive mode when the options ask for it.</summary>
+    public bool InFullScreen => _options.ExclusiveFullScreen ? IsWindowFullscreen() : IsWindowState(ConfigFlags.BorderlessWindowMode);
     /// <summary>The window was closed or the game asked to quit.</summary>
     public bool ShouldClose => _closed || _runtime.QuitRequested || WindowShouldClose();
 
@@ -87,17 +105,33 @@ public sealed class RaylibHost : IDisposable
         var flags = ConfigFlags.ResizableWindow;
         if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
-        InitWindow(options.Width, options.Height, options.Title);
+        var placement = new WindowPlacement(runtime.Prefs, options);
+        InitWindow(placement.Width, placement.Height, options.Title);
         if (!IsWindowReady())
         {
             Log.Error("The window could not be created (no usable OpenGL 3.3 display).");
             return null;
         }
         SetWindowMinSize(320, 180);
+        SetIcon(options.IconPath);
         SetExitKey(KeyboardKey.Null); // Escape is the phone's back key, not a way out
         SetTargetFPS(options.Uncapped ? 0 : 60);
-        if (options.FullScreen) ToggleFullscreen();
-        return new RaylibHost(runtime, options);
+        placement.RestorePosition();
+        return new RaylibHost(runtime, options, placement);
+    }
+
+    private static void SetIcon(string? path)
+    {
+        if (string.IsNullOrEmpty(path) || !File.Exists(path)) return;
+        var image = LoadImage(path);
+        if (!IsImageValid(image))
+        {
+            Log.Warning($"Window icon '{path}' could not be read.");
+            return;
+        }
+        ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        SetWindowIcon(image);
+        UnloadImage(image);
     }
 
     /// <summary>
@@ -140,12 +174,31 @@ public sealed class RaylibHost : IDisposable
 
         _stats.BeginFrame();
         HandleHostKeys();
-        if (_runtime.FullScreen != IsWindowFullscreen()) ToggleFullscreen();
-        _runtime.SetPaused(IsWindowMinimized());
-        _runtime.Step(dt);
+        if (!InFullScreen) _placement.Track();
+        if (_runtime.FullScreen != InFullScreen)
+        {
+            if (_options.ExclusiveFullScreen) ToggleFullscreen();
+            else ToggleBorderlessWindowed();
+        }
+        UpdateAway();
+        _runtime.SetPaused(Away);
+        // Away, the game's clock stands still: nothing moves on, nothing times out.
+        _runtime.Step(Away ? 0.0 : dt);
         _audio.Update(_runtime.Audio, _runtime.IsPaused);
         _stats.Mark(FrameStats.Section.Game);
         _stats.EndFrame(_scene.DrawCalls, _scene.Triangles, _scene.StaticBatchCount);
+    }
+
+    // A window that never had focus (a virtual display without a window manager) is not away: only a loss counts.
+    private void UpdateAway()
+    {
+        bool focused = IsWindowFocused();
+        if (focused) _hadFocus = true;
+        bool pauseUnfocused = _options.PauseWhenUnfocused ?? _options.FixedStep is null;
+        bool away = IsWindowMinimized() || (pauseUnfocused && _hadFocus && !focused);
+        if (away == Away) return;
+        Away = away;
+        Log.Info(away ? "The window is in the background: the game is paused." : "The window is back: the game goes on.");
     }
 
     /// <summary>Saves the next presented frame to <paramref name="path"/> (PNG).</summary>
@@ -155,6 +208,7 @@ public sealed class RaylibHost : IDisposable
     public void Close()
     {
         if (_closed) return;
+        _placement.Store(_runtime.FullScreen);
         _runtime.Shutdown();
         Dispose();
     }
@@ -188,7 +242,8 @@ public sealed class RaylibHost : IDisposable
                 foreach (var cam in cameras) _scene.DrawView(cam, ViewSetup.For(cam, w, h), world, w, h, _ui.DrawWorld);
             _stats.Mark(FrameStats.Section.Scene);
             _ui.DrawScreen(w, h);
-            if (HelpVisible) HelpOverlay.Draw(Fonts, w, h);
+            if (StatsVisible) StatsOverlay.Draw(Fonts, _stats.Summary);
+            if (HelpVisible) HelpOverlay.Draw(Fonts, w, h, HelpText());
             _stats.Mark(FrameStats.Section.Ui);
             TakeDueScreenshot();
             FramesDrawn++;
@@ -198,6 +253,16 @@ public sealed class RaylibHost : IDisposable
             EndDrawing();
             _stats.Mark(FrameStats.Section.Present);
         }
+    }
+
+    /// <summary>The F1 overlay's lines: the desktop's own keys, then what the game adds.</summary>
+    public IReadOnlyList<string> HelpText()
+    {
+        if (_options.HelpLines is null) return HelpOverlay.Lines;
+        IReadOnlyList<string> extra;
+        try { extra = _options.HelpLines(); }
+        catch (Exception e) { extra = [$"(the game's controls could not be listed: {e.Message})"]; }
+        return [.. HelpOverlay.Lines.Where(l => l != HelpOverlay.SUBMIT_LINE), "", .. extra];
     }
 
     private bool CoversWindow(IReadOnlyList<Camera> cameras)

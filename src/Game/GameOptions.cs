@@ -19,17 +19,23 @@ public sealed class GameOptions
     public double ScreenshotAt { get; private set; }
     /// <summary>The window host logs its frame rate and draw calls every few seconds.</summary>
     public bool Stats { get; private set; }
+    /// <summary>Debug lines in the log.</summary>
+    public bool Verbose { get; private set; }
+    public bool Version { get; private set; }
+    /// <summary>Start in full screen, whatever the last run left in the preferences.</summary>
+    public bool FullScreen { get; private set; }
 
     public static readonly string[] AUTOPLAY_MODES = ["ride", "runner"];
 
     public const string USAGE = """
         Usage: Game [options]
           --profile NAME        build profile to use instead of the core settings' choice
-          --data-dir DIR        user data folder (preferences, analytics, caches)
+          --data-dir DIR        keep everything in DIR (preferences, analytics, caches in DIR/cache, logs in DIR/logs)
           --headless            no window: fixed steps, as fast as possible
           --frames N            stop after N frames
           --seconds S           stop after S seconds of game time
-          --log FILE            also write the log to FILE
+          --log FILE            also write the log to FILE (every run also writes one to the logs folder)
+          --verbose             debug lines in the log
           --analytics-report    print the stored analytics events (after the run when --headless is given)
           --pack-bundle SCENE OUT
                                 write the content scene SCENE as a bundle (and its manifest) to OUT
@@ -37,9 +43,18 @@ public sealed class GameOptions
           --autoplay MODE       a built-in player plays MODE (ride or runner) through the real input and prints a summary
           --screenshot FILE     save a PNG of the window (with --at)
           --at SECONDS          when to take the screenshot, in seconds of game time
-          --stats               log the frame rate and draw calls every few seconds (F3 in the window)
+          --stats               frame rate and draw calls in the top left corner and the log (F3 in the window)
+          --fullscreen          start in full screen (F11 switches)
           --demo [--vr]         the window host's demo scene instead of the game
+          --version             the game's version
           --help                this text
+
+        Exit codes:
+          0  the run ended normally
+          1  the built-in player did not finish its game
+          2  the command line is wrong
+          3  no window could be opened (no display)
+          4  the game crashed; the path of the crash file is printed
         """;
 
     /// <summary>The options, or null with <paramref name="error"/> set when the command line is wrong.</summary>
@@ -73,6 +88,9 @@ public sealed class GameOptions
                 case "--help" or "-h": o.Help = true; break;
                 case "--vr": o.VR = true; break;
                 case "--stats": o.Stats = true; break;
+                case "--verbose": o.Verbose = true; break;
+                case "--version": o.Version = true; break;
+                case "--fullscreen": o.FullScreen = true; break;
                 case "--autoplay":
                     o.Autoplay = Value();
                     if (!AUTOPLAY_MODES.Contains(o.Autoplay)) error = $"--autoplay needs one of: {string.Join(", ", AUTOPLAY_MODES)}";
@@ -85,6 +103,12 @@ public sealed class GameOptions
                 default: error = $"unknown option '{arg}'"; break;
             }
             if (error is not null) return null;
+        }
+        if (o.ScreenshotFile is not null && o.Seconds is { } end && o.ScreenshotAt > end)
+        {
+            // The run would end first and quietly take no picture.
+            error = FormattableString.Invariant($"--at {o.ScreenshotAt} is after the end of the run (--seconds {end})");
+            return null;
         }
         return o;
     }

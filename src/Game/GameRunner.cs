@@ -12,13 +12,26 @@ public static class GameRunner
     public static readonly TimeSpan HEADLESS_TRANSFER_WAIT = TimeSpan.FromSeconds(10);
 
     public static RuntimeOptions CreateRuntimeOptions(GameOptions options, string? dataPath = null)
+        => CreateRuntimeOptions(options, GameMain.FoldersFor(options), dataPath);
+
+    /// <summary>The runtime's identity and folders; <paramref name="dataPath"/> replaces the build data beside the program.</summary>
+    public static RuntimeOptions CreateRuntimeOptions(GameOptions options, UserFolders folders, string? dataPath = null)
     {
-        var defaults = new RuntimeOptions { ProductName = PRODUCT_NAME, CompanyName = COMPANY_NAME, Identifier = "com.orvane.ruinscoaster" };
+        var defaults = new RuntimeOptions { ProductName = PRODUCT_NAME, CompanyName = COMPANY_NAME, Identifier = "com.orvane.ruinscoaster", Version = GameMain.Version };
         return defaults with
         {
             DataPath = dataPath ?? defaults.DataPath,
-            UserDataPath = string.IsNullOrEmpty(options.DataDir) ? defaults.ResolveUserDataPath() : Path.GetFullPath(options.DataDir),
+            UserDataPath = folders.Data,
+            CachePath = folders.Cache,
         };
+    }
+
+    /// <summary>Opens the --log file; when it cannot be written, says so in one line to <paramref name="error"/> and returns false.</summary>
+    public static bool OpenLog(string path, TextWriter error)
+    {
+        if (Log.TryOpenFile(path, out var reason)) return true;
+        error.WriteLine($"Cannot write the log to '{path}': {reason}");
+        return false;
     }
 
     /// <summary>Process-wide choices made before the runtime starts.</summary>
@@ -34,6 +47,7 @@ public static class GameRunner
     public static void Start(Runtime runtime, GameOptions? options = null)
     {
         GameScenes.RegisterAll(runtime.Scenes);
+        VolumeSettings.Apply();
         Player = null;
         if (options?.Autoplay == "ride") Player = RideAutoPlayer.Attach(runtime, options.VR);
         else if (options?.Autoplay == "runner") Player = RunnerAutoPlayer.Attach(runtime, options.VR, options.Seconds);
@@ -72,22 +86,28 @@ public static class GameRunner
         return 0;
     }
 
+    /// <summary>The window host's options for a run: the game's title and icon, its limits, and the controls F1 lists.</summary>
+    public static HostOptions HostOptionsFor(GameOptions options, RuntimeOptions runtimeOptions) => new()
+    {
+        Title = GameMain.TITLE,
+        IconPath = Path.Combine(runtimeOptions.DataPath, "icon.png"),
+        MaxFrames = options.Frames ?? 0,
+        MaxSeconds = options.Seconds ?? 0,
+        ScreenshotPath = options.ScreenshotFile,
+        ScreenshotAt = options.ScreenshotAt,
+        Stats = options.Stats,
+        FullScreen = options.FullScreen,
+        HelpLines = ControlsList.Lines,
+        // The built-in player keeps to the game clock of a headless run, whatever the machine draws.
+        FixedStep = options.Autoplay is null ? null : HeadlessHost.DEFAULT_STEP,
+    };
+
     /// <summary>Runs in a window through the window host until it closes, the game quits, or the frame or time limit.</summary>
     public static int RunWindowed(GameOptions options, RuntimeOptions runtimeOptions)
     {
         using var runtime = new Runtime(runtimeOptions);
         Start(runtime, options);
-        int code = RaylibHost.Run(runtime, new HostOptions
-        {
-            Title = "Ruins Coaster VR",
-            MaxFrames = options.Frames ?? 0,
-            MaxSeconds = options.Seconds ?? 0,
-            ScreenshotPath = options.ScreenshotFile,
-            ScreenshotAt = options.ScreenshotAt,
-            Stats = options.Stats,
-            // The built-in player keeps to the game clock of a headless run, whatever the machine draws.
-            FixedStep = options.Autoplay is null ? null : HeadlessHost.DEFAULT_STEP,
-        });
+        int code = RaylibHost.Run(runtime, HostOptionsFor(options, runtimeOptions));
         PlatformServices.Shutdown();
         return code;
     }

@@ -17,14 +17,22 @@ public sealed record RuntimeOptions
     public DeviceKind DeviceKind { get; init; } = DeviceKind.Handheld;
     public string SystemLanguage { get; init; } = "English";
 
+    /// <summary>Caches that may be deleted at any time (downloaded bundles and configurations); see <see cref="ResolveCachePath"/>.</summary>
+    public string? CachePath { get; init; }
+
+    /// <summary>The user data folder given, else the platform's place for this company and product.</summary>
     public string ResolveUserDataPath()
     {
         if (!string.IsNullOrEmpty(UserDataPath)) return Path.GetFullPath(UserDataPath);
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var root = string.IsNullOrEmpty(xdg)
-            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share")
-            : xdg;
-        return Path.Combine(root, CompanyName, ProductName);
+        return UserFolders.ForThisMachine(CompanyName, ProductName).Data;
+    }
+
+    /// <summary>The cache folder given; else "cache" inside a user data folder that was given; else the platform's cache folder.</summary>
+    public string ResolveCachePath()
+    {
+        if (!string.IsNullOrEmpty(CachePath)) return Path.GetFullPath(CachePath);
+        if (!string.IsNullOrEmpty(UserDataPath)) return UserFolders.InOne(UserDataPath).Cache;
+        return UserFolders.ForThisMachine(CompanyName, ProductName).Cache;
     }
 }
 
@@ -44,6 +52,7 @@ public sealed class Runtime : IDisposable
     {
         Options = options ?? new RuntimeOptions();
         UserDataPath = Options.ResolveUserDataPath();
+        CachePath = Options.ResolveCachePath();
         _current = this;
         Clock = new GameClock();
         Objects = new ObjectRegistry();
@@ -71,6 +80,8 @@ public sealed class Runtime : IDisposable
 
     public RuntimeOptions Options { get; }
     public string UserDataPath { get; }
+    /// <summary>Where caches go: deleting it loses no player data.</summary>
+    public string CachePath { get; }
     public GameClock Clock { get; }
     internal ObjectRegistry Objects { get; }
     public SceneSystem Scenes { get; }

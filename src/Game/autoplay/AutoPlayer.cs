@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Engine;
 using Engine.Raylib;
 using Engine.UI;
@@ -109,7 +110,7 @@ public abstract class AutoPlayer : Behaviour
     public abstract string SummaryLine();
 
     protected static string Line(Dictionary<string, object> summary)
-        => "autoplay: " + JsonSerializer.Serialize(summary, new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        => "autoplay: " + JsonSerializer.Serialize(summary, SummaryJson.Summary);
 
     // ---- steps ----
 
@@ -295,4 +296,24 @@ public abstract class AutoPlayer : Behaviour
     {
         public void Open(string url) => Log.Info("autoplay: not opening " + url);
     }
+}
+
+/// <summary>
+/// The writer of the summary line, made at build time so that a trimmed build can write it: the values a summary
+/// holds are listed, and text is written as it reads (no escapes for quotes or non-ASCII letters).
+/// </summary>
+[JsonSerializable(typeof(Dictionary<string, object>))]
+[JsonSerializable(typeof(string))]
+[JsonSerializable(typeof(int))]
+[JsonSerializable(typeof(long))]
+[JsonSerializable(typeof(double))]
+[JsonSerializable(typeof(bool))]
+[JsonSerializable(typeof(List<string>))]
+[JsonSerializable(typeof(Dictionary<string, double>))]
+internal sealed partial class SummaryJson : System.Text.Json.Serialization.JsonSerializerContext
+{
+    private static System.Text.Json.Serialization.Metadata.JsonTypeInfo<Dictionary<string, object>>? _summary;
+
+    public static System.Text.Json.Serialization.Metadata.JsonTypeInfo<Dictionary<string, object>> Summary
+        => _summary ??= new SummaryJson(new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }).DictionaryStringObject;
 }

@@ -72,8 +72,17 @@ internal sealed class GameRun : IDisposable
         return Find<RideManager>()!;
     }
 
+    /// <summary>
+    /// Steps until the condition holds. Like the game's own headless run, each frame first lets the transfers in
+    /// flight (file and local downloads) finish, so that a loaded machine cannot outrun them.
+    /// </summary>
     public void RunUntil(Func<bool> condition, string what, double seconds = 60)
-        => Host.RunUntilOrThrow(condition, what, (int)(seconds * 60));
+        => Host.RunUntilOrThrow(() =>
+        {
+            if (condition()) return true;
+            WebRequest.WaitForPendingTransfers(TimeSpan.FromSeconds(10));
+            return false;
+        }, what, (int)(seconds * 60));
 
     public static T? Find<T>(string? name = null) where T : class
         => GameObject.FindObjectsOfType<T>(includeInactive: true).FirstOrDefault(c => name is null || (c as Component)?.Name == name);
@@ -84,6 +93,26 @@ internal sealed class GameRun : IDisposable
         var button = Find<Engine.UI.Button>(buttonName) ?? throw new InvalidOperationException($"no button '{buttonName}'");
         button.OnClick.Invoke();
         Host.Tick();
+    }
+
+    /// <summary>A left click at the middle of the named element, through the host's mouse, as a player makes it.</summary>
+    public void Click(string name)
+    {
+        var all = GameObject.FindObjectsOfType<Engine.UI.RectTransform>(includeInactive: true).Where(r => r.Name == name).ToList();
+        Click(all.FirstOrDefault(r => r.GameObject.ActiveInHierarchy) ?? all.FirstOrDefault() ?? throw new InvalidOperationException($"no element '{name}'"));
+    }
+
+    public void Click(Component element)
+    {
+        var rect = element.GetComponent<Engine.UI.RectTransform>()!;
+        string name = element.Name;
+        Assert.True(rect.GameObject.ActiveInHierarchy, $"'{name}' is not on screen");
+        Host.Input.MouseMove(rect.ScreenRect.Center);
+        Host.Tick();
+        Host.Input.MouseButton(0, true);
+        Host.Tick();
+        Host.Input.MouseButton(0, false);
+        Host.Tick(2);
     }
 
     public void PressKey(KeyCode key)
