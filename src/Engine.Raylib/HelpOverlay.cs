@@ -8,6 +8,8 @@ internal static class HelpOverlay
 {
     /// <summary>The host's own idea of submit, left out when the game lists its bindings in force.</summary>
     public const string SUBMIT_LINE = "Enter / Space: submit";
+    /// <summary>Shown when the game saves replays with F9.</summary>
+    public const string REPLAY_LINE = "F9: save the last two minutes as a replay";
 
     public static readonly string[] Lines =
     {

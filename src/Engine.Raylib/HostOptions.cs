@@ -34,6 +34,24 @@ public sealed record HostOptions
     /// <summary>Log the frame rate, frame time by phase and draw calls every few seconds (F3 toggles it).</summary>
     public bool Stats { get; init; }
     public StereoLens Lens { get; init; } = new();
+    /// <summary>What F9 does (the game saves the last minutes as a replay); null leaves F9 to the game.</summary>
+    public Action? OnSaveReplay { get; init; }
+    /// <summary>Steps the game in place of the host's own pacing and devices (a replay in the window); null for play.</summary>
+    public IFrameDriver? Driver { get; init; }
+    /// <summary>Called after every window frame (a recording notes the time).</summary>
+    public Action? AfterFrame { get; init; }
     /// <summary>More lines for the F1 overlay, read each time it is drawn (the game's key bindings in force).</summary>
     public Func<IReadOnlyList<string>>? HelpLines { get; init; }
+}
+
+/// <summary>
+/// Drives the game in the window instead of the player: each window frame it gets the devices' input (for its own
+/// controls) and runs as many game steps as it likes through <see cref="RaylibHost.StepGame"/>, or none, in which
+/// case the host draws the unchanged scene again.
+/// </summary>
+public interface IFrameDriver
+{
+    void Frame(RaylibHost host, InputState devices);
+    /// <summary>The driver has nothing more to play: the window closes.</summary>
+    bool Finished { get; }
 }

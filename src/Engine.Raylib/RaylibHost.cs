@@ -10,7 +10,8 @@ namespace Engine.Raylib;
 /// Runs a <see cref="Runtime"/> in a native window. Each <see cref="Frame"/> measures the real frame time (or
 /// uses the fixed step), lets the runtime step through its phases, and in phase 6 draws every camera (once per
 /// eye in stereo), the UI and the help overlay, takes a due screenshot and presents. Sound follows each frame.
-/// The host keeps F1 (help), F11 (full screen) and F12 (screenshot) for itself.
+/// The host keeps F1 (help), F11 (full screen) and F12 (screenshot) for itself, and F9 when the game saves replays with it.
+/// A driver (a replay) can take the game's stepping over from the host's pacing and devices (<see cref="HostOptions.Driver"/>).
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {
@@ -31,6 +32,8 @@ public sealed class RaylibHost : IDisposable
     private bool _scheduledShotTaken;
     private bool _closed;
     private readonly FrameStats _stats = new();
+    private readonly InputState _devices = new();
+    private bool _steppedThisFrame;
     private readonly WindowPlacement _placement;
     private bool _hadFocus;
 
@@ -156,6 +159,7 @@ public sealed class RaylibHost : IDisposable
         {
             host.Frame();
             if (options.MaxFrames > 0 && host.FramesDrawn >= options.MaxFrames) break;
+            if (options.Driver?.Finished == true) break;
             if (options.MaxSeconds > 0 && runtime.Clock.RealTime >= options.MaxSeconds - 1e-9) break;
         }
         host.Close();
@@ -181,13 +185,46 @@ public sealed class RaylibHost : IDisposable
             else ToggleBorderlessWindowed();
         }
         UpdateAway();
-        _runtime.SetPaused(Away);
-        // Away, the game's clock stands still: nothing moves on, nothing times out.
-        _runtime.Step(Away ? 0.0 : dt);
+        if (_options.Driver is { } driver)
+        {
+            // A replay keeps to the background state it recorded, whatever this window is doing.
+            _input.Sample(_devices);
+            _steppedThisFrame = false;
+            driver.Frame(this, _devices);
+            if (!_steppedThisFrame) DrawFrame();
+        }
+        else
+        {
+            _runtime.SetPaused(Away);
+            // Away, the game's clock stands still: nothing moves on, nothing times out.
+            _runtime.Step(Away ? 0.0 : dt);
+        }
         _audio.Update(_runtime.Audio, _runtime.IsPaused);
+        _options.AfterFrame?.Invoke();
         _stats.Mark(FrameStats.Section.Game);
         _stats.EndFrame(_scene.DrawCalls, _scene.Triangles, _scene.StaticBatchCount);
     }
+
+    /// <summary>
+    /// For a driver: one game step of <paramref name="seconds"/>, drawn when <paramref name="draw"/> (the last
+    /// step of a window frame); the game's input comes from the driver's own source, not the devices.
+    /// </summary>
+    public void StepGame(double seconds, bool paused, bool draw)
+    {
+        var keep = _runtime.Draw;
+        if (!draw) _runtime.Draw = null;
+        if (_runtime.InputSource == _input) _runtime.InputSource = null;
+        try
+        {
+            _runtime.SetPaused(paused);
+            _runtime.Step(seconds);
+        }
+        finally { _runtime.Draw = keep; }
+        _steppedThisFrame |= draw;
+    }
+
+    /// <summary>Text drawn over the top of the frame (a replay's position and speed), or null.</summary>
+    public string? Caption { get; set; }
 
     // A window that never had focus (a virtual display without a window manager) is not away: only a loss counts.
     private void UpdateAway()
@@ -213,13 +250,14 @@ public sealed class RaylibHost : IDisposable
         Dispose();
     }
 
-    private bool IsHostKey(KeyCode key) => key is KeyCode.F1 or KeyCode.F3 or KeyCode.F11 or KeyCode.F12;
+    private bool IsHostKey(KeyCode key) => key is KeyCode.F1 or KeyCode.F3 or KeyCode.F11 or KeyCode.F12 || (key == KeyCode.F9 && _options.OnSaveReplay is not null);
 
     private void HandleHostKeys()
     {
         if (IsKeyPressed(KeyboardKey.F1)) HelpVisible = !HelpVisible;
         if (IsKeyPressed(KeyboardKey.F3)) _stats.Enabled = !_stats.Enabled;
         if (IsKeyPressed(KeyboardKey.F11)) _runtime.FullScreen = !_runtime.FullScreen;
+        if (IsKeyPressed(KeyboardKey.F9)) _options.OnSaveReplay?.Invoke();
         if (IsKeyPressed(KeyboardKey.F12))
             _screenshotRequest = Path.Combine(_runtime.UserDataPath, "screenshots", $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
     }
@@ -244,6 +282,7 @@ public sealed class RaylibHost : IDisposable
             _ui.DrawScreen(w, h);
             if (StatsVisible) StatsOverlay.Draw(Fonts, _stats.Summary);
             if (HelpVisible) HelpOverlay.Draw(Fonts, w, h, HelpText());
+            if (Caption is { Length: > 0 } caption) DrawCaption(caption);
             _stats.Mark(FrameStats.Section.Ui);
             TakeDueScreenshot();
             FramesDrawn++;
@@ -255,14 +294,25 @@ public sealed class RaylibHost : IDisposable
         }
     }
 
+    // At the top in the middle, clear of the corners where the game keeps its own buttons and panels.
+    private void DrawCaption(string caption)
+    {
+        var font = Fonts.Font;
+        var size = MeasureTextEx(font, caption, 20, 1);
+        int x = (GetRenderWidth() - (int)size.X) / 2;
+        DrawRectangle(x - 8, 6, (int)size.X + 16, (int)size.Y + 8, new Raylib_cs.Color(0, 0, 0, 170));
+        DrawTextEx(font, caption, new System.Numerics.Vector2(x, 10), 20, 1, Raylib_cs.Color.White);
+    }
+
     /// <summary>The F1 overlay's lines: the desktop's own keys, then what the game adds.</summary>
     public IReadOnlyList<string> HelpText()
     {
-        if (_options.HelpLines is null) return HelpOverlay.Lines;
+        IReadOnlyList<string> own = _options.OnSaveReplay is null ? HelpOverlay.Lines : [.. HelpOverlay.Lines, HelpOverlay.REPLAY_LINE];
+        if (_options.HelpLines is null) return own;
         IReadOnlyList<string> extra;
         try { extra = _options.HelpLines(); }
         catch (Exception e) { extra = [$"(the game's controls could not be listed: {e.Message})"]; }
-        return [.. HelpOverlay.Lines.Where(l => l != HelpOverlay.SUBMIT_LINE), "", .. extra];
+        return [.. own.Where(l => l != HelpOverlay.SUBMIT_LINE), "", .. extra];
     }
 
     private bool CoversWindow(IReadOnlyList<Camera> cameras)

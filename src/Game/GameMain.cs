@@ -74,6 +74,8 @@ public static class GameMain
         using var runLog = RunLog.Open(folders.Logs);
         var crashes = new CrashReporter(folders.Data, $"{TITLE} {Version}", recent);
         crashes.Install();
+        // A crash file names the replay of the session's last minutes, saved beside it: the report carries its own reproduction.
+        using var replayInReport = CrashReporter.Attach("Replay of the last minutes", () => ReplaySession.SaveForCrash(crashes.Folder));
         try
         {
             Log.Debug($"{TITLE} {Version}; data {folders.Data}, cache {folders.Cache}, log {runLog.Path ?? "(none)"}");
@@ -90,6 +92,7 @@ public static class GameMain
                 return EXIT_OK;
             }
 
+            if (options.ReplayFile is not null) return ReplayRun.Run(options, runtimeOptions);
             int code = options.Headless ? GameRunner.RunHeadless(options, runtimeOptions) : GameRunner.RunWindowed(options, runtimeOptions);
             if (options.AnalyticsReport) AnalyticsReport.Write(runtimeOptions.ResolveUserDataPath(), Console.Out);
             return GameRunner.Finish(options, code);

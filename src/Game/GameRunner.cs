@@ -74,6 +74,8 @@ public static class GameRunner
     public static int RunHeadless(GameOptions options, RuntimeOptions runtimeOptions)
     {
         using var host = new HeadlessHost(runtimeOptions, quiet: false);
+        using var session = options.RecordFile is { } file ? ReplaySession.Start(host.Runtime, options, file, keepInMemory: false) : null;
+        if (options.RecordFile is not null && session is null) return 2;
         Start(host.Runtime, options);
         long limit = options.Frames ?? (options.Seconds is { } s ? (long)Math.Ceiling(s / host.Step - 1e-9) : long.MaxValue);
         for (long frame = 0; frame < limit && !host.Runtime.QuitRequested; frame++)
@@ -82,6 +84,7 @@ public static class GameRunner
             host.Tick();
         }
         host.Runtime.Shutdown();
+        session?.Dispose();
         PlatformServices.Shutdown();
         return 0;
     }
@@ -106,8 +109,15 @@ public static class GameRunner
     public static int RunWindowed(GameOptions options, RuntimeOptions runtimeOptions)
     {
         using var runtime = new Runtime(runtimeOptions);
+        // Always recorded in memory, so that F9 can save the last minutes as a replay; to the file as well with --record.
+        using var session = ReplaySession.Start(runtime, options, options.RecordFile, keepInMemory: true);
         Start(runtime, options);
-        int code = RaylibHost.Run(runtime, HostOptionsFor(options, runtimeOptions));
+        int code = RaylibHost.Run(runtime, HostOptionsFor(options, runtimeOptions) with
+        {
+            OnSaveReplay = () => session?.RequestSave(),
+            AfterFrame = () => session?.AfterFrame(),
+        });
+        session?.Dispose();
         PlatformServices.Shutdown();
         return code;
     }

@@ -58,6 +58,27 @@ public class GameMainTests : IDisposable
     private string LatestRunLog() => File.ReadAllText(RunLog.Files(Path.Combine(_dir, "logs")).Last());
 
     [Fact]
+    public void A_crash_of_a_recorded_run_names_its_replay_in_the_crash_file_and_the_replay_plays_up_to_the_crash()
+    {
+        var replay = Path.Combine(_dir, "run.replay");
+        _onStart = r => r.AddSystem(new FailingSystem(atFrame: 300));
+        Runtime.ProcessStarted += _onStart;
+        var crashed = Start("--headless", "--seconds", "30", "--record", replay);
+        Runtime.ProcessStarted -= _onStart;
+        _onStart = null;
+        Assert.Equal(GameMain.EXIT_CRASH, crashed.Code);
+        var text = File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(_dir, CrashReporter.FOLDER), "crash-*.txt")));
+        Assert.Contains("Replay of the last minutes: " + replay, text);
+
+        var played = Start("--replay", replay, "--headless");
+
+        Assert.Equal(GameMain.EXIT_OK, played.Code);
+        var line = played.Out.Split('\n').Single(l => l.StartsWith("replay: ", StringComparison.Ordinal));
+        Assert.Contains("\"frames\":300,", line);
+        Assert.Contains("\"diverged\":null", line);
+    }
+
+    [Fact]
     public void A_crash_writes_a_crash_file_with_the_exception_and_the_last_log_lines_and_the_next_start_says_it_is_waiting()
     {
         _onStart = r => r.AddSystem(new FailingSystem(atFrame: 600));

@@ -15,6 +15,9 @@ using Orvane;
 /// </summary>
 public abstract class AutoPlayer : Behaviour
 {
+    /// <summary>The player's own object, which is not part of the game's state.</summary>
+    public const string OBJECT_NAME = "[autoplay]";
+
     public bool vr;
     public AutoPlayInput? hands;
 
@@ -44,7 +47,7 @@ public abstract class AutoPlayer : Behaviour
     /// <summary>Makes a player for a runtime, before its first scene loads, and puts its hands on the runtime's input.</summary>
     protected static T Attach<T>(Runtime runtime, bool vr, Action<T>? configure = null) where T : AutoPlayer, new()
     {
-        var go = new GameObject("[autoplay]");
+        var go = new GameObject(OBJECT_NAME);
         DontDestroyOnLoad(go);
         T? player = null;
         runtime.Batch(() =>
@@ -264,7 +267,7 @@ public abstract class AutoPlayer : Behaviour
         => GameObject.FindObjectsOfType<T>().FirstOrDefault(c => c.Name == name);
 
     /// <summary>The pixel where the target shows: a UI element's centre, or a 3D object's position, on the main camera.</summary>
-    protected static Vector2? ScreenPoint(Component target)
+    protected internal static Vector2? ScreenPoint(Component target)
     {
         if (target.GetComponent<RectTransform>() is { } rt && rt.Canvas is { } canvas)
         {
@@ -285,14 +288,14 @@ public abstract class AutoPlayer : Behaviour
         return new Vector2(s.X, s.Y);
     }
 
-    protected static Vector3 WorldCentre(Component ui)
+    protected internal static Vector3 WorldCentre(Component ui)
     {
         var rt = ui.GetComponent<RectTransform>()!;
         var r = rt.CanvasRect;
         return rt.Canvas!.CanvasToWorld(new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f));
     }
 
-    private sealed class NoBrowser : IUrlOpener
+    internal sealed class NoBrowser : IUrlOpener
     {
         public void Open(string url) => Log.Info("autoplay: not opening " + url);
     }
