@@ -4,7 +4,6 @@ using Engine.Raylib;
 using Orvane;
 using Orvane.UniversalInput;
 using Game.Tests.game.runner;
-using Testing;
 
 namespace Game.Tests.gaze;
 
@@ -93,14 +92,12 @@ public class GazeWindowTests
             Frames(2);
         }
 
-        public Shot Shoot(string name)
+        public Screenshot Shoot(string name)
         {
-            var path = Path.Combine(_root, name + ".png");
+            var path = Screenshot.NewPath(name);
             Host.RequestScreenshot(path);
             Host.Frame();
-            var keep = Environment.GetEnvironmentVariable("GAZE_SHOTS");
-            if (!string.IsNullOrEmpty(keep)) File.Copy(path, Path.Combine(keep, name + ".png"), overwrite: true);
-            return new Shot(path);
+            return Screenshot.Load(path);
         }
 
         public void Dispose()
@@ -121,19 +118,19 @@ public class GazeWindowTests
     }
 
     /// <summary>Pixels of a colour in a box round the middle of each eye's half of the screen.</summary>
-    private static (int Left, int Right) AtEyeCentres(Shot shot, Color colour, float tolerance, int half = 70)
+    private static (int Left, int Right) AtEyeCentres(Screenshot shot, Color colour, float tolerance, int half = 70)
         => (shot.Count(new Rect(W / 4 - half, H / 2 - half, 2 * half, 2 * half), colour, tolerance),
             shot.Count(new Rect(3 * W / 4 - half, H / 2 - half, 2 * half, 2 * half), colour, tolerance));
 
     /// <summary>Clearly blue pixels (blue well above red) round the middle of each eye: the click-only ring and sign, whatever the fog does to them.</summary>
-    private static (int Left, int Right) BlueAtEyeCentres(Shot shot, int half = 70)
+    private static (int Left, int Right) BlueAtEyeCentres(Screenshot shot, int half = 70)
     {
         int Count(int cx)
         {
             int n = 0;
             for (int y = H / 2 - half; y < H / 2 + half; y++)
                 for (int x = cx - half; x < cx + half; x++)
-                    if (shot.At(new Vector2(x, y)) is var c && c.B - c.R > 60 && c.B > 120) n++;
+                    if (shot.AtScreen(x, y) is var c && c.B - c.R > 60 && c.B > 120) n++;
             return n;
         }
         return (Count(W / 4), Count(3 * W / 4));
