@@ -19,6 +19,10 @@ public sealed class GameOptions
     public double ScreenshotAt { get; private set; }
     /// <summary>The window host logs its frame rate and draw calls every few seconds.</summary>
     public bool Stats { get; private set; }
+    /// <summary>No frame cap and no vsync: the window draws as fast as the machine can (for measuring).</summary>
+    public bool Uncapped { get; private set; }
+    /// <summary>The window's size in pixels, or null for the host's default.</summary>
+    public (int Width, int Height)? Size { get; private set; }
 
     public static readonly string[] AUTOPLAY_MODES = ["ride", "runner"];
 
@@ -38,6 +42,8 @@ public sealed class GameOptions
           --screenshot FILE     save a PNG of the window (with --at)
           --at SECONDS          when to take the screenshot, in seconds of game time
           --stats               log the frame rate and draw calls every few seconds (F3 in the window)
+          --uncapped            no frame cap and no vsync: draw as fast as the machine can
+          --size WxH            the window's size in pixels (default 1280x720)
           --demo [--vr]         the window host's demo scene instead of the game
           --help                this text
         """;
@@ -73,6 +79,11 @@ public sealed class GameOptions
                 case "--help" or "-h": o.Help = true; break;
                 case "--vr": o.VR = true; break;
                 case "--stats": o.Stats = true; break;
+                case "--uncapped": o.Uncapped = true; break;
+                case "--size":
+                    if (ParseSize(Value()) is { } size) o.Size = size;
+                    else error = "--size needs a width and a height in pixels, like 1280x720";
+                    break;
                 case "--autoplay":
                     o.Autoplay = Value();
                     if (!AUTOPLAY_MODES.Contains(o.Autoplay)) error = $"--autoplay needs one of: {string.Join(", ", AUTOPLAY_MODES)}";
@@ -88,4 +99,16 @@ public sealed class GameOptions
         }
         return o;
     }
+
+    /// <summary>"1280x720" as a size no smaller than the window's minimum and no larger than any screen.</summary>
+    private static (int, int)? ParseSize(string? text)
+    {
+        var parts = text?.Split('x', 'X');
+        if (parts is not { Length: 2 }) return null;
+        if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) ||
+            !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)) return null;
+        return w is >= MIN_WIDTH and <= MAX_SIDE && h is >= MIN_HEIGHT and <= MAX_SIDE ? (w, h) : null;
+    }
+
+    public const int MIN_WIDTH = 320, MIN_HEIGHT = 180, MAX_SIDE = 16384;
 }

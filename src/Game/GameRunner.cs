@@ -77,8 +77,12 @@ public static class GameRunner
     {
         using var runtime = new Runtime(runtimeOptions);
         Start(runtime, options);
+        var defaults = new HostOptions();
         int code = RaylibHost.Run(runtime, new HostOptions
         {
+            Width = options.Size?.Width ?? defaults.Width,
+            Height = options.Size?.Height ?? defaults.Height,
+            Uncapped = options.Uncapped,
             Title = "Ruins Coaster VR",
             MaxFrames = options.Frames ?? 0,
             MaxSeconds = options.Seconds ?? 0,
