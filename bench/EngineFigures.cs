@@ -45,12 +45,13 @@ internal static class EngineFigures
         public void PingDirect() => Count++;
     }
 
-    public static void Run()
+    public static int Run()
     {
         Console.WriteLine("Engine figures (per frame or per call; fastest round of each, engine and plain rounds alternating)");
         FrameDispatch();
         NamedMessage();
         BusyFrameAllocations();
+        return 0;
     }
 
     private static void FrameDispatch()

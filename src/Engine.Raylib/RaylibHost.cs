@@ -24,6 +24,8 @@ public sealed class RaylibHost : IDisposable
     private readonly StereoRenderer _stereo;
     private readonly AudioOutput _audio;
     private readonly UiRenderer _ui;
+    private readonly Action<ViewSetup, int> _drawWorldUi;
+    private readonly List<Camera> _cameras = new();
     private readonly Engine.UI.ITextMeasurer _previousMeasurer;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private double _lastFrameAt;
@@ -44,12 +46,15 @@ public sealed class RaylibHost : IDisposable
         _stereo = new StereoRenderer { Lens = options.Lens };
         _audio = new AudioOutput(options.Audio);
         _ui = new UiRenderer(_cache, Fonts);
+        _drawWorldUi = _ui.DrawWorld;
+        _scene.LightVariants = options.LightVariants;
         _previousMeasurer = Engine.UI.Text.Measurer;
         Engine.UI.Text.Measurer = new RaylibTextMeasurer(Fonts);
         runtime.InputSource = _input;
         runtime.Draw = DrawFrame;
         runtime.FullScreen = IsWindowFullscreen();
-        _stats.Enabled = options.Stats;
+        _stats.Enabled = options.Stats || options.StatsSync;
+        _stats.Sync = options.StatsSync;
     }
 
     internal SensorEmulator Sensors { get; }
@@ -60,6 +65,8 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Draw calls of the last frame.</summary>
     public int DrawCalls => _scene.DrawCalls;
     public int FramesDrawn { get; private set; }
+    /// <summary>The frame figures: the last frame's, and the interval's while on (F3).</summary>
+    public FrameStats Stats => _stats;
     /// <summary>The path of the last screenshot saved.</summary>
     public string? LastScreenshot { get; private set; }
     /// <summary>The window was closed or the game asked to quit.</summary>
@@ -129,12 +136,15 @@ public sealed class RaylibHost : IDisposable
     }
 
     /// <summary>One frame: host keys, the runtime's phases (drawing included), then sound.</summary>
-    public void Frame()
+    public void Frame() => Frame(null);
+
+    /// <summary>One frame that advances the clock by <paramref name="step"/> seconds (0 draws the same moment again), or as <see cref="Frame()"/> when null.</summary>
+    public void Frame(double? step)
     {
         if (_closed) return;
         double now = _clock.Elapsed.TotalSeconds;
-        double dt = _options.FixedStep ?? Math.Clamp(now - _lastFrameAt, 0.0, 0.25);
-        if (FramesDrawn == 0 && _options.FixedStep is null) dt = 1.0 / 60.0;
+        double dt = step ?? _options.FixedStep ?? Math.Clamp(now - _lastFrameAt, 0.0, 0.25);
+        if (FramesDrawn == 0 && _options.FixedStep is null && step is null) dt = 1.0 / 60.0;
         _lastFrameAt = now;
         _input.FrameTime = (float)dt;
 
@@ -143,8 +153,9 @@ public sealed class RaylibHost : IDisposable
         if (_runtime.FullScreen != IsWindowFullscreen()) ToggleFullscreen();
         _runtime.SetPaused(IsWindowMinimized());
         _runtime.Step(dt);
-        _audio.Update(_runtime.Audio, _runtime.IsPaused);
         _stats.Mark(FrameStats.Section.Game);
+        _audio.Update(_runtime.Audio, _runtime.IsPaused);
+        _stats.Mark(FrameStats.Section.Audio);
         _stats.EndFrame(_scene.DrawCalls, _scene.Triangles, _scene.StaticBatchCount);
     }
 
@@ -175,17 +186,23 @@ public sealed class RaylibHost : IDisposable
     {
         _stats.Mark(FrameStats.Section.Game);
         BeginDrawing();
+        DrawLog.BeginFrame();
         try
         {
             int w = GetRenderWidth(), h = GetRenderHeight();
             var world = _runtime.Rendering;
-            var cameras = Camera.AllCameras;
+            Camera.GetAllCameras(_cameras);
+            var cameras = _cameras;
             // Cameras clear their own viewports; the window is cleared only where none may cover it.
-            if (!CoversWindow(cameras)) ClearBackground(Raylib_cs.Color.Black);
+            if (!CoversWindow(cameras))
+            {
+                ClearBackground(Raylib_cs.Color.Black);
+                DrawLog.ClearWindow();
+            }
             _scene.BeginFrame(world);
-            if (_runtime.XR.StereoActive) _stereo.Draw(_scene, world, cameras, w, h, _ui.DrawWorld);
+            if (_runtime.XR.StereoActive) _stereo.Draw(_scene, world, cameras, w, h, _drawWorldUi);
             else
-                foreach (var cam in cameras) _scene.DrawView(cam, ViewSetup.For(cam, w, h), world, w, h, _ui.DrawWorld);
+                for (int i = 0; i < cameras.Count; i++) _scene.DrawView(cameras[i], ViewSetup.For(cameras[i], w, h), world, w, h, _drawWorldUi);
             _stats.Mark(FrameStats.Section.Scene);
             _ui.DrawScreen(w, h);
             if (HelpVisible) HelpOverlay.Draw(Fonts, w, h);
@@ -196,6 +213,7 @@ public sealed class RaylibHost : IDisposable
         finally
         {
             EndDrawing();
+            DrawLog.EndFrame();
             _stats.Mark(FrameStats.Section.Present);
         }
     }
@@ -203,8 +221,8 @@ public sealed class RaylibHost : IDisposable
     private bool CoversWindow(IReadOnlyList<Camera> cameras)
     {
         if (_runtime.XR.StereoActive) return true; // the lens pass clears the window itself
-        foreach (var c in cameras)
-            if (c.ClearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor && c.ViewportRect == new Rect(0, 0, 1, 1)) return true;
+        for (int i = 0; i < cameras.Count; i++)
+            if (cameras[i] is var c && c.ClearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor && c.ViewportRect == new Rect(0, 0, 1, 1)) return true;
         return false;
     }
 

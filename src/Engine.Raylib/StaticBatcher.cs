@@ -30,8 +30,10 @@ internal sealed class StaticBatcher : IDisposable
 
     private readonly Dictionary<GroupKey, Batch> _batches = new();
     private readonly List<GroupKey> _emptied = new();
+    private readonly List<Batch> _list = new();
 
-    public IEnumerable<Batch> Batches => _batches.Values;
+    /// <summary>The batches of the last update, as a list the renderer walks by index (no enumerator per frame).</summary>
+    public IReadOnlyList<Batch> Batches => _list;
     public int Rebuilds { get; private set; }
 
     public static bool IsBatched(MeshRenderer r) => r.GameObject.IsStatic && r.Mesh is not null && !r.Material.IsTransparent;
@@ -47,7 +49,11 @@ internal sealed class StaticBatcher : IDisposable
             var centre = r.Transform.Position;
             var key = new GroupKey(r.Material.MainTexture, r.Material.Shading, r.GameObject.Layer,
                 (int)MathF.Floor(centre.X / CELL_SIZE), (int)MathF.Floor(centre.Z / CELL_SIZE));
-            if (!_batches.TryGetValue(key, out var batch)) _batches[key] = batch = new Batch(key);
+            if (!_batches.TryGetValue(key, out var batch))
+            {
+                _batches[key] = batch = new Batch(key);
+                _list.Add(batch);
+            }
             batch.Members.Add(r);
         }
         foreach (var (key, batch) in _batches)
@@ -70,7 +76,11 @@ internal sealed class StaticBatcher : IDisposable
             foreach (var m in batch.Members) batch.Bounds = batch.Bounds.Encapsulate(m.WorldBounds);
             Rebuilds++;
         }
-        foreach (var k in _emptied) _batches.Remove(k);
+        if (_emptied.Count > 0)
+        {
+            foreach (var k in _emptied) _batches.Remove(k);
+            _list.RemoveAll(b => b.Members.Count == 0);
+        }
         _emptied.Clear();
     }
 
@@ -147,5 +157,6 @@ internal sealed class StaticBatcher : IDisposable
             b.FarGpu?.Dispose();
         }
         _batches.Clear();
+        _list.Clear();
     }
 }

@@ -21,6 +21,8 @@ public sealed class GameOptions
     public bool Stats { get; private set; }
     /// <summary>No frame cap and no vsync: the window draws as fast as the machine can (for measuring).</summary>
     public bool Uncapped { get; private set; }
+    /// <summary>As <see cref="Stats"/>, with the GPU waited for at each section (an honest split, a slower frame).</summary>
+    public bool StatsSync { get; private set; }
     /// <summary>The window's size in pixels, or null for the host's default.</summary>
     public (int Width, int Height)? Size { get; private set; }
 
@@ -42,6 +44,7 @@ public sealed class GameOptions
           --screenshot FILE     save a PNG of the window (with --at)
           --at SECONDS          when to take the screenshot, in seconds of game time
           --stats               log the frame rate and draw calls every few seconds (F3 in the window)
+          --stats-sync          as --stats, waiting for the GPU after each section so each shows its own cost
           --uncapped            no frame cap and no vsync: draw as fast as the machine can
           --size WxH            the window's size in pixels (default 1280x720)
           --demo [--vr]         the window host's demo scene instead of the game
@@ -80,6 +83,7 @@ public sealed class GameOptions
                 case "--vr": o.VR = true; break;
                 case "--stats": o.Stats = true; break;
                 case "--uncapped": o.Uncapped = true; break;
+                case "--stats-sync": o.Stats = o.StatsSync = true; break;
                 case "--size":
                     if (ParseSize(Value()) is { } size) o.Size = size;
                     else error = "--size needs a width and a height in pixels, like 1280x720";

@@ -89,6 +89,7 @@ public static class GameRunner
             ScreenshotPath = options.ScreenshotFile,
             ScreenshotAt = options.ScreenshotAt,
             Stats = options.Stats,
+            StatsSync = options.StatsSync,
             // The built-in player keeps to the game clock of a headless run, whatever the machine draws.
             FixedStep = options.Autoplay is null ? null : HeadlessHost.DEFAULT_STEP,
         });

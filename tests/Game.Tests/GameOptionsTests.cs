@@ -30,8 +30,9 @@ public class GameOptionsTests
     [Fact]
     public void The_measuring_options_set_an_uncapped_window_of_the_given_size()
     {
-        var o = GameOptions.Parse(new[] { "--uncapped", "--size", "1920x1080" }, out var error);
+        var o = GameOptions.Parse(new[] { "--uncapped", "--size", "1920x1080", "--stats-sync" }, out var error);
         Assert.Null(error);
+        Assert.True(o!.Stats && o.StatsSync, "--stats-sync turns the stats on, waiting for the GPU");
         Assert.True(o!.Uncapped, "--uncapped read");
         Assert.Equal((1920, 1080), o.Size);
         Assert.Null(GameOptions.Parse([], out _)!.Size);
