@@ -25,7 +25,7 @@ internal static class GameFigures
     private const double RIDE_HEAVY_DEFAULT = 120;
     private const double RUNNER_AT_SPEED = 45;
 
-    public sealed record Settings(double PlaySeconds, bool Play, bool Frozen, int Width, int Height);
+    public sealed record Settings(double PlaySeconds, bool Play, bool Frozen, int Width, int Height, string? Only = null);
 
     private sealed record PlayResult(string Name, List<FrameSample> Play, List<double> LoadFrames, int Gen0, double? HeaviestAt);
 
@@ -65,6 +65,7 @@ internal static class GameFigures
             Console.WriteLine($"{"played",-30} {"median",7} {"p95",7} {"p99",7} {"worst",7} {"CPU",6} {"host B",7} {"game B",8} {"calls",5} {"tris",7}  worst load, frames > 33 ms outside loads, gen0");
             foreach (var (name, mode, vr) in new[] { ("ride, mono", "ride", false), ("ride, stereo", "ride", true), ("runner, mono", "runner", false), ("runner, stereo", "runner", true) })
             {
+                if (settings.Only is { } only && !name.Contains(only, StringComparison.OrdinalIgnoreCase)) continue;
                 var r = Play(name, mode, vr, settings);
                 plays.Add(r);
                 var f = FrameFigures.Of(r.Play);
@@ -79,6 +80,7 @@ internal static class GameFigures
             Console.WriteLine($"{"frozen view",-30} {"median",7} {"p95",7} {"p99",7} {"worst",7} {"CPU",6} {"host B",7} {"game B",8} {"calls",5} {"tris",7}  {"plain",7} {"ratio",6}");
             foreach (var view in FrozenViews(heavy))
             {
+                if (settings.Only is { } only && !view.Name.Contains(only, StringComparison.OrdinalIgnoreCase)) continue;
                 var r = Frozen(view, settings);
                 frozen.Add(r);
                 var f = r.Host;

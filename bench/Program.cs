@@ -3,7 +3,7 @@
 //   --window   the window host against plain raylib loops, mono and stereo (needs a display, e.g. xvfb-run)
 //   --game     the game's own scenes, played and frozen, mono and stereo, beside a plain replay of their draws
 //              (needs a display); --play-seconds S cuts each played run short, --no-play / --no-frozen leave a part
-//              out, --size WxH sets the window (1280x720)
+//              out, --only TEXT keeps the scenes whose name has TEXT, --size WxH sets the window (1280x720)
 using System.Globalization;
 using Bench;
 
@@ -11,12 +11,14 @@ var groups = new List<string>();
 double playSeconds = 0;
 bool play = true, frozen = true;
 int width = 1280, height = 720;
+string? only = null;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
     {
         case "--engine" or "--window" or "--game": if (!groups.Contains(args[i])) groups.Add(args[i]); break;
         case "--no-play": play = false; break;
+        case "--only" when i + 1 < args.Length: only = args[++i]; break;
         case "--no-frozen": frozen = false; break;
         case "--play-seconds" when i + 1 < args.Length && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out playSeconds) && playSeconds >= 0:
             i++;
@@ -25,7 +27,7 @@ for (int i = 0; i < args.Length; i++)
             i++;
             break;
         default:
-            Console.Error.WriteLine($"Unknown or incomplete option '{args[i]}'. Known: --engine, --window, --game [--play-seconds S] [--no-play] [--no-frozen] [--size WxH]");
+            Console.Error.WriteLine($"Unknown or incomplete option '{args[i]}'. Known: --engine, --window, --game [--play-seconds S] [--no-play] [--no-frozen] [--only TEXT] [--size WxH]");
             return 2;
     }
 }
@@ -37,7 +39,7 @@ foreach (var group in groups)
     {
         "--engine" => EngineFigures.Run(),
         "--window" => WindowFigures.Run(),
-        _ => GameFigures.Run(new GameFigures.Settings(playSeconds, play, frozen, width, height)),
+        _ => GameFigures.Run(new GameFigures.Settings(playSeconds, play, frozen, width, height, only)),
     };
     if (result != 0) code = result;
 }
