@@ -143,6 +143,7 @@ internal static class GameFigures
                 ProductName = GameRunner.PRODUCT_NAME, CompanyName = GameRunner.COMPANY_NAME, UserDataPath = _root,
             });
             GameScenes.RegisterAll(Headless.Runtime.Scenes);
+            GameAssets.WarmUpInBackground();
             Player = attach(Headless.Runtime);
             Headless.Runtime.Scenes.SceneLoaded += (_, _) => Loads++;
             Window = RaylibHost.Open(Headless.Runtime, new HostOptions

@@ -52,6 +52,8 @@ public sealed class RaylibHost : IDisposable
         Engine.UI.Text.Measurer = new RaylibTextMeasurer(Fonts);
         runtime.InputSource = _input;
         runtime.Draw = DrawFrame;
+        runtime.Scenes.SceneLoaded += OnSceneLoaded;
+        _scene.WarmUp();
         runtime.FullScreen = IsWindowFullscreen();
         _stats.Enabled = options.Stats || options.StatsSync;
         _stats.Sync = options.StatsSync;
@@ -181,10 +183,42 @@ public sealed class RaylibHost : IDisposable
             _screenshotRequest = Path.Combine(_runtime.UserDataPath, "screenshots", $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
     }
 
+    // A scene that replaces the others is built in phase 8 of one frame; the next frame uploads its meshes and
+    // textures and builds its batches behind a black screen, and only the one after draws it. So the cost of a scene
+    // change is split over two frames instead of one long one.
+    private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
+    {
+        if (mode == LoadSceneMode.Single && FramesDrawn > 0) _preparePending = true;
+    }
+
+    private bool _preparePending;
+
+    private bool ScreenshotDue => _screenshotRequest is not null ||
+        (_options.ScreenshotPath is not null && !_scheduledShotTaken && _runtime.Clock.RealTime >= _options.ScreenshotAt - 1e-9);
+
     // Phase 6 of the runtime's frame.
     private void DrawFrame()
     {
         _stats.Mark(FrameStats.Section.Game);
+        if (_preparePending && !ScreenshotDue && DrawLog.Active is null)
+        {
+            _preparePending = false;
+            BeginDrawing();
+            try
+            {
+                ClearBackground(Raylib_cs.Color.Black);
+                _scene.Prepare(_runtime.Rendering);
+                _ui.Prepare();
+                FramesDrawn++;
+            }
+            finally
+            {
+                EndDrawing();
+                _stats.Mark(FrameStats.Section.Scene);
+            }
+            return;
+        }
+        _preparePending = false;
         BeginDrawing();
         DrawLog.BeginFrame();
         try
@@ -269,6 +303,7 @@ public sealed class RaylibHost : IDisposable
         if (_closed) return;
         _closed = true;
         if (_runtime.Draw == DrawFrame) _runtime.Draw = null;
+        _runtime.Scenes.SceneLoaded -= OnSceneLoaded;
         if (_runtime.InputSource == _input) _runtime.InputSource = null;
         Engine.UI.Text.Measurer = _previousMeasurer;
         _audio.Dispose();

@@ -92,6 +92,54 @@ internal sealed class SceneRenderer : IDisposable
         _batcher.Update(world.Renderers);
     }
 
+    /// <summary>
+    /// Does the first-draw work of a newly loaded scene without drawing: static batches built, meshes and textures
+    /// uploaded (far versions included), so that the frame that first shows the scene only draws it.
+    /// </summary>
+    public void Prepare(RenderWorld world)
+    {
+        _cache.BeginFrame();
+        _batcher.Update(world.Renderers);
+        var batches = _batcher.Batches;
+        for (int i = 0; i < batches.Count; i++) _cache.Texture(batches[i].Key.Texture);
+        var renderers = world.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.Mesh is null || StaticBatcher.IsBatched(r)) continue;
+            _cache.Texture(r.Material.MainTexture);
+            _cache.Mesh(r.Mesh);
+            if (MeshLod.FarFor(r) is var far && far != r.Mesh) _cache.Mesh(far);
+        }
+    }
+
+    /// <summary>
+    /// Draws a triangle with every variant of the lit program, opaque and blended, into a small target: a driver
+    /// finishes compiling a program at its first draw, and that should happen at start-up, not in a scene's first frame.
+    /// </summary>
+    public unsafe void WarmUp()
+    {
+        var target = LoadRenderTexture(8, 8);
+        using var triangle = GpuMesh.Upload([new Vector3(0, 0, 0.5f), new Vector3(0, 1, 0.5f), new Vector3(1, 0, 0.5f)],
+            [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ], [Vector2.Zero, Vector2.UnitY, Vector2.UnitX], [], [0, 1, 2]);
+        BeginTextureMode(target);
+        Rlgl.EnableDepthTest();
+        foreach (var v in _variants)
+        {
+            SetLook(v, _cache.White, Color.White, MaterialShading.Lit, Vector2.One, Vector2.Zero);
+            foreach (var chunk in triangle.Chunks)
+            {
+                DrawMesh(chunk, _material, Matrix4x4.Identity);
+                Rlgl.DisableDepthMask();
+                DrawMesh(chunk, _material, Matrix4x4.Identity);
+                Rlgl.EnableDepthMask();
+            }
+        }
+        Rlgl.DisableDepthTest();
+        EndTextureMode();
+        UnloadRenderTexture(target);
+    }
+
     /// <summary>Draws one camera into the current target (the window or an eye's texture) of the given size.</summary>
     public void DrawView(Camera camera, ViewSetup view, RenderWorld world, int targetWidth, int targetHeight, Action<ViewSetup, int>? drawWorldUi = null)
     {

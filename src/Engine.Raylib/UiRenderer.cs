@@ -29,6 +29,21 @@ internal sealed class UiRenderer
         _fonts = fonts;
     }
 
+    /// <summary>Uploads the textures of every canvas's images without drawing (a new scene's first frame then only draws).</summary>
+    public void Prepare()
+    {
+        Canvas.GetAllRootCanvases(_canvases);
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            _canvases[i].GetGraphicsInDrawOrder(_graphics);
+            for (int g = 0; g < _graphics.Count; g++)
+            {
+                if (_graphics[g] is Engine.UI.Image { Sprite: { } sprite }) _cache.Texture(sprite.Texture);
+                else if (_graphics[g] is RawImage raw) _cache.Texture(raw.Texture);
+            }
+        }
+    }
+
     /// <summary>Screen-overlay canvases, lowest sorting order first, in window pixels (raylib's y grows downwards).</summary>
     public void DrawScreen(int width, int height)
     {

@@ -34,6 +34,7 @@ public static class GameRunner
     public static void Start(Runtime runtime, GameOptions? options = null)
     {
         GameScenes.RegisterAll(runtime.Scenes);
+        GameAssets.WarmUpInBackground();
         Player = null;
         if (options?.Autoplay == "ride") Player = RideAutoPlayer.Attach(runtime, options.VR);
         else if (options?.Autoplay == "runner") Player = RunnerAutoPlayer.Attach(runtime, options.VR, options.Seconds);
