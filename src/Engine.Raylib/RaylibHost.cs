@@ -67,6 +67,14 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Draw calls of the last frame.</summary>
     public int DrawCalls => _scene.DrawCalls;
     public int FramesDrawn { get; private set; }
+    /// <summary>Draw calls of the last frame that ran a point-light loop.</summary>
+    public int PointLitDraws => _scene.PointLitDraws;
+    /// <summary>See <see cref="HostOptions.LightVariants"/>; may be switched between frames.</summary>
+    public bool LightVariants
+    {
+        get => _scene.LightVariants;
+        set => _scene.LightVariants = value;
+    }
     /// <summary>The frame figures: the last frame's, and the interval's while on (F3).</summary>
     public FrameStats Stats => _stats;
     /// <summary>The path of the last screenshot saved.</summary>

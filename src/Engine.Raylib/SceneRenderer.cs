@@ -78,6 +78,9 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>Draw calls in the last frame (meshes and sky), for the benchmark and tests.</summary>
     public int DrawCalls { get; private set; }
+    /// <summary>Draws of the last frame that ran a point-light loop (the others had no light reach them).</summary>
+    public int PointLitDraws { get; private set; }
+    private bool _loopInUse;
     /// <summary>Triangles sent in the last frame (meshes only).</summary>
     public int Triangles { get; private set; }
     public int StaticBatchRebuilds => _batcher.Rebuilds;
@@ -88,6 +91,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         DrawCalls = 0;
         Triangles = 0;
+        PointLitDraws = 0;
         _cache.BeginFrame();
         _batcher.Update(world.Renderers);
     }
@@ -363,6 +367,7 @@ internal sealed class SceneRenderer : IDisposable
             }
         }
         var v = _variants[count];
+        _loopInUse = count > 0;
         if (v.UploadedView != _viewStamp) UploadFrameUniforms(v);
         if (count > 0 && v.PointMask != mask)
         {
@@ -438,11 +443,14 @@ internal sealed class SceneRenderer : IDisposable
 
     private static readonly Comparison<(float Distance, MeshRenderer Renderer)> FarFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
 
+    /// <summary>Objects whose bounds cover less than this many pixels across in a view are not drawn in it.</summary>
+    public const float MIN_PIXELS = 1.5f;
+
     private void DrawRenderer(MeshRenderer r, ViewSetup view)
     {
         var b = r.WorldBounds;
         float radius = b.Extents.Length();
-        if (!view.MayContain(b.Center, radius)) return;
+        if (!view.MayContain(b.Center, radius) || TooSmall(view, b.Center, radius)) return;
         var m = r.Material;
         SetLook(VariantFor(b.Center, radius), _cache.Texture(m.MainTexture), m.Color, m.Shading, m.MainTextureScale, m.MainTextureOffset);
         var world = r.Transform.LocalToWorldMatrix;
@@ -453,6 +461,16 @@ internal sealed class SceneRenderer : IDisposable
         var transform = Matrix4x4.Transpose(world);
         for (int i = 0; i < chunks.Count; i++) Draw(chunks[i], transform);
         if (mirrored) SetCullFace(CULL_FRONT);
+    }
+
+    // Culled per view (so per eye in stereo): software renderers pay for every vertex of an object that ends up as a
+    // pixel or less, and far small things vanish into fog anyway.
+    private static bool TooSmall(ViewSetup view, Vector3 centre, float radius)
+    {
+        float distance = Vector3.Distance(view.Position, centre);
+        if (distance <= radius) return false;
+        float pixelsAcross = 2f * radius / (distance * view.TanHalfY) * (view.Height * 0.5f);
+        return pixelsAcross < MIN_PIXELS;
     }
 
     private static bool IsFar(ViewSetup view, Vector3 centre, float radius) => Vector3.Distance(view.Position, centre) - radius > MeshLod.DISTANCE;
@@ -476,6 +494,7 @@ internal sealed class SceneRenderer : IDisposable
             DrawLog.Mesh(chunk, _material.Shader, map.Texture, map.Color, transform);
         }
         DrawCalls++;
+        if (_loopInUse) PointLitDraws++;
         Triangles += chunk.TriangleCount;
     }
 
