@@ -46,15 +46,17 @@ internal sealed class StaticBatcher : IDisposable
         {
             var r = renderers[i];
             if (!IsBatched(r)) continue;
-            var centre = r.Transform.Position;
-            var key = new GroupKey(r.Material.MainTexture, r.Material.Shading, r.GameObject.Layer,
-                (int)MathF.Floor(centre.X / CELL_SIZE), (int)MathF.Floor(centre.Z / CELL_SIZE));
-            if (!_batches.TryGetValue(key, out var batch))
+            if (Spans(r, out var wb))
             {
-                _batches[key] = batch = new Batch(key);
-                _list.Add(batch);
+                // A long object (a track, a wall along the course) goes into every cell it crosses, each taking the
+                // triangles that lie in it, so that its far parts are culled with their cells.
+                for (int cx = Cell(wb.Min.X); cx <= Cell(wb.Max.X); cx++)
+                    for (int cz = Cell(wb.Min.Z); cz <= Cell(wb.Max.Z); cz++)
+                        Join(r, cx, cz);
+                continue;
             }
-            batch.Members.Add(r);
+            var centre = r.Transform.Position;
+            Join(r, Cell(centre.X), Cell(centre.Z));
         }
         foreach (var (key, batch) in _batches)
         {
@@ -69,11 +71,9 @@ internal sealed class StaticBatcher : IDisposable
             if (sig == batch.Signature && batch.Gpu is not null) continue;
             batch.Gpu?.Dispose();
             batch.FarGpu?.Dispose();
-            batch.Gpu = Build(batch.Members, far: false);
-            batch.FarGpu = batch.Members.Exists(m => MeshLod.FarFor(m) != m.Mesh) ? Build(batch.Members, far: true) : null;
+            batch.Gpu = Build(batch.Members, far: false, key, out batch.Bounds);
+            batch.FarGpu = batch.Members.Exists(m => MeshLod.FarFor(m) != m.Mesh) ? Build(batch.Members, far: true, key, out _) : null;
             batch.Signature = sig;
-            batch.Bounds = batch.Members[0].WorldBounds;
-            foreach (var m in batch.Members) batch.Bounds = batch.Bounds.Encapsulate(m.WorldBounds);
             Rebuilds++;
         }
         if (_emptied.Count > 0)
@@ -82,6 +82,31 @@ internal sealed class StaticBatcher : IDisposable
             _list.RemoveAll(b => b.Members.Count == 0);
         }
         _emptied.Clear();
+    }
+
+    /// <summary>Objects longer than a cell in x or z (and not absurdly long) are split along the cells.</summary>
+    private const int MAX_SPLIT_CELLS = 1024;
+
+    private static int Cell(float v) => (int)MathF.Floor(v / CELL_SIZE);
+
+    private static bool Spans(MeshRenderer r, out Bounds wb)
+    {
+        wb = r.WorldBounds;
+        var size = wb.Size;
+        if (size.X <= CELL_SIZE && size.Z <= CELL_SIZE) return false;
+        long cells = (long)(Cell(wb.Max.X) - Cell(wb.Min.X) + 1) * (Cell(wb.Max.Z) - Cell(wb.Min.Z) + 1);
+        return cells <= MAX_SPLIT_CELLS;
+    }
+
+    private void Join(MeshRenderer r, int cx, int cz)
+    {
+        var key = new GroupKey(r.Material.MainTexture, r.Material.Shading, r.GameObject.Layer, cx, cz);
+        if (!_batches.TryGetValue(key, out var batch))
+        {
+            _batches[key] = batch = new Batch(key);
+            _list.Add(batch);
+        }
+        batch.Members.Add(r);
     }
 
     private static long Signature(List<MeshRenderer> members)
@@ -101,21 +126,17 @@ internal sealed class StaticBatcher : IDisposable
 
     private static long Mix(long h, int v) => (h ^ v) * 1099511628211L;
 
-    private static GpuMesh Build(List<MeshRenderer> members, bool far)
+    private static GpuMesh Build(List<MeshRenderer> members, bool far, GroupKey key, out Bounds bounds)
     {
         Mesh MeshOf(MeshRenderer r) => far ? MeshLod.FarFor(r) : r.Mesh!;
-        int vertexCount = 0, indexCount = 0;
-        foreach (var r in members)
-        {
-            vertexCount += MeshOf(r).VertexCount;
-            indexCount += MeshOf(r).TriangleData.Length;
-        }
-        var pos = new Vector3[vertexCount];
-        var nor = new Vector3[vertexCount];
-        var uv = new Vector2[vertexCount];
-        var col = new Color32[vertexCount];
-        var tri = new int[indexCount];
-        int vBase = 0, iBase = 0;
+        var pos = new List<Vector3>();
+        var nor = new List<Vector3>();
+        var uv = new List<Vector2>();
+        var col = new List<Color32>();
+        var tri = new List<int>();
+        bool any = false;
+        Vector3 min = default, max = default;
+        int[] remap = [];
         foreach (var r in members)
         {
             var mesh = MeshOf(r);
@@ -126,27 +147,51 @@ internal sealed class StaticBatcher : IDisposable
             var n = mesh.NormalData;
             var t = mesh.UvData;
             var c = mesh.ColorData;
+            bool split = Spans(r, out _);
+            if (remap.Length < v.Length) remap = new int[v.Length];
+            Array.Fill(remap, -1, 0, v.Length);
+            var world = new Vector3[v.Length];
+            for (int i = 0; i < v.Length; i++) world[i] = Vector3.Transform(v[i], m);
+            // Which vertices the kept triangles use (-2), then those vertices in their order, then the triangles.
+            var tris = mesh.TriangleData;
+            for (int i = 0; i + 2 < tris.Length; i += 3)
+                if (Keeps(tris, i, world, split, key)) remap[tris[i]] = remap[tris[i + 1]] = remap[tris[i + 2]] = -2;
             for (int i = 0; i < v.Length; i++)
             {
-                pos[vBase + i] = Vector3.Transform(v[i], m);
+                if (remap[i] != -2) continue;
+                remap[i] = pos.Count;
+                var p = world[i];
+                pos.Add(p);
+                if (!any) { min = max = p; any = true; }
+                else { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
                 var ni = i < n.Length ? Vector3.TransformNormal(n[i], normalMatrix) : Vector3.UnitY;
-                nor[vBase + i] = ni.LengthSquared() > 1e-12f ? Vector3.Normalize(ni) : Vector3.UnitY;
-                uv[vBase + i] = (i < t.Length ? t[i] : Vector2.Zero) * mat.MainTextureScale + mat.MainTextureOffset;
-                col[vBase + i] = (i < c.Length ? c[i] * mat.Color : mat.Color);
+                nor.Add(ni.LengthSquared() > 1e-12f ? Vector3.Normalize(ni) : Vector3.UnitY);
+                uv.Add((i < t.Length ? t[i] : Vector2.Zero) * mat.MainTextureScale + mat.MainTextureOffset);
+                col.Add(i < c.Length ? c[i] * mat.Color : mat.Color);
             }
             // A mirroring scale turns the winding over; swap two corners to keep the front in front.
             bool mirrored = m.GetDeterminant() < 0;
-            var tris = mesh.TriangleData;
             for (int i = 0; i + 2 < tris.Length; i += 3)
             {
-                tri[iBase + i] = vBase + tris[i];
-                tri[iBase + i + 1] = vBase + (mirrored ? tris[i + 2] : tris[i + 1]);
-                tri[iBase + i + 2] = vBase + (mirrored ? tris[i + 1] : tris[i + 2]);
+                if (!Keeps(tris, i, world, split, key)) continue;
+                int a = tris[i], b = tris[i + 1], d = tris[i + 2];
+                tri.Add(remap[a]);
+                tri.Add(remap[mirrored ? d : b]);
+                tri.Add(remap[mirrored ? b : d]);
             }
-            vBase += v.Length;
-            iBase += tris.Length;
         }
-        return GpuMesh.Upload(pos, nor, uv, col, tri);
+        bounds = any ? new Bounds((min + max) / 2f, max - min) : default;
+        return GpuMesh.Upload(pos.ToArray(), nor.ToArray(), uv.ToArray(), col.ToArray(), tri.ToArray());
+    }
+
+    /// <summary>The triangle at <paramref name="i"/> has valid corners and, for a split object, its centre in the batch's cell.</summary>
+    private static bool Keeps(ReadOnlySpan<int> tris, int i, Vector3[] world, bool split, GroupKey key)
+    {
+        int a = tris[i], b = tris[i + 1], d = tris[i + 2];
+        if ((uint)a >= (uint)world.Length || (uint)b >= (uint)world.Length || (uint)d >= (uint)world.Length) return false;
+        if (!split) return true;
+        var centroid = (world[a] + world[b] + world[d]) / 3f;
+        return Cell(centroid.X) == key.CellX && Cell(centroid.Z) == key.CellZ;
     }
 
     public void Dispose()
