@@ -4,6 +4,7 @@
 //   --game     the game's own scenes, played and frozen, mono and stereo, beside a plain replay of their draws
 //              (needs a display); --play-seconds S cuts each played run short, --no-play / --no-frozen leave a part
 //              out, --only TEXT keeps the scenes whose name has TEXT, --size WxH sets the window (1280x720)
+//   --export   the main-thread cost of an analytics event with export to a collector that never answers
 using System.Globalization;
 using Bench;
 
@@ -16,7 +17,7 @@ for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
     {
-        case "--engine" or "--window" or "--game": if (!groups.Contains(args[i])) groups.Add(args[i]); break;
+        case "--engine" or "--window" or "--game" or "--export": if (!groups.Contains(args[i])) groups.Add(args[i]); break;
         case "--no-play": play = false; break;
         case "--only" when i + 1 < args.Length: only = args[++i]; break;
         case "--no-frozen": frozen = false; break;
@@ -27,7 +28,7 @@ for (int i = 0; i < args.Length; i++)
             i++;
             break;
         default:
-            Console.Error.WriteLine($"Unknown or incomplete option '{args[i]}'. Known: --engine, --window, --game [--play-seconds S] [--no-play] [--no-frozen] [--only TEXT] [--size WxH]");
+            Console.Error.WriteLine($"Unknown or incomplete option '{args[i]}'. Known: --engine, --window, --export, --game [--play-seconds S] [--no-play] [--no-frozen] [--only TEXT] [--size WxH]");
             return 2;
     }
 }
@@ -39,8 +40,15 @@ foreach (var group in groups)
     {
         "--engine" => EngineFigures.Run(),
         "--window" => WindowFigures.Run(),
+        "--export" => Export(),
         _ => GameFigures.Run(new GameFigures.Settings(playSeconds, play, frozen, width, height, only)),
     };
     if (result != 0) code = result;
 }
 return code;
+
+static int Export()
+{
+    ExportFigures.Run();
+    return Environment.ExitCode;
+}

@@ -1,15 +1,14 @@
 using System.Numerics;
 using Engine.UI;
-using Xunit.Abstractions;
 
 namespace Engine.Raylib.Tests;
 
-public class DemoSceneTests(ITestOutputHelper output)
+public class DemoSceneTests
 {
     [Fact]
     public void The_demo_shows_a_lit_box_in_the_middle_fog_at_the_horizon_and_its_label()
     {
-        if (WindowRun.NoDisplay(output)) return;
+        TestDisplay.Require();
         using var run = new WindowRun(DemoScene.Build);
         run.Frames(3);
         var shot = run.Shoot();
@@ -43,7 +42,7 @@ public class DemoSceneTests(ITestOutputHelper output)
     [Fact]
     public void Hovering_the_button_through_the_real_pointer_shows_its_highlight_colour()
     {
-        if (WindowRun.NoDisplay(output)) return;
+        TestDisplay.Require();
         using var run = new WindowRun(DemoScene.Build, new HostOptions { Audio = false });
         var button = GameObject.Find("Button")!.GetComponent<Button>()!;
         run.MoveMouse(new Vector2(10, 700));
@@ -62,7 +61,7 @@ public class DemoSceneTests(ITestOutputHelper output)
     [Fact]
     public void F1_help_lists_the_desktop_controls_over_the_game()
     {
-        if (WindowRun.NoDisplay(output)) return;
+        TestDisplay.Require();
         using var run = new WindowRun(DemoScene.Build, new HostOptions { Audio = false });
         var middle = new Rect(340, 200, 600, 320);
         var before = run.Shoot("before");

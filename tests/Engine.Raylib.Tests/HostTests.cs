@@ -1,5 +1,4 @@
 using System.Numerics;
-using Xunit.Abstractions;
 
 namespace Engine.Raylib.Tests;
 
@@ -35,7 +34,7 @@ public class HostTests(ITestOutputHelper output)
     [Fact]
     public void A_screenshot_is_saved_at_the_requested_game_time_and_closing_saves_the_preferences()
     {
-        if (WindowRun.NoDisplay(output)) return;
+        TestDisplay.Require();
         var dir = Path.Combine(Path.GetTempPath(), "shot-" + Guid.NewGuid().ToString("N"));
         try
         {

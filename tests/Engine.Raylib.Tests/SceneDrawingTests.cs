@@ -1,14 +1,13 @@
 using System.Numerics;
-using Xunit.Abstractions;
 
 namespace Engine.Raylib.Tests;
 
-public class SceneDrawingTests(ITestOutputHelper output)
+public class SceneDrawingTests
 {
     [Fact]
     public void Static_geometry_is_batched_and_rebuilt_only_when_it_changes()
     {
-        if (WindowRun.NoDisplay(output)) return;
+        TestDisplay.Require();
         var boxes = new List<GameObject>();
         using var run = new WindowRun(() =>
         {
@@ -48,7 +47,7 @@ public class SceneDrawingTests(ITestOutputHelper output)
     [Fact]
     public void A_texture_that_cannot_be_decoded_is_drawn_as_a_placeholder_with_a_warning()
     {
-        if (WindowRun.NoDisplay(output)) return;
+        TestDisplay.Require();
         // A PNG header with nothing decodable behind it.
         byte[] broken = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, 0x49, 0x48, 0x44, 0x52, 0, 0, 0, 8, 0, 0, 0, 8, 8, 6, 0, 0, 0, 1, 2, 3];
         using var run = new WindowRun(() =>
@@ -70,7 +69,7 @@ public class SceneDrawingTests(ITestOutputHelper output)
     [Fact]
     public void Textures_are_drawn_upright_on_meshes_and_in_the_ui()
     {
-        if (WindowRun.NoDisplay(output)) return;
+        TestDisplay.Require();
         // Red in the top half of the picture, blue in the bottom half (pixel rows count from the bottom).
         var tex = new Texture2D(8, 8, "halves");
         for (int y = 0; y < 8; y++)

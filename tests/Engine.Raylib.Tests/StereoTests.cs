@@ -1,9 +1,8 @@
 using System.Numerics;
-using Xunit.Abstractions;
 
 namespace Engine.Raylib.Tests;
 
-public class StereoTests(ITestOutputHelper output)
+public class StereoTests
 {
     private static readonly Color Background = new(0.1f, 0.2f, 0.6f);
     private static readonly Color Wall = Color.White;
@@ -33,7 +32,7 @@ public class StereoTests(ITestOutputHelper output)
     [Fact]
     public void Stereo_draws_two_eye_views_offset_by_the_eye_separation_and_bent_by_the_lens()
     {
-        if (WindowRun.NoDisplay(output)) return;
+        TestDisplay.Require();
         using var run = new WindowRun(Build, new HostOptions { Audio = false });
         run.Frames(1);
         var mono = run.Shoot("mono");

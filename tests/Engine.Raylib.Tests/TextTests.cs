@@ -1,5 +1,4 @@
 using Engine.UI;
-using Xunit.Abstractions;
 
 namespace Engine.Raylib.Tests;
 
@@ -8,7 +7,7 @@ public class TextTests(ITestOutputHelper output)
     [Fact]
     public void Text_is_measured_with_the_real_font_its_styles_and_a_fallback_for_missing_files()
     {
-        if (WindowRun.NoDisplay(output)) return;
+        TestDisplay.Require();
         using var run = new WindowRun(() => new GameObject("cam").AddComponent<Camera>(), new HostOptions { Audio = false });
         var m = Text.Measurer;
         Assert.IsNotType<FixedRatioTextMeasurer>(m);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Xunit.Abstractions;
 
 namespace Engine.Raylib.Tests;
 
@@ -51,7 +50,7 @@ public sealed class Screenshot
 
 /// <summary>
 /// Runs the real window host for a few frames on a fixed step and saves a screenshot. Tests that need a window
-/// return early, with a note in their output, when there is no display.
+/// call <see cref="TestDisplay.Require"/> first, so that without a display they are reported as skipped.
 /// </summary>
 public sealed class WindowRun : IDisposable
 {
@@ -71,12 +70,6 @@ public sealed class WindowRun : IDisposable
     public RaylibHost Host { get; }
     public LogRecorder Log { get; }
 
-    public static bool NoDisplay(ITestOutputHelper output)
-    {
-        if (RaylibHost.MissingDisplayReason() is not { } reason) return false;
-        output.WriteLine("Skipped: " + reason);
-        return true;
-    }
 
     public void Frames(int n)
     {

@@ -50,12 +50,12 @@ public class GameRunTests : IDisposable
     {
         var first = Run(ShippedData, "--seconds", "30");
         Assert.Equal(0, first.Code);
-        Assert.Equal(Milestones, first.Lines.Where(l => l.StartsWith("=====") || l == "[orvane] init done"));
+        Assert.Equal(Milestones, first.Lines.Where(l => l.StartsWith("=====", StringComparison.Ordinal) || l == "[orvane] init done"));
         Assert.Equal(1, first.Prefs.GetInt("[orvane].boots"));
         Assert.DoesNotContain(first.Lines, l => l.Contains("online settings"));
 
         var second = Run(ShippedData, "--frames", "600");
-        Assert.Equal(Milestones, second.Lines.Where(l => l.StartsWith("=====") || l == "[orvane] init done"));
+        Assert.Equal(Milestones, second.Lines.Where(l => l.StartsWith("=====", StringComparison.Ordinal) || l == "[orvane] init done"));
         Assert.Equal(2, second.Prefs.GetInt("[orvane].boots"));
         Assert.Equal(0, second.Prefs.GetInt("[orvane].updates"));
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections;
 using System.Numerics;
 using System.Text.Json;
@@ -58,7 +59,7 @@ internal static class ContentValues
             case Rect r: return TryNumbers(out node, r.X, r.Y, r.Width, r.Height);
             case Color32 c: node = new JsonArray(c.R, c.G, c.B, c.A); return true;
         }
-        if (IsInteger(type)) { node = JsonValue.Create(Convert.ToDecimal(value)); return true; }
+        if (IsInteger(type)) { node = JsonValue.Create(Convert.ToDecimal(value, CultureInfo.InvariantCulture)); return true; }
         if (typeof(GameObject).IsAssignableFrom(type) || typeof(Component).IsAssignableFrom(type))
         {
             var go = value switch { GameObject g => g, Component c => c.GameObject, _ => null };

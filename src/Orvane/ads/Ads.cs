@@ -115,8 +115,8 @@ public sealed class Ads : Behaviour
         for (int i = 0; i < provs.Length; i++)
         {
             var name = provs[i].GetName();
-            if (name == origP.ToLowerInvariant()) origIndex = i;
-            if (name == newP.ToLowerInvariant()) newIndex = i;
+            if (name.Equals(origP, StringComparison.OrdinalIgnoreCase)) origIndex = i;
+            if (name.Equals(newP, StringComparison.OrdinalIgnoreCase)) newIndex = i;
         }
         if (origIndex < 0 || newIndex < 0) return;
         (provs[origIndex], provs[newIndex]) = (provs[newIndex], provs[origIndex]);

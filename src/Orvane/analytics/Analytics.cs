@@ -28,7 +28,11 @@ public sealed class Analytics : Behaviour
     public static event Action<string>? OnEventTracked;
 
     private void SystemInit(GameObject settingsObject)
-        => gaEnabled = settingsObject?.GetComponent<Settings>()?.buildProfile.gameAnalytics ?? false;
+    {
+        var settings = settingsObject?.GetComponent<Settings>();
+        gaEnabled = settings?.buildProfile.gameAnalytics ?? false;
+        if (settings is not null) AnalyticsExportSetup.Start(settings);
+    }
 
     // ---- events ----
 

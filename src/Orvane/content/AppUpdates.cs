@@ -107,9 +107,9 @@ public static class orvaneAppUpdates
             var storeUrl = (string?)entry.Attribute("store_url");
             if (version is null || storeUrl is null) continue;
             var entryPlatform = (string?)entry.Attribute("platform");
-            if (!string.IsNullOrEmpty(entryPlatform) && entryPlatform.ToLowerInvariant() != platform) continue;
+            if (!string.IsNullOrEmpty(entryPlatform) && !entryPlatform.Equals(platform, StringComparison.OrdinalIgnoreCase)) continue;
             var entryProfile = (string?)entry.Attribute("profile");
-            if (!string.IsNullOrEmpty(entryProfile) && entryProfile.ToLowerInvariant() != profileName.ToLowerInvariant()) continue;
+            if (!string.IsNullOrEmpty(entryProfile) && !entryProfile.Equals(profileName, StringComparison.OrdinalIgnoreCase)) continue;
 
             var minVersion = (string?)entry.Attribute("min_version");
             if (!TryConvertToNumericVersion(version, out int newest) || (minVersion is not null && !TryConvertToNumericVersion(minVersion, out _)))

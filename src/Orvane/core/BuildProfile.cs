@@ -40,6 +40,11 @@ public sealed class BuildProfile
 
     // Analytics
     public bool gameAnalytics;
+    /// <summary>
+    /// Base address of an OTLP/HTTP collector that receives every analytics record ("http://host:4318");
+    /// empty (the default) keeps analytics on the device. The environment's OTLP variables override it.
+    /// </summary>
+    public string analyticsExportEndpoint = "";
 
     // Advertising
     public float adCooldownTime;

@@ -91,8 +91,8 @@ public sealed partial class OrvaneApi
             var propPlatform = prop.GetAttributeNode("platform")?.Value ?? "";
             var propProfile = prop.GetAttributeNode("profile")?.Value ?? "";
             if (name is null || value is null) continue;
-            if (propProfile.Length > 0 && propProfile.ToLowerInvariant() != profileName) continue;
-            if (propPlatform.Length > 0 && propPlatform.ToLowerInvariant() != platform) continue;
+            if (propProfile.Length > 0 && !propProfile.Equals(profileName, StringComparison.OrdinalIgnoreCase)) continue;
+            if (propPlatform.Length > 0 && !propPlatform.Equals(platform, StringComparison.OrdinalIgnoreCase)) continue;
             Orvane.Settings.onlineSettings.TryAdd(name, value);
         }
     }

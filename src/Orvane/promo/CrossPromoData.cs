@@ -80,7 +80,7 @@ public static partial class CrossPromoData
         if (!fields[2].StartsWith("http", StringComparison.Ordinal) && appId.Length == 0) appId = fields[2];
         if (appId.Length > 0 && NativeUtils.IsPackageInstalled(appId)) return 0;
         if (!string.IsNullOrEmpty(vrTarget)
-            && vrTarget.ToLowerInvariant() != (OrvaneApi.VR?.vrSystem ?? "").ToLowerInvariant()) return 0;
+            && !vrTarget.Equals(OrvaneApi.VR?.vrSystem ?? "", StringComparison.OrdinalIgnoreCase)) return 0;
 
         entries.Add(new CrossPromoEntry(fields[0], tile, link, hint, customer, appId, allowVR: true));
         return 1;

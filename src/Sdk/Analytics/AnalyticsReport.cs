@@ -2,7 +2,10 @@ using System.Globalization;
 
 namespace Sdk.Analytics;
 
-/// <summary>Prints what the analytics database holds: each event name with its count, then the latest events.</summary>
+/// <summary>
+/// Prints what the analytics database holds: each event name with its count, the latest events, the user
+/// properties, and how export to a collector stands (records waiting, dropped, the last accepted batch).
+/// </summary>
 public static class AnalyticsReport
 {
     public const int DEFAULT_LAST_EVENTS = 10;
@@ -37,6 +40,30 @@ public static class AnalyticsReport
             output.WriteLine("User properties:");
             foreach (var (name, value) in properties.OrderBy(p => p.Key, StringComparer.Ordinal)) output.WriteLine($"  {name} = {value}");
         }
+        WriteExport(ReadExportStatus(Path.Combine(userDataFolder, Export.ExportQueue.FILE_NAME), output), output);
         return true;
+    }
+
+    private static Export.ExportStatus? ReadExportStatus(string path, TextWriter output)
+    {
+        try { return Export.ExportQueue.ReadStatus(path); }
+        catch (Microsoft.Data.Sqlite.SqliteException e)
+        {
+            output.WriteLine($"Export queue '{path}' cannot be read: {e.Message}");
+            return null;
+        }
+    }
+
+    private static void WriteExport(Export.ExportStatus? status, TextWriter output)
+    {
+        if (status is not { } s)
+        {
+            output.WriteLine("Export: never switched on.");
+            return;
+        }
+        var last = s.LastAcceptedMs is long ms
+            ? DateTimeOffset.FromUnixTimeMilliseconds(ms).ToString("yyyy-MM-dd HH:mm:ss'Z'", CultureInfo.InvariantCulture)
+            : "never";
+        output.WriteLine($"Export: {s.Pending} waiting, {s.Accepted} accepted, {s.Dropped} dropped; last batch accepted: {last}.");
     }
 }

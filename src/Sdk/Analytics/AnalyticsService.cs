@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Engine;
+using Sdk.Analytics.Export;
 
 namespace Sdk.Analytics;
 
@@ -8,8 +9,10 @@ namespace Sdk.Analytics;
 /// user data folder; after that, events (with a session id and a timestamp) and user properties are stored
 /// there, and the remote configuration is fetched, activated and kept for later runs. Before the check has
 /// passed, or when it failed, everything is dropped. Nothing throws to callers; failures are logged.
+/// When export is started, every stored event and user property is also handed to the exporter, which
+/// sends it to a collector off the main thread.
 /// </summary>
-public sealed class AnalyticsService : IAnalyticsService, IDisposable
+public sealed class AnalyticsService : IAnalyticsService, IAnalyticsExport, IDisposable
 {
     public const string APP_NAME = "[DEFAULT]";
 
@@ -19,6 +22,8 @@ public sealed class AnalyticsService : IAnalyticsService, IDisposable
     private Dictionary<string, string> _activated = new(StringComparer.Ordinal);
     private EventStore? _store;
     private Task<DependencyStatus>? _check;
+    private AnalyticsExporter? _exporter;
+    private bool _exportAllowed;
 
     public AnalyticsService(string userDataFolder, Func<DateTimeOffset>? clock = null)
     {
@@ -69,21 +74,25 @@ public sealed class AnalyticsService : IAnalyticsService, IDisposable
     public void LogEvent(string name, IReadOnlyList<EventParameter> parameters)
     {
         if (_store is null || string.IsNullOrEmpty(name)) return;
-        try { _store.AddEvent(SessionId, _clock().ToUnixTimeMilliseconds(), name, parameters); }
+        var now = _clock().ToUnixTimeMilliseconds();
+        try { _store.AddEvent(SessionId, now, name, parameters); }
         catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException)
         {
             Log.Warning($"Analytics event '{name}' could not be stored: {e.Message}");
         }
+        _exporter?.Add(ExportKind.Event, SessionId, now, name, parameters);
     }
 
     public void SetUserProperty(string name, string value)
     {
         if (_store is null || string.IsNullOrEmpty(name)) return;
-        try { _store.SetUserProperty(SessionId, _clock().ToUnixTimeMilliseconds(), name, value ?? ""); }
+        var now = _clock().ToUnixTimeMilliseconds();
+        try { _store.SetUserProperty(SessionId, now, name, value ?? ""); }
         catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException)
         {
             Log.Warning($"Analytics user property '{name}' could not be stored: {e.Message}");
         }
+        _exporter?.Add(ExportKind.UserProperty, SessionId, now, name, [EventParameter.Text("value", value ?? "")]);
     }
 
     public IReadOnlyDictionary<string, string> GetUserProperties() => _store?.LoadUserProperties() ?? new Dictionary<string, string>();
@@ -149,8 +158,37 @@ public sealed class AnalyticsService : IAnalyticsService, IDisposable
         lock (_lock) return _activated.TryGetValue(key, out var v) ? v : "";
     }
 
+    // ---- export ----
+
+    public void StartExport(ExportOptions options)
+    {
+        if (_store is null || _exporter is not null) return;
+        try
+        {
+            _exporter = new AnalyticsExporter(options, Path.Combine(_folder, ExportQueue.FILE_NAME), _clock) { Allowed = _exportAllowed };
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Log.Warning($"Analytics export could not start: {e.Message}");
+        }
+    }
+
+    public bool ExportAllowed
+    {
+        get => _exportAllowed;
+        set
+        {
+            _exportAllowed = value;
+            if (_exporter is not null) _exporter.Allowed = value;
+        }
+    }
+
+    public ExportStatus? ExportStatus => _exporter?.Status;
+
     public void Dispose()
     {
+        _exporter?.Dispose();
+        _exporter = null;
         _store?.Dispose();
         _store = null;
     }

@@ -56,3 +56,19 @@ public interface IAnalyticsService
     /// <summary>The activated value of a key as text; "" for an unknown key.</summary>
     string GetValue(string key);
 }
+
+/// <summary>
+/// Export of the analytics records to a collector, beside the local store. The framework starts it when the
+/// build asks for it and opens or closes it with the player's consent.
+/// </summary>
+public interface IAnalyticsExport
+{
+    /// <summary>Starts export; does nothing when it already runs or the local store is not open.</summary>
+    void StartExport(Export.ExportOptions options);
+
+    /// <summary>Whether records may leave the device now. False forgets the records waiting to leave.</summary>
+    bool ExportAllowed { get; set; }
+
+    /// <summary>The export queue's figures, or null while export is off.</summary>
+    Export.ExportStatus? ExportStatus { get; }
+}

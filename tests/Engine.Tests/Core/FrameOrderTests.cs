@@ -137,7 +137,7 @@ public class FrameOrderTests
         go.SetActive(true);
         host.Tick(1);
 
-        var frame2 = Recorder.Events.Where(e => e.EndsWith("@2")).ToArray();
+        var frame2 = Recorder.Events.Where(e => e.EndsWith("@2", StringComparison.Ordinal)).ToArray();
         Assert.DoesNotContain(frame2, e => e.Contains("Update"));
         Assert.Contains("r.OnDisable@1", Recorder.Events);
         Assert.Contains("r.OnEnable@2", Recorder.Events);

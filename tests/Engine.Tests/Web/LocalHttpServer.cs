@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -56,7 +57,7 @@ public sealed class LocalHttpServer : IDisposable
             var stream = client.GetStream();
             var (method, target, headers, body) = await ReadRequest(stream);
             var path = target.Split('?')[0];
-            int n = target.Contains("n=") ? int.Parse(target[(target.IndexOf("n=") + 2)..]) : 0;
+            int n = target.Contains("n=") ? int.Parse(target[(target.IndexOf("n=", StringComparison.Ordinal) + 2)..], CultureInfo.InvariantCulture) : 0;
             switch (path)
             {
                 case "/text": await Respond(stream, 200, "hello web"u8.ToArray()); break;
@@ -92,7 +93,7 @@ public sealed class LocalHttpServer : IDisposable
         var first = lines[0].Split(' ');
         var headerLines = lines.Skip(1).ToArray();
         var lengthLine = headerLines.FirstOrDefault(l => l.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase));
-        var body = new byte[lengthLine is null ? 0 : int.Parse(lengthLine.Split(':')[1].Trim())];
+        var body = new byte[lengthLine is null ? 0 : int.Parse(lengthLine.Split(':')[1].Trim(), CultureInfo.InvariantCulture)];
         int read = 0;
         while (read < body.Length) read += await stream.ReadAsync(body.AsMemory(read));
         return (first[0], first[1], string.Join("\n", headerLines), body);

@@ -23,7 +23,7 @@ public class LightVariantTests
     [MemberData(nameof(Moments))]
     public void Leaving_out_unreached_point_lights_keeps_every_pixel(string what, float afterLever, bool torches)
     {
-        using var display = VirtualDisplay.Open();
+        TestDisplay.Require();
         using var run = new GameRun();
         var player = RideAutoPlayer.Attach(run.Host.Runtime, vr: false);
         using var window = RaylibHost.Open(run.Host.Runtime, new HostOptions { FixedStep = HeadlessHost.DEFAULT_STEP, Audio = false, Title = "variants test" })!;

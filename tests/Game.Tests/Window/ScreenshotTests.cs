@@ -17,7 +17,7 @@ public class ScreenshotTests
     [Fact]
     public void Menu_ride_in_fog_and_end_menu_in_normal_mode()
     {
-        using var display = VirtualDisplay.Open();
+        TestDisplay.Require();
         using var run = new GameRun();
         var player = RideAutoPlayer.Attach(run.Host.Runtime, vr: false);
         using var window = Open(run);
@@ -50,7 +50,7 @@ public class ScreenshotTests
     [Fact]
     public void Ride_in_VR_draws_two_eye_views_with_the_reticle()
     {
-        using var display = VirtualDisplay.Open();
+        TestDisplay.Require();
         using var run = new GameRun();
         var player = RideAutoPlayer.Attach(run.Host.Runtime, vr: true);
         using var window = Open(run);
@@ -73,7 +73,7 @@ public class ScreenshotTests
     [Fact]
     public void Menu_shows_the_shop_bar_and_opens_the_shop_window_over_it()
     {
-        using var display = VirtualDisplay.Open();
+        TestDisplay.Require();
         using var run = new GameRun();
         using var window = Open(run);
 

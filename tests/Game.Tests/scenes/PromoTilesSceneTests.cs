@@ -4,7 +4,6 @@ using Engine.Raylib;
 using Engine.UI;
 using Orvane;
 using Orvane.Internal;
-using Xunit.Abstractions;
 
 namespace Game.Tests.scenes;
 
@@ -101,11 +100,7 @@ public class PromoTilesSceneTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void A_window_shows_a_tile_with_its_image_title_and_hint()
     {
-        if (RaylibHost.MissingDisplayReason() is { } reason)
-        {
-            output.WriteLine("Skipped: " + reason);
-            return;
-        }
+        TestDisplay.Require();
         var host = Boot();
         using var window = RaylibHost.Open(host.Runtime, new HostOptions { FixedStep = 1.0 / 60.0, Uncapped = true, Audio = false, Title = "Promotion tiles" });
         Assert.NotNull(window);

@@ -3,7 +3,7 @@ using Sdk.Analytics;
 namespace Orvane.Tests.TestSupport;
 
 /// <summary>An analytics service whose answers the test sets, and which records what it was sent.</summary>
-public sealed class FakeAnalyticsService : IAnalyticsService
+public sealed class FakeAnalyticsService : IAnalyticsService, IAnalyticsExport
 {
     private readonly TaskCompletionSource<DependencyStatus> _check = new();
     private readonly TaskCompletionSource _fetch = new();
@@ -50,4 +50,10 @@ public sealed class FakeAnalyticsService : IAnalyticsService
     public string GetValue(string key) => _activated.TryGetValue(key, out var v) ? v : "";
 
     public IReadOnlyList<EventParameter> Last(string name) => Events.Last(e => e.Name == name).Parameters;
+
+    /// <summary>The options export was started with; null while it is off.</summary>
+    public Sdk.Analytics.Export.ExportOptions? Export { get; private set; }
+    public void StartExport(Sdk.Analytics.Export.ExportOptions options) => Export ??= options;
+    public bool ExportAllowed { get; set; }
+    public Sdk.Analytics.Export.ExportStatus? ExportStatus => null;
 }

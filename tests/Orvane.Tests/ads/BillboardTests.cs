@@ -171,7 +171,7 @@ public class BillboardTests : IDisposable
         Assert.Equal(["start", "loading", "ready"], rig.Events);
         Assert.Equal(label, rig.Label.ActiveSelf);
         Assert.False(rig.Loading.ActiveSelf);
-        var lines = _f.Fw.Log.Messages.Where(m => m.StartsWith("Loading...") || m.StartsWith("... ")).ToArray();
+        var lines = _f.Fw.Log.Messages.Where(m => m.StartsWith("Loading...", StringComparison.Ordinal) || m.StartsWith("... ", StringComparison.Ordinal)).ToArray();
         Assert.Equal(["Loading... first", "... first Done [NoAd]", "Loading... second", "... second Done [OK]"], lines);
         var impression = _f.Fw.Analytics.Last("orvane_show_billboard");
         Assert.Equal("second", impression.Single(p => p.Name == "provider").TextValue);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Engine;
 using Orvane.Privacy.API;
@@ -15,10 +16,10 @@ internal sealed class InPlayFixture : IDisposable
     public InPlayFixture(string sharedVariables = "[]", string profileJson = "{}", bool manager = true, double displayRevenue = 0.0015, double audioRevenue = 0.002)
     {
         Data = TestData.Default(profileJson, sharedVariables: sharedVariables);
-        Data.Write("ads/inplay.json", $$"""
+        Data.Write("ads/inplay.json", string.Create(CultureInfo.InvariantCulture, $$"""
             { "currency": "USD", "revenue": { "display": {{displayRevenue}}, "audio": {{audioRevenue}} },
               "creatives": [ { "id": "ruins", "image": "ads/ruins.png", "link": "https://example.org/ruins" } ] }
-            """);
+            """));
         File.WriteAllBytes(Path.Combine(Data.Folder, "ads/ruins.png"), new Texture2D(8, 4).EncodeToPng());
         Fw = new FrameworkHost(Data);
         Fw.Start(addToScene: _ => { if (manager) Manager = new GameObject("[in-play-ads]").AddComponent<GadsmeManager>(); });

@@ -179,7 +179,7 @@ public class OrvaneApiTests : IDisposable
         using var fw = new FrameworkHost(_data);
         Assert.Null(OrvaneApi.Settings);
         Assert.False(OrvaneApi.IsInitializing());
-        Assert.Contains(fw.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("[orvane] no framework object"));
+        Assert.Contains(fw.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("[orvane] no framework object", StringComparison.Ordinal));
     }
 
     [Fact]

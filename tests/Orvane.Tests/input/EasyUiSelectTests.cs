@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.UI;
@@ -98,7 +99,7 @@ public class EasyUiSelectTests
     [Fact]
     public void On_a_TV_the_wait_can_be_skipped()
     {
-        Environment.SetEnvironmentVariable("GAME_UI_MODE_TYPE", AndroidPlatform.UI_MODE_TYPE_TELEVISION.ToString());
+        Environment.SetEnvironmentVariable("GAME_UI_MODE_TYPE", AndroidPlatform.UI_MODE_TYPE_TELEVISION.ToString(CultureInfo.InvariantCulture));
         try
         {
             using var run = new FrameworkRun();

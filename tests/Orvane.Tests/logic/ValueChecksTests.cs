@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 using Orvane;
 
@@ -32,7 +33,7 @@ public class ValueChecksTests
         if (stored is not null)
         {
             var (kind, value) = (stored.Split(':')[0], stored.Split(':')[1]);
-            if (kind == "int") Prefs.SetInt("k", int.Parse(value));
+            if (kind == "int") Prefs.SetInt("k", int.Parse(value, CultureInfo.InvariantCulture));
             else Prefs.SetFloat("k", float.Parse(value, System.Globalization.CultureInfo.InvariantCulture));
         }
         var check = Check<PreferenceCheck>(host, c => { c.key = "k"; c.valueType = type; c.numericType = compare; });

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Engine;
 using Orvane.Internal;
@@ -61,7 +62,7 @@ public class VRSystemTests
     [MemberData(nameof(Choices))]
     public void Runtime_is_chosen_by_device_type_and_profile(DeviceKind device, bool tv, string vr, string name, Type runtime)
     {
-        if (tv) Environment.SetEnvironmentVariable("GAME_UI_MODE_TYPE", AndroidPlatform.UI_MODE_TYPE_TELEVISION.ToString());
+        if (tv) Environment.SetEnvironmentVariable("GAME_UI_MODE_TYPE", AndroidPlatform.UI_MODE_TYPE_TELEVISION.ToString(CultureInfo.InvariantCulture));
         try
         {
             using var run = new FrameworkRun($$"""{ "vr": {{vr}} }""", device);

@@ -2,15 +2,14 @@ using System.Numerics;
 using Engine;
 using Engine.Raylib;
 using Engine.UI;
-using Xunit.Abstractions;
 
 namespace Orvane.Tests.vr;
 
 /// <summary>
 /// The split-screen runtime through the real window host: one view before VR, two eye views with the reticle after.
-/// Like the host's own window tests, it returns early with a note when there is no display (CI runs under xvfb-run).
+/// Like the host's own window tests, it is reported as skipped when there is no display (CI runs under xvfb-run).
 /// </summary>
-public class VRWindowTests(ITestOutputHelper output)
+public class VRWindowTests
 {
     private const int WIDTH = 640, HEIGHT = 360;
 
@@ -20,11 +19,7 @@ public class VRWindowTests(ITestOutputHelper output)
     [Fact]
     public void Switching_VR_on_shows_two_eye_views_with_the_reticle_in_both()
     {
-        if (RaylibHost.MissingDisplayReason() is { } reason)
-        {
-            output.WriteLine("Skipped: " + reason);
-            return;
-        }
+        TestDisplay.Require();
         using var run = new FrameworkRun("""{ "vr": "SplitStereo" }""");
         ViewerRig rig = null!;
         run.Scene(() => rig = BuildScene());

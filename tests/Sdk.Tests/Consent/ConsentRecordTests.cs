@@ -1,3 +1,4 @@
+using System.Globalization;
 using Sdk.Consent;
 
 namespace Sdk.Tests.Consent;
@@ -51,7 +52,7 @@ public class ConsentRecordTests
         // Right check value, wrong contents: a repeated purpose, a bad answer value, a bad id.
         foreach (var body in new[] { "c1~S~1~lvtq0f~a:1,a:0~", "c1~S~1~lvtq0f~a:2~", "c1~S~1~lvtq0f~a b:1~", "c1~S~x~lvtq0f~a:1~" })
         {
-            var check = Engine.Crc32.Compute(System.Text.Encoding.UTF8.GetBytes(body)).ToString("x8");
+            var check = Engine.Crc32.Compute(System.Text.Encoding.UTF8.GetBytes(body)).ToString("x8", CultureInfo.InvariantCulture);
             Assert.False(ConsentRecord.TryParse(body + check, out _), body);
         }
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 using Sdk.Mediation;
 
@@ -61,7 +62,7 @@ public class MediationSdkTests : IDisposable
         events.OnAdDisplayFailedEvent += (u, e, i) => _calls.Add($"{kind} display failed {u} {e.Code}");
         events.OnAdClickedEvent += (u, i) => _calls.Add($"{kind} clicked {u}");
         events.OnAdHiddenEvent += (u, i) => _calls.Add($"{kind} hidden {u}");
-        events.OnAdRevenuePaidEvent += (u, i) => _calls.Add($"{kind} paid {u} {i.NetworkName} {i.AdUnitIdentifier} {i.Revenue}");
+        events.OnAdRevenuePaidEvent += (u, i) => _calls.Add(string.Create(CultureInfo.InvariantCulture, $"{kind} paid {u} {i.NetworkName} {i.AdUnitIdentifier} {i.Revenue}"));
         events.OnAdReceivedRewardEvent += (u, r, i) => _calls.Add($"{kind} reward {u} {r.Label} {r.Amount}");
     }
 
@@ -187,7 +188,7 @@ public class MediationSdkTests : IDisposable
         host.Tick();
 
         Assert.Equal(["https://example.org/ride"], _opened);
-        Assert.Equal(2, _calls.Count(c => c.StartsWith("inter clicked")));
+        Assert.Equal(2, _calls.Count(c => c.StartsWith("inter clicked", StringComparison.Ordinal)));
     }
 
     [Fact]

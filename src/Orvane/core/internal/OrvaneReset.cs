@@ -29,6 +29,7 @@ public static class OrvaneReset
         MaxAdsProvider.ResetForTests();
         ExperienceAdSceneManager.ResetForTests();
         Analytics.ResetForTests();
+        AnalyticsExportSetup.ResetForTests();
         InSceneAdCube.ResetForTests();
         GadsmeManager.ResetForTests();
         Orvane.AdsAPI.orvaneAds.ResetForTests();

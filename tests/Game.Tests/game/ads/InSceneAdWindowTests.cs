@@ -4,12 +4,11 @@ using Engine.Raylib;
 using Orvane.Internal;
 using Sdk.AudioAds;
 using Sdk.InPlay;
-using Xunit.Abstractions;
 
 namespace Game.Tests.ads;
 
 /// <summary>The in-play board and the audio-ad logo as the window host draws them (under the virtual display of test.sh).</summary>
-public class InSceneAdWindowTests(ITestOutputHelper output)
+public class InSceneAdWindowTests
 {
     private static readonly Color Sky = new(0.1f, 0.7f, 0.2f);
 
@@ -44,11 +43,7 @@ public class InSceneAdWindowTests(ITestOutputHelper output)
     [Fact]
     public void The_board_shows_its_house_ad_in_the_scene_and_the_audio_logo_stands_at_its_position()
     {
-        if (RaylibHost.MissingDisplayReason() is { } reason)
-        {
-            output.WriteLine("Skipped: " + reason);
-            return;
-        }
+        TestDisplay.Require();
         OrvaneReset.ResetForTests();
         Log.ToConsole = false;
         var userDir = Path.Combine(Path.GetTempPath(), "inscene-window-" + Guid.NewGuid().ToString("N"));

@@ -6,12 +6,11 @@ using Orvane;
 using Orvane.Internal;
 using Sdk.Analytics;
 using Sdk.Mediation;
-using Xunit.Abstractions;
 
 namespace Game.Tests.ads;
 
 /// <summary>The house-ad interstitial in the real window: over the scene, closed by its control, recorded in analytics.</summary>
-public class InterstitialWindowTests(ITestOutputHelper output) : IDisposable
+public class InterstitialWindowTests : IDisposable
 {
     private static readonly Color Grass = new(0.1f, 0.7f, 0.2f);
     private static readonly Color CloseButton = new(0.95f, 0.95f, 0.95f);
@@ -41,11 +40,7 @@ public class InterstitialWindowTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void The_interstitial_covers_the_scene_closes_by_its_control_and_is_recorded()
     {
-        if (RaylibHost.MissingDisplayReason() is { } reason)
-        {
-            output.WriteLine("Skipped: " + reason);
-            return;
-        }
+        TestDisplay.Require();
         Write("Settings/CoreSettings.json", """{ "currentBuildProfile": "Window", "appVersion": "1.0" }""");
         Write("Settings/Profiles/Window.json", """
             { "appLovingSdkKey": "house", "maxPlacementId": "inter", "gameAnalytics": true,

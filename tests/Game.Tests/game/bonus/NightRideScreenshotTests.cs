@@ -16,7 +16,7 @@ public class NightRideScreenshotTests
     [Fact]
     public void The_night_ride_from_its_bundle_shows_the_moon_and_the_stars_over_a_dark_sky()
     {
-        if (RaylibHost.MissingDisplayReason() is not null) return; // no display: only the headless tests run here
+        TestDisplay.Require();
         var userDir = Path.Combine(Path.GetTempPath(), "night-window-" + Guid.NewGuid().ToString("N"));
         try
         {

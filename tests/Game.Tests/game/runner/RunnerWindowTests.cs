@@ -3,12 +3,11 @@ using Engine;
 using Engine.Raylib;
 using Engine.UI;
 using Orvane;
-using Xunit.Abstractions;
 
 namespace Game.Tests.game.runner;
 
 /// <summary>The runner as the window host draws it, checked on screenshots (under the virtual display of test.sh).</summary>
-public class RunnerWindowTests(ITestOutputHelper output)
+public class RunnerWindowTests
 {
     internal sealed class WindowGame : IDisposable
     {
@@ -82,7 +81,7 @@ public class RunnerWindowTests(ITestOutputHelper output)
     [Fact]
     public void The_running_HUD_in_normal_mode_shows_the_score_the_pause_button_and_the_gauges()
     {
-        if (RaylibHost.MissingDisplayReason() is { } reason) { output.WriteLine("Skipped: " + reason); return; }
+        TestDisplay.Require();
         using var game = new WindowGame(vr: false);
         game.EnterRunner();
         game.Manager.OnLeverInteraction(GameObject.Find("LeverButton")!);
@@ -103,7 +102,7 @@ public class RunnerWindowTests(ITestOutputHelper output)
     [Fact]
     public void The_VR_HUD_stands_on_the_cart_in_both_eye_views()
     {
-        if (RaylibHost.MissingDisplayReason() is { } reason) { output.WriteLine("Skipped: " + reason); return; }
+        TestDisplay.Require();
         using var game = new WindowGame(vr: true);
         game.EnterRunner();
         game.Until(() => OrvaneApi.VR!.IsVREnabled() && XRSettings.Enabled, "VR on");
@@ -126,7 +125,7 @@ public class RunnerWindowTests(ITestOutputHelper output)
     [Fact]
     public void After_a_crash_the_summary_stands_in_the_cube_zone_with_the_stored_high_score()
     {
-        if (RaylibHost.MissingDisplayReason() is { } reason) { output.WriteLine("Skipped: " + reason); return; }
+        TestDisplay.Require();
         using var game = new WindowGame(vr: false);
         game.EnterRunner();
         game.Manager.OnLeverInteraction(GameObject.Find("LeverButton")!);

@@ -21,7 +21,7 @@ public class ShopWindowScreenshotTests
     [Fact]
     public void The_shop_window_shows_its_three_tabs_in_the_menu()
     {
-        if (RaylibHost.MissingDisplayReason() is not null) return; // no display: only the headless tests run here
+        TestDisplay.Require();
         OrvaneReset.ResetForTests();
         InventoryManager.ResetStatics();
         var userDir = Path.Combine(Path.GetTempPath(), "shop-window-" + Guid.NewGuid().ToString("N"));
