@@ -1,5 +1,6 @@
 // The benchmark program. Each switch runs one group of figures; with no switch the engine figures run.
-//   --engine   frame dispatch, named messages and allocations of the engine (headless)
+//   --engine   frame dispatch, named messages and allocations of the engine (headless, through BenchmarkDotNet;
+//              --quick for its short run)
 //   --window   the window host against plain raylib loops, mono and stereo (needs a display, e.g. xvfb-run)
 //   --game     the game's own scenes, played and frozen, mono and stereo, beside a plain replay of their draws
 //              (needs a display); --play-seconds S cuts each played run short, --no-play / --no-frozen leave a part
@@ -13,12 +14,14 @@ double playSeconds = 0;
 bool play = true, frozen = true;
 int width = 1280, height = 720;
 string? only = null;
+bool quick = false;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
     {
         case "--engine" or "--window" or "--game" or "--export": if (!groups.Contains(args[i])) groups.Add(args[i]); break;
         case "--no-play": play = false; break;
+        case "--quick": quick = true; break;
         case "--only" when i + 1 < args.Length: only = args[++i]; break;
         case "--no-frozen": frozen = false; break;
         case "--play-seconds" when i + 1 < args.Length && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out playSeconds) && playSeconds >= 0:
@@ -28,7 +31,7 @@ for (int i = 0; i < args.Length; i++)
             i++;
             break;
         default:
-            Console.Error.WriteLine($"Unknown or incomplete option '{args[i]}'. Known: --engine, --window, --export, --game [--play-seconds S] [--no-play] [--no-frozen] [--only TEXT] [--size WxH]");
+            Console.Error.WriteLine($"Unknown or incomplete option '{args[i]}'. Known: --engine [--quick], --window, --export, --game [--play-seconds S] [--no-play] [--no-frozen] [--only TEXT] [--size WxH]");
             return 2;
     }
 }
@@ -38,7 +41,7 @@ foreach (var group in groups)
 {
     int result = group switch
     {
-        "--engine" => EngineFigures.Run(),
+        "--engine" => EngineFigures.Run(quick),
         "--window" => WindowFigures.Run(),
         "--export" => Export(),
         _ => GameFigures.Run(new GameFigures.Settings(playSeconds, play, frozen, width, height, only)),
