@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Text.Json.Nodes;
 using Engine;
 using Engine.Raylib;
@@ -259,22 +258,10 @@ internal static class GameFigures
         game.Window.Frame();
         game.Window.Frame();
         for (int i = 0; i < FROZEN_WARMUP; i++) game.Window.Frame(0);
-        if (Environment.GetEnvironmentVariable("BENCH_TRIS") is not null)
-        {
-            var cam = Camera.Main!;
-            var groups = game.Runtime.Rendering.Renderers.Where(r => r.Mesh is not null && r.IsActiveAndEnabled)
-                .Select(r => (Name: r.GameObject.Name + (r.GameObject.IsStatic ? " [s]" : "") + (r.Material.IsTransparent ? " [t]" : ""), Tris: r.Mesh!.TriangleData.Length / 3, Dist: Vector3.Distance(cam.Transform.Position, r.WorldBounds.Center)))
-                .Where(x => x.Dist < cam.FarClipPlane)
-                .GroupBy(x => x.Name).Select(g => (g.Key, Count: g.Count(), Tris: g.Sum(x => x.Tris), Near: g.Min(x => x.Dist))).OrderByDescending(g => g.Tris).Take(15);
-            foreach (var g in groups) Console.WriteLine($"    {g.Key,-40} {g.Count,5} {g.Tris,8} near {g.Near:0}");
-            Console.WriteLine($"    far clip {cam.FarClipPlane}, fog {game.Runtime.Rendering.Fog} {game.Runtime.Rendering.FogEndDistance}");
-        }
         using var plain = PlainReplay.Record(game.Window);
         for (int i = 0; i < FROZEN_WARMUP; i++) plain.Draw();
         var host = new List<FrameSample>();
         var plainMs = new List<double>();
-        using var types = Environment.GetEnvironmentVariable("BENCH_ALLOC_TYPES") is null ? null : new AllocTypes();
-        if (types is not null) { types.On = true; for (int i = 0; i < 100; i++) game.Window.Frame(0); types.On = false; Console.WriteLine(string.Join(", ", types.Counts.OrderByDescending(k => k.Value).Take(12).Select(k => $"{k.Key} {k.Value}"))); }
         int gen0 = 0;
         for (int round = 0; round < FROZEN_ROUNDS; round++)
         {
