@@ -102,6 +102,7 @@ internal sealed class SceneRenderer : IDisposable
     /// </summary>
     public void Prepare(RenderWorld world)
     {
+        DrawCalls = Triangles = PointLitDraws = 0;
         _cache.BeginFrame();
         _batcher.Update(world.Renderers);
         var batches = _batcher.Batches;
