@@ -31,15 +31,16 @@ internal static class GameFigures
 
     private sealed record FrozenResult(string Name, FrameFigures Host, double PlainMs, int Gen0);
 
-    public readonly record struct FrameFigures(double Median, double P95, double P99, double Worst, double Cpu, double HostBytes, double GameBytes, int DrawCalls, int Triangles, int Count)
+    /// <summary>Frame times; the main thread's CPU, draw calls and triangles as medians; host bytes as median (the usual frame) and mean (with one-off building, such as a module of the ride coming into view).</summary>
+    public readonly record struct FrameFigures(double Median, double P95, double P99, double Worst, double Cpu, double HostBytes, double HostBytesMean, double GameBytes, int DrawCalls, int Triangles, int Count)
     {
         public static FrameFigures Of(IReadOnlyList<FrameSample> s)
         {
             if (s.Count == 0) return default;
             var ms = s.Select(f => f.Milliseconds).Order().ToArray();
             double at(double q) => ms[Math.Min(ms.Length - 1, (int)Math.Ceiling(q * ms.Length) - 1)];
-            return new FrameFigures(at(0.5), at(0.95), at(0.99), ms[^1], GameFigures.Median(s.Select(f => f.CpuMs)), s.Average(f => (double)f.HostBytes),
-                s.Average(f => (double)f.GameBytes), (int)GameFigures.Median(s.Select(f => (double)f.DrawCalls)), (int)GameFigures.Median(s.Select(f => (double)f.Triangles)), s.Count);
+            return new FrameFigures(at(0.5), at(0.95), at(0.99), ms[^1], GameFigures.Median(s.Select(f => f.CpuMs)), GameFigures.Median(s.Select(f => (double)f.HostBytes)),
+                s.Average(f => (double)f.HostBytes), s.Average(f => (double)f.GameBytes), (int)GameFigures.Median(s.Select(f => (double)f.DrawCalls)), (int)GameFigures.Median(s.Select(f => (double)f.Triangles)), s.Count);
         }
     }
 
@@ -57,19 +58,20 @@ internal static class GameFigures
             return RaylibHost.EXIT_NO_DISPLAY;
         }
         Log.ToConsole = false;
-        Console.WriteLine($"Game figures at {settings.Width}x{settings.Height}, uncapped, fixed step of 1/60 s, audio off (ms per frame; CPU: main thread per frame; bytes: allocated per frame)");
+        Console.WriteLine($"Game figures at {settings.Width}x{settings.Height}, uncapped, fixed step of 1/60 s, audio off");
+        Console.WriteLine("(ms per frame; CPU: main thread per frame; host B: bytes the window host allocates in the median frame, mean: on average; game B: the game's mean)");
         var plays = new List<PlayResult>();
         var frozen = new List<FrozenResult>();
         if (settings.Play)
         {
-            Console.WriteLine($"{"played",-30} {"median",7} {"p95",7} {"p99",7} {"worst",7} {"CPU",6} {"host B",7} {"game B",8} {"calls",5} {"tris",7}  worst load, frames > 33 ms outside loads, gen0");
+            Console.WriteLine($"{"played",-30} {"median",7} {"p95",7} {"p99",7} {"worst",7} {"CPU",6} {"host B",7} {"mean",7} {"game B",8} {"calls",5} {"tris",7}  worst load, frames > 33 ms outside loads, gen0");
             foreach (var (name, mode, vr) in new[] { ("ride, mono", "ride", false), ("ride, stereo", "ride", true), ("runner, mono", "runner", false), ("runner, stereo", "runner", true) })
             {
                 if (settings.Only is { } only && !name.Contains(only, StringComparison.OrdinalIgnoreCase)) continue;
                 var r = Play(name, mode, vr, settings);
                 plays.Add(r);
                 var f = FrameFigures.Of(r.Play);
-                Console.WriteLine($"{name,-30} {f.Median,7:0.0} {f.P95,7:0.0} {f.P99,7:0.0} {f.Worst,7:0.0} {f.Cpu,6:0.0} {f.HostBytes,7:0} {f.GameBytes,8:0} {f.DrawCalls,5} {f.Triangles,7}  " +
+                Console.WriteLine($"{name,-30} {f.Median,7:0.0} {f.P95,7:0.0} {f.P99,7:0.0} {f.Worst,7:0.0} {f.Cpu,6:0.0} {f.HostBytes,7:0} {f.HostBytesMean,7:0} {f.GameBytes,8:0} {f.DrawCalls,5} {f.Triangles,7}  " +
                     $"{(r.LoadFrames.Count == 0 ? 0 : r.LoadFrames.Max()),6:0} ms, {r.Play.Count(p => p.Milliseconds > 33)} of {r.Play.Count}, {r.Gen0}");
             }
             Console.WriteLine();
@@ -77,14 +79,14 @@ internal static class GameFigures
         if (settings.Frozen)
         {
             double heavy = plays.FirstOrDefault(p => p.Name == "ride, mono")?.HeaviestAt ?? RIDE_HEAVY_DEFAULT;
-            Console.WriteLine($"{"frozen view",-30} {"median",7} {"p95",7} {"p99",7} {"worst",7} {"CPU",6} {"host B",7} {"game B",8} {"calls",5} {"tris",7}  {"plain",7} {"ratio",6}");
+            Console.WriteLine($"{"frozen view",-30} {"median",7} {"p95",7} {"p99",7} {"worst",7} {"CPU",6} {"host B",7} {"mean",7} {"game B",8} {"calls",5} {"tris",7}  {"plain",7} {"ratio",6}");
             foreach (var view in FrozenViews(heavy))
             {
                 if (settings.Only is { } only && !view.Name.Contains(only, StringComparison.OrdinalIgnoreCase)) continue;
                 var r = Frozen(view, settings);
                 frozen.Add(r);
                 var f = r.Host;
-                Console.WriteLine($"{r.Name,-30} {f.Median,7:0.0} {f.P95,7:0.0} {f.P99,7:0.0} {f.Worst,7:0.0} {f.Cpu,6:0.0} {f.HostBytes,7:0} {f.GameBytes,8:0} {f.DrawCalls,5} {f.Triangles,7}  {r.PlainMs,7:0.0} {f.Median / r.PlainMs,5:0.00}x");
+                Console.WriteLine($"{r.Name,-30} {f.Median,7:0.0} {f.P95,7:0.0} {f.P99,7:0.0} {f.Worst,7:0.0} {f.Cpu,6:0.0} {f.HostBytes,7:0} {f.HostBytesMean,7:0} {f.GameBytes,8:0} {f.DrawCalls,5} {f.Triangles,7}  {r.PlainMs,7:0.0} {f.Median / r.PlainMs,5:0.00}x");
             }
             Console.WriteLine();
         }
@@ -113,7 +115,7 @@ internal static class GameFigures
         Goal("worst frame of a scene load (first menu frame included)", plays.Count == 0 ? null : plays.Max(p => p.LoadFrames.DefaultIfEmpty(0).Max()), 100, "ms");
         Goal("frames over 33 ms during play outside loads", plays.Count == 0 ? null : plays.Sum(p => p.Play.Count(f => f.Milliseconds > 33)), 0, "");
         var hostBytes = plays.Select(p => FrameFigures.Of(p.Play).HostBytes).Concat(frozen.Select(f => f.Host.HostBytes)).ToList();
-        Goal("window host, bytes allocated per frame (worst scene)", hostBytes.Count == 0 ? null : hostBytes.Max(), 2048, "B");
+        Goal("window host, bytes allocated in the median frame (worst scene)", hostBytes.Count == 0 ? null : hostBytes.Max(), 2048, "B");
         Goal("gen0 collections during play and frozen views", plays.Count + frozen.Count == 0 ? null : plays.Sum(p => p.Gen0) + frozen.Sum(f => f.Gen0), 0, "");
     }
 

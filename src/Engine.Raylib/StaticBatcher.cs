@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Engine.Raylib;
 
@@ -126,14 +127,24 @@ internal sealed class StaticBatcher : IDisposable
 
     private static long Mix(long h, int v) => (h ^ v) * 1099511628211L;
 
+    // The members' vertices in world space, kept between builds (batches are built on the main thread only).
+    private static Vector3[] _world = [];
+
     private static GpuMesh Build(List<MeshRenderer> members, bool far, GroupKey key, out Bounds bounds)
     {
+        int vertexCapacity = 0, indexCapacity = 0;
+        foreach (var r in members)
+            if (!Spans(r, out _))
+            {
+                vertexCapacity += (far ? MeshLod.FarFor(r) : r.Mesh!).VertexCount;
+                indexCapacity += (far ? MeshLod.FarFor(r) : r.Mesh!).TriangleData.Length;
+            }
         Mesh MeshOf(MeshRenderer r) => far ? MeshLod.FarFor(r) : r.Mesh!;
-        var pos = new List<Vector3>();
-        var nor = new List<Vector3>();
-        var uv = new List<Vector2>();
-        var col = new List<Color32>();
-        var tri = new List<int>();
+        var pos = new List<Vector3>(vertexCapacity);
+        var nor = new List<Vector3>(vertexCapacity);
+        var uv = new List<Vector2>(vertexCapacity);
+        var col = new List<Color32>(vertexCapacity);
+        var tri = new List<int>(indexCapacity);
         bool any = false;
         Vector3 min = default, max = default;
         int[] remap = [];
@@ -150,7 +161,8 @@ internal sealed class StaticBatcher : IDisposable
             bool split = Spans(r, out _);
             if (remap.Length < v.Length) remap = new int[v.Length];
             Array.Fill(remap, -1, 0, v.Length);
-            var world = new Vector3[v.Length];
+            if (_world.Length < v.Length) _world = new Vector3[Math.Max(v.Length, _world.Length * 2)];
+            var world = _world.AsSpan(0, v.Length);
             for (int i = 0; i < v.Length; i++) world[i] = Vector3.Transform(v[i], m);
             // Which vertices the kept triangles use (-2), then those vertices in their order, then the triangles.
             var tris = mesh.TriangleData;
@@ -181,11 +193,11 @@ internal sealed class StaticBatcher : IDisposable
             }
         }
         bounds = any ? new Bounds((min + max) / 2f, max - min) : default;
-        return GpuMesh.Upload(pos.ToArray(), nor.ToArray(), uv.ToArray(), col.ToArray(), tri.ToArray());
+        return GpuMesh.Upload(CollectionsMarshal.AsSpan(pos), CollectionsMarshal.AsSpan(nor), CollectionsMarshal.AsSpan(uv), CollectionsMarshal.AsSpan(col), CollectionsMarshal.AsSpan(tri));
     }
 
     /// <summary>The triangle at <paramref name="i"/> has valid corners and, for a split object, its centre in the batch's cell.</summary>
-    private static bool Keeps(ReadOnlySpan<int> tris, int i, Vector3[] world, bool split, GroupKey key)
+    private static bool Keeps(ReadOnlySpan<int> tris, int i, Span<Vector3> world, bool split, GroupKey key)
     {
         int a = tris[i], b = tris[i + 1], d = tris[i + 2];
         if ((uint)a >= (uint)world.Length || (uint)b >= (uint)world.Length || (uint)d >= (uint)world.Length) return false;
