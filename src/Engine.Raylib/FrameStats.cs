@@ -50,6 +50,9 @@ public sealed class FrameStats
     /// <summary>Called when <see cref="Latest"/> changes (the on-screen stats listen).</summary>
     public event Action<FrameStatsReport>? Reported;
 
+    /// <summary>The last window's figures as short lines for the on-screen corner (empty until one window has passed).</summary>
+    public IReadOnlyList<string> Summary { get; private set; } = [];
+
     internal void BeginFrame()
     {
         if (Sync) GlSync.Finish();
@@ -97,6 +100,7 @@ public sealed class FrameStats
             ms(_cpuSum), (double)_hostBytesSum / _frames, drawCalls, triangles, batches, Sync);
         Latest = report;
         Log.Info(Describe(report));
+        Summary = Lines(report);
         Reported?.Invoke(report);
         Array.Clear(_sums);
         _cpuSum = 0;
@@ -105,6 +109,15 @@ public sealed class FrameStats
         _worst = 0;
         _windowStart = now;
     }
+
+    /// <summary>A report as the short lines of the on-screen corner.</summary>
+    public static IReadOnlyList<string> Lines(FrameStatsReport r) =>
+    [
+        $"{r.Fps:0.0} fps   {r.MeanMs:0.0} ms mean   {r.WorstMs:0.0} ms worst{(r.Synced ? "   (GPU waited)" : "")}",
+        $"game {r.GameMs:0.0}   scene {r.SceneMs:0.0}   ui {r.UiMs:0.0}   present {r.PresentMs:0.0}   audio {r.AudioMs:0.0} ms",
+        $"main thread {r.CpuMs:0.0} ms CPU   host {r.HostBytesPerFrame:0} B per frame",
+        $"{r.DrawCalls} draw calls   {r.Triangles} triangles   {r.StaticBatches} batches",
+    ];
 
     /// <summary>The log line of a report.</summary>
     public static string Describe(FrameStatsReport r) =>

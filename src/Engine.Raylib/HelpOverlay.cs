@@ -14,6 +14,7 @@ internal static class HelpOverlay
         "Enter / Space: submit",
         "In VR: move the mouse to turn your head",
         $"In VR: {SensorEmulator.TILT_LEFT} / {SensorEmulator.TILT_RIGHT} lean the phone left / right",
+        "F3: frame stats in the corner on / off",
         "F11: full screen on / off",
         "F12: save a screenshot",
     };
@@ -28,5 +29,26 @@ internal static class HelpOverlay
         DrawRectangle((int)x, (int)y, (int)boxW, (int)boxH, new Raylib_cs.Color(0, 0, 0, 200));
         for (int i = 0; i < Lines.Length; i++)
             fonts.Draw(Lines[i], new Vector2(x + 20f, y + 15f + i * lineHeight), size, i == 0 ? Color.Yellow : Color.White);
+    }
+}
+
+/// <summary>The frame stats (F3) in the top left corner, over the game and over both eyes in VR.</summary>
+internal static class StatsOverlay
+{
+    public const string TITLE = "Frame stats (F3)";
+    public const string WAITING = "measuring...";
+    public static readonly Color Title = new(0.55f, 1f, 0.55f);
+
+    public static void Draw(FontLibrary fonts, IReadOnlyList<string> summary)
+    {
+        const float size = 18f, margin = 10f;
+        float lineHeight = size * 1.3f;
+        IReadOnlyList<string> lines = summary.Count > 0 ? summary : [WAITING];
+        float boxW = Math.Max(fonts.Measure(TITLE, size).X, lines.Max(l => fonts.Measure(l, size).X)) + 24f;
+        float boxH = (lines.Count + 1) * lineHeight + 16f;
+        DrawRectangle((int)margin, (int)margin, (int)boxW, (int)boxH, new Raylib_cs.Color(0, 0, 0, 190));
+        fonts.Draw(TITLE, new Vector2(margin + 12f, margin + 8f), size, Title);
+        for (int i = 0; i < lines.Count; i++)
+            fonts.Draw(lines[i], new Vector2(margin + 12f, margin + 8f + (i + 1) * lineHeight), size, Color.White);
     }
 }

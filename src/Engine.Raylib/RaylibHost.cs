@@ -64,6 +64,13 @@ public sealed class RaylibHost : IDisposable
     internal SceneRenderer Scene => _scene;
     public Runtime Runtime => _runtime;
     public bool HelpVisible { get; set; }
+
+    /// <summary>The frame stats (F3): measured, logged every few seconds and shown in the top left corner.</summary>
+    public bool StatsVisible
+    {
+        get => _stats.Enabled;
+        set => _stats.Enabled = value;
+    }
     /// <summary>Draw calls of the last frame.</summary>
     public int DrawCalls => _scene.DrawCalls;
     public int FramesDrawn { get; private set; }
@@ -247,6 +254,7 @@ public sealed class RaylibHost : IDisposable
                 for (int i = 0; i < cameras.Count; i++) _scene.DrawView(cameras[i], ViewSetup.For(cameras[i], w, h), world, w, h, _drawWorldUi);
             _stats.Mark(FrameStats.Section.Scene);
             _ui.DrawScreen(w, h);
+            if (StatsVisible) StatsOverlay.Draw(Fonts, _stats.Summary);
             if (HelpVisible) HelpOverlay.Draw(Fonts, w, h);
             _stats.Mark(FrameStats.Section.Ui);
             TakeDueScreenshot();

@@ -43,7 +43,7 @@ public sealed class GameOptions
           --autoplay MODE       a built-in player plays MODE (ride or runner) through the real input and prints a summary
           --screenshot FILE     save a PNG of the window (with --at)
           --at SECONDS          when to take the screenshot, in seconds of game time
-          --stats               log the frame rate and draw calls every few seconds (F3 in the window)
+          --stats               frame rate and draw calls in the top left corner and the log (F3 in the window)
           --stats-sync          as --stats, waiting for the GPU after each section so each shows its own cost
           --uncapped            no frame cap and no vsync: draw as fast as the machine can
           --size WxH            the window's size in pixels (default 1280x720)
@@ -100,6 +100,12 @@ public sealed class GameOptions
                 default: error = $"unknown option '{arg}'"; break;
             }
             if (error is not null) return null;
+        }
+        if (o.ScreenshotFile is not null && o.Seconds is { } end && o.ScreenshotAt > end)
+        {
+            // The run would end first and quietly take no picture.
+            error = FormattableString.Invariant($"--at {o.ScreenshotAt} is after the end of the run (--seconds {end})");
+            return null;
         }
         return o;
     }

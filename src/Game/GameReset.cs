@@ -8,6 +8,8 @@ public static class GameReset
         OrvaneReset.ResetForTests();
         ApplicationModel.ResetForTests();
         MainMenuManager.ResetForTests();
+        BackKey.ResetForTests();
+        OncePerRun.ResetForTests();
         GameRunner.ResetForTests();
         SwipeDetect.ResetForTests();
         RunnerRandom.ResetForTests();

@@ -21,6 +21,14 @@ public static class GameRunner
         };
     }
 
+    /// <summary>Opens the --log file; when it cannot be written, says so in one line to <paramref name="error"/> and returns false.</summary>
+    public static bool OpenLog(string path, TextWriter error)
+    {
+        if (Log.TryOpenFile(path, out var reason)) return true;
+        error.WriteLine($"Cannot write the log to '{path}': {reason}");
+        return false;
+    }
+
     /// <summary>Process-wide choices made before the runtime starts.</summary>
     public static void Prepare(GameOptions options)
     {

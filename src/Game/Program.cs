@@ -17,7 +17,7 @@ if (options.Help)
     Console.WriteLine(GameOptions.USAGE);
     return 0;
 }
-if (options.LogFile is not null) Log.OpenFile(options.LogFile);
+if (options.LogFile is not null && !GameRunner.OpenLog(options.LogFile, Console.Error)) return 2;
 
 try
 {

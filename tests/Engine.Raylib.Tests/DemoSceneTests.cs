@@ -72,4 +72,18 @@ public class DemoSceneTests
         Assert.True(help.Count(middle, Color.Yellow, 0.15f) > 50);
         Assert.True(help.Count(middle, Color.White, 0.1f) > 500);
     }
+
+    [Fact]
+    public void F3_stats_show_in_the_top_left_corner_and_F1_lists_the_key()
+    {
+        TestDisplay.Require();
+        using var run = new WindowRun(DemoScene.Build, new HostOptions { Audio = false });
+        var corner = new Rect(10, 620, 300, 90); // screen points, origin bottom left
+        var before = run.Shoot("before-stats");
+        run.Host.StatsVisible = true;
+        var stats = run.Shoot("stats");
+        Assert.InRange(stats.Count(corner, StatsOverlay.Title, 0.15f), 40, int.MaxValue);
+        Assert.InRange(stats.Count(corner, Color.Black, 0.3f) - before.Count(corner, Color.Black, 0.3f), 5000, int.MaxValue);
+        Assert.Contains(HelpOverlay.Lines, l => l.StartsWith("F3", StringComparison.Ordinal));
+    }
 }

@@ -52,9 +52,33 @@ public class GameOptionsTests
     [InlineData("--seconds", "soon")]
     [InlineData("--profile")]
     [InlineData("--bogus")]
+    [InlineData("--screenshot", "shot.png", "--at", "30", "--seconds", "20")]
     public void A_wrong_command_line_is_refused_with_a_reason(params string[] args)
     {
         Assert.Null(GameOptions.Parse(args, out var error));
         Assert.False(string.IsNullOrEmpty(error));
+    }
+
+    [Theory]
+    [InlineData("folder")]
+    [InlineData("under a file")]
+    public void A_log_file_that_cannot_be_written_is_told_in_one_line(string kind)
+    {
+        var dir = Directory.CreateTempSubdirectory("game-log-");
+        try
+        {
+            var file = Path.Combine(dir.FullName, "plain");
+            File.WriteAllText(file, "");
+            var path = kind == "folder" ? dir.FullName : Path.Combine(file, "run.log");
+            var error = new StringWriter();
+            Assert.False(GameRunner.OpenLog(path, error));
+            var line = Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith($"Cannot write the log to '{path}'", line);
+        }
+        finally
+        {
+            Engine.Log.CloseFile();
+            dir.Delete(recursive: true);
+        }
     }
 }

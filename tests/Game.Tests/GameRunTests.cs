@@ -86,6 +86,18 @@ public class GameRunTests : IDisposable
         Assert.Contains("orvane_buildprofile = desktop", output.ToString());
     }
 
+    [Fact]
+    public void A_float_outside_the_float_range_in_the_stored_preferences_costs_only_that_value()
+    {
+        Directory.CreateDirectory(_userData);
+        File.WriteAllText(Path.Combine(_userData, PreferenceStore.FILE_NAME), "{\"highScore\":{\"int\":5000},\"volume\":{\"float\":1e39}}");
+        var run = Run(ShippedData, "--seconds", "20");
+        Assert.Equal(0, run.Code);
+        Assert.Contains("[orvane] init done", run.Lines);
+        Assert.Equal(5000, run.Prefs.GetInt("highScore"));
+        Assert.Equal(1, run.Prefs.GetInt("[orvane].boots"));
+    }
+
     private string CopyData()
     {
         var copy = Path.Combine(Path.GetTempPath(), "game-data-" + Guid.NewGuid().ToString("N"));

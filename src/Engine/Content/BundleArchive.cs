@@ -21,11 +21,36 @@ public static class BundleArchive
     public const int FORMAT = 1;
     public const long MAX_ENTRY_BYTES = 64L * 1024 * 1024;
     public const long MAX_TOTAL_BYTES = 256L * 1024 * 1024;
+    /// <summary>A bundle holds a header, a few scenes and their assets: tens of entries, not thousands.</summary>
+    public const int MAX_ENTRIES = 4096;
 
     // Only for checking entry names: never created or written to.
     private static readonly string _virtualRoot = Path.Combine(Path.GetTempPath(), "bundle-entry-check");
 
-    public static string SceneEntry(string sceneName) => SCENE_FOLDER + SafePath.SanitizeFileName(sceneName) + ".json";
+    public static string SceneEntry(string sceneName) => SCENE_FOLDER + EntrySegment(sceneName) + ".json";
+
+    /// <summary>
+    /// A name as one entry-name segment that the reader accepts and that no other name maps to: ASCII letters,
+    /// digits, space, "-", "_" and "." (not in front) stay as they are, so plain names keep their entries; any
+    /// other character becomes "%" and the hex of its UTF-8 bytes.
+    /// </summary>
+    public static string EntrySegment(string name)
+    {
+        if (name.Length == 0) return "%";
+        var sb = new StringBuilder(name.Length);
+        for (int i = 0; i < name.Length; i++)
+        {
+            char c = name[i];
+            if (char.IsAsciiLetterOrDigit(c) || c is '-' or '_' || (c is ' ' or '.' && i > 0)) sb.Append(c);
+            else
+            {
+                int length = char.IsSurrogatePair(name, i) ? 2 : 1;
+                foreach (var b in Encoding.UTF8.GetBytes(name.Substring(i, length))) sb.Append('%').Append(b.ToString("X2", System.Globalization.CultureInfo.InvariantCulture));
+                i += length - 1;
+            }
+        }
+        return sb.ToString();
+    }
 
     /// <summary>The zip bytes of a bundle.</summary>
     public static byte[] Write(string bundleName, IReadOnlyDictionary<string, string> sceneJsonByName, IReadOnlyDictionary<string, byte[]> assets)
@@ -62,6 +87,7 @@ public static class BundleArchive
         try
         {
             using var zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+            if (zip.Entries.Count > MAX_ENTRIES) return Fail($"more than {MAX_ENTRIES} entries", out error);
             long total = 0;
             foreach (var entry in zip.Entries)
             {
@@ -74,7 +100,7 @@ public static class BundleArchive
                 files[entry.FullName] = data;
             }
         }
-        catch (Exception e) when (e is InvalidDataException or IOException or NotSupportedException)
+        catch (Exception e) when (e is InvalidDataException or IOException or NotSupportedException or ArgumentException or InvalidOperationException)
         {
             return Fail($"not a readable zip archive ({e.Message})", out error);
         }
@@ -85,7 +111,7 @@ public static class BundleArchive
     {
         if (!files.Remove(HEADER_ENTRY, out var headerBytes)) return Fail($"no {HEADER_ENTRY}", out error);
         JsonObject? header;
-        try { header = JsonNode.Parse(headerBytes) as JsonObject; }
+        try { header = StrictJson.Parse(headerBytes) as JsonObject; }
         catch (JsonException e) { return Fail($"{HEADER_ENTRY} is not valid JSON ({e.Message})", out error); }
         if (header?["format"] is not JsonValue f || !f.TryGetValue(out int format) || format != FORMAT) return Fail($"{HEADER_ENTRY} is not of format {FORMAT}", out error);
         if (header["name"] is not JsonValue n || !n.TryGetValue(out string? name) || string.IsNullOrEmpty(name)) return Fail($"{HEADER_ENTRY} has no bundle name", out error);
@@ -96,7 +122,7 @@ public static class BundleArchive
         {
             if (node is not JsonValue v || !v.TryGetValue(out string? sceneName) || string.IsNullOrEmpty(sceneName)) return Fail("a scene name in the header is not a text", out error);
             if (!files.Remove(SceneEntry(sceneName), out var sceneBytes)) return Fail($"scene '{sceneName}' has no description", out error);
-            var scene = SceneDescription.Parse(Encoding.UTF8.GetString(sceneBytes), out var sceneError);
+            var scene = SceneDescription.Parse(sceneBytes, out var sceneError);
             if (scene is null) return Fail($"scene '{sceneName}': {sceneError}", out error);
             if (scene.Name != sceneName) return Fail($"scene '{sceneName}' describes '{scene.Name}'", out error);
             scenes.Add(scene);
@@ -113,21 +139,23 @@ public static class BundleArchive
         return SafePath.Resolve(_virtualRoot, name) is not null;
     }
 
-    // The declared size in the archive is not trusted: at most one byte more than allowed is read.
+    // The buffer is the size the archive declares (within the caps), so empty entries cost nothing; the
+    // declared size is not trusted beyond that: an entry that inflates to more is refused.
     private static byte[]? ReadCapped(ZipArchiveEntry entry, long remaining)
     {
         long cap = Math.Min(MAX_ENTRY_BYTES, remaining);
-        if (entry.Length > cap) return null;
+        if (entry.Length > cap || entry.Length < 0) return null;
+        var data = entry.Length == 0 ? [] : new byte[entry.Length];
         using var s = entry.Open();
-        using var buffer = new MemoryStream();
-        var chunk = new byte[81920];
-        int read;
-        while ((read = s.Read(chunk, 0, chunk.Length)) > 0)
+        int filled = 0;
+        while (filled < data.Length)
         {
-            buffer.Write(chunk, 0, read);
-            if (buffer.Length > cap) return null;
+            int read = s.Read(data, filled, data.Length - filled);
+            if (read == 0) throw new InvalidDataException($"entry '{entry.FullName}' is shorter than it says");
+            filled += read;
         }
-        return buffer.ToArray();
+        Span<byte> probe = stackalloc byte[1];
+        return s.Read(probe) == 0 ? data : null;
     }
 
     private static BundleContents? Fail(string reason, out string error)

@@ -4,7 +4,8 @@ namespace Engine;
 /// Fetches a content bundle from an http, https or file address and loads it. With a cache version other than 0
 /// the bundle is served from <see cref="BundleCache"/> when it holds (address, version), and otherwise downloaded
 /// and stored there once it has loaded; with version 0 it is downloaded every time and not kept. A non-zero CRC
-/// must match the CRC-32 of the bundle bytes (cached ones too: a cached copy that does not match is fetched again).
+/// must match the CRC-32 of the bundle bytes (cached ones too: a cached copy that does not match is fetched again,
+/// as is one that is no readable bundle).
 /// Set up, then <see cref="Send"/> on the main thread; the operation becomes done on the main thread.
 /// </summary>
 public sealed class BundleWebRequest : IDisposable
@@ -86,7 +87,17 @@ public sealed class BundleWebRequest : IDisposable
     {
         ContentBundle.LoadFromMemoryAsync(bytes, Url).Completed += loaded =>
         {
-            var bundle = ((BundleLoadRequest)loaded).Bundle;
+            var request = (BundleLoadRequest)loaded;
+            var bundle = request.Bundle;
+            if (bundle is null && request.Unreadable && op.ServedFromCache)
+            {
+                // Without a CRC nothing else would ever notice a damaged copy: it would be served for good.
+                Log.Warning($"Cached bundle for '{Url}' could not be read; fetching it again.");
+                BundleCache.Remove(Url, CacheVersion);
+                op.ServedFromCache = false;
+                _web.Send().Completed += _ => Downloaded(op);
+                return;
+            }
             if (bundle is not null && CacheVersion != 0 && !op.ServedFromCache) BundleCache.Store(Url, CacheVersion, bytes);
             op.Succeed(bundle);
         };

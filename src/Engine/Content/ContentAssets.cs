@@ -18,10 +18,19 @@ public static class ContentAssets
     {
         Register<Texture2D>(
             t => t.HasPixels ? (".png", t.EncodeToPng()) : t.EncodedBytes is { } b ? ("." + t.Format, b) : null,
-            (name, bytes) => Texture2D.FromEncoded(bytes, name));
+            DecodeImage);
         // Meshes are assets rather than inline values, so that objects sharing one still share it after loading.
         Register<Mesh>(m => (".mesh", AssetCodecs.EncodeMesh(m)), AssetCodecs.DecodeMesh);
         Register<AudioClip>(AssetCodecs.EncodeClip, AssetCodecs.DecodeClip);
+    }
+
+    // The header alone says how much the window host would allocate to decode the image: refused before that.
+    private static Texture2D? DecodeImage(string name, byte[] bytes)
+    {
+        var texture = Texture2D.FromEncoded(bytes, name);
+        if (texture is not null && (texture.Width > Texture2D.MAX_OUTSIDE_SIDE || texture.Height > Texture2D.MAX_OUTSIDE_SIDE))
+            throw new InvalidDataException($"{texture.Width} x {texture.Height} pixels is over the limit of {Texture2D.MAX_OUTSIDE_SIDE}");
+        return texture;
     }
 
     public static void Register<T>(Func<T, (string Extension, byte[] Bytes)?> encode, Func<string, byte[], T?> decode) where T : class

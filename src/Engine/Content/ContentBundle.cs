@@ -64,7 +64,11 @@ public sealed class ContentBundle
             (BundleContents? Contents, string Error) result;
             try { result = read(request); }
             catch (Exception e) { result = (null, e.Message); }
-            runtime.Post(() => request.Finish(result.Contents is null ? Refuse(source, result.Error) : Register(result.Contents, source)));
+            runtime.Post(() =>
+            {
+                request.Unreadable = result.Contents is null;
+                request.Finish(result.Contents is null ? Refuse(source, result.Error) : Register(result.Contents, source));
+            });
             WebRequest.TransferHandedOver();
         });
         return request;
@@ -185,6 +189,8 @@ public sealed class BundleLoadRequest : AsyncOperation
 
     public string Source { get; }
     public ContentBundle? Bundle { get; private set; }
+    /// <summary>The bytes were no readable bundle (as against a good bundle refused for a clash with a loaded one).</summary>
+    internal bool Unreadable { get; set; }
 
     internal void ReportProgress(float p) => Progress = p;
 

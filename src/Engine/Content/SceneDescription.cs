@@ -32,11 +32,16 @@ public sealed class SceneDescription
     public IReadOnlyList<ObjectDescription> Objects { get; }
 
     /// <summary>The description, or null with the reason in <paramref name="error"/>.</summary>
-    public static SceneDescription? Parse(string json, out string error)
+    public static SceneDescription? Parse(string json, out string error) => Parse(() => StrictJson.Parse(json), out error);
+
+    /// <summary>The description read from UTF-8 bytes (a bundle entry), or null with the reason in <paramref name="error"/>.</summary>
+    public static SceneDescription? Parse(byte[] utf8Json, out string error) => Parse(() => StrictJson.Parse(utf8Json), out error);
+
+    private static SceneDescription? Parse(Func<JsonNode?> parse, out string error)
     {
         try
         {
-            if (JsonNode.Parse(json) is not JsonObject root) return Fail("the scene description is not a JSON object", out error);
+            if (parse() is not JsonObject root) return Fail("the scene description is not a JSON object", out error);
             if (root["format"]?.GetValueKind() != JsonValueKind.Number || root["format"]!.GetValue<int>() != FORMAT)
                 return Fail($"the scene description is not of format {FORMAT}", out error);
             var name = root["scene"] is JsonValue n && n.GetValueKind() == JsonValueKind.String ? n.GetValue<string>() : "";

@@ -153,7 +153,7 @@ public sealed class SceneWriter : IContentWriteContext
         }
         if (encoded is not { } file) return null;
 
-        var baseName = SafePath.SanitizeFileName(AssetName(asset));
+        var baseName = BundleArchive.EntrySegment(AssetName(asset));
         var entry = ASSET_FOLDER + baseName + file.Extension;
         for (int n = 2; _assets.ContainsKey(entry); n++) entry = $"{ASSET_FOLDER}{baseName}-{n}{file.Extension}";
         _assets[entry] = file.Bytes;

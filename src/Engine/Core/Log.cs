@@ -66,6 +66,22 @@ public static class Log
         }
     }
 
+    /// <summary>As <see cref="OpenFile"/>; false with the reason when the file cannot be written (a folder, no right to write).</summary>
+    public static bool TryOpenFile(string path, out string error)
+    {
+        try
+        {
+            OpenFile(path);
+            error = "";
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = e.Message;
+            return false;
+        }
+    }
+
     public static void CloseFile()
     {
         lock (_lock) { _file?.Dispose(); _file = null; }

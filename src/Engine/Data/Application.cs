@@ -12,7 +12,10 @@ public interface IUrlOpener
     void Open(string url);
 }
 
-/// <summary>Starts the desktop's opener with the URL as one argument, never through a shell.</summary>
+/// <summary>
+/// Starts the desktop's opener with the URL as one argument, never through a shell. A missing opener throws; an
+/// opener that starts but ends with an error (no browser behind it) is reported on the main thread once it exits.
+/// </summary>
 public sealed class SystemUrlOpener : IUrlOpener
 {
     public void Open(string url)
@@ -20,7 +23,16 @@ public sealed class SystemUrlOpener : IUrlOpener
         var opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
         var info = new ProcessStartInfo(opener) { UseShellExecute = false };
         info.ArgumentList.Add(url);
-        using var _ = Process.Start(info);
+        var process = Process.Start(info) ?? throw new InvalidOperationException($"'{opener}' did not start");
+        var runtime = Runtime.CurrentOrNull;
+        process.EnableRaisingEvents = true;
+        process.Exited += (_, _) =>
+        {
+            int code = process.ExitCode;
+            process.Dispose();
+            // explorer answers 1 even when it opened the link.
+            if (code != 0 && !OperatingSystem.IsWindows()) runtime?.Post(() => Application.ReportOpenFailure(url, $"'{opener}' ended with code {code}"));
+        };
     }
 }
 
@@ -64,9 +76,19 @@ public static class Application
         }
         catch (Exception e)
         {
-            Log.Error($"Could not open '{url}': {e.Message}");
+            ReportOpenFailure(url!, e.Message);
             return false;
         }
+    }
+
+    /// <summary>A link that could not be opened (no system opener, or it failed), raised on the main thread so that the game can say so on screen.</summary>
+    public static event Action<string>? UrlOpenFailed;
+
+    /// <summary>Logs the failure and tells <see cref="UrlOpenFailed"/>; openers that find out later call it too.</summary>
+    public static void ReportOpenFailure(string url, string reason)
+    {
+        Log.Error($"Could not open '{url}': {reason}");
+        UrlOpenFailed?.Invoke(url);
     }
 
     public static bool IsOpenableUrl(string? url)

@@ -1,17 +1,27 @@
+using System.Buffers;
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace Engine;
 
 /// <summary>
 /// The persistent preference store: ints, floats and strings by key. Changes live in memory until
-/// <see cref="Save"/> writes them atomically. A missing file is an empty store; an unreadable one is set
-/// aside as "&lt;name&gt;.corrupt-&lt;time&gt;", logged, and the store starts empty. Nothing throws to callers.
+/// <see cref="Save"/> writes them atomically, together with a last-good copy beside the file. Loading keeps
+/// every entry that reads correctly: when some do not, the original file is set aside as
+/// "&lt;name&gt;.corrupt-&lt;time&gt;", the dropped keys are logged (and taken from the last-good copy where it
+/// has them), and the repaired file is written at once. A file unreadable as a whole falls back to the last-good
+/// copy. Nothing throws to callers. Main thread only.
 /// </summary>
 public sealed class PreferenceStore
 {
     public const string FILE_NAME = "prefs.json";
+    /// <summary>Beside the file: what the last successful save wrote.</summary>
+    public const string LAST_GOOD_SUFFIX = ".last-good";
+    public const string CORRUPT_SUFFIX = ".corrupt-";
+
+    // Non-finite floats have no JSON number; they are written as these strings and read back from them.
+    private const string NAN = "NaN", POSITIVE_INFINITY = "Infinity", NEGATIVE_INFINITY = "-Infinity";
 
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private bool _loaded;
@@ -19,40 +29,41 @@ public sealed class PreferenceStore
     public PreferenceStore(string path) => FilePath = path;
 
     public string FilePath { get; }
+    public string LastGoodPath => FilePath + LAST_GOOD_SUFFIX;
     public bool IsDirty { get; private set; }
 
     public int GetInt(string key, int defaultValue = 0)
     {
         EnsureLoaded();
-        return _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+        return _values.TryGetValue(Clean(key), out var v) && v is int i ? i : defaultValue;
     }
 
     public float GetFloat(string key, float defaultValue = 0f)
     {
         EnsureLoaded();
-        return _values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+        return _values.TryGetValue(Clean(key), out var v) && v is float f ? f : defaultValue;
     }
 
     public string GetString(string key, string defaultValue = "")
     {
         EnsureLoaded();
-        return _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+        return _values.TryGetValue(Clean(key), out var v) && v is string s ? s : defaultValue;
     }
 
     public void SetInt(string key, int value) => Set(key, value);
     public void SetFloat(string key, float value) => Set(key, value);
-    public void SetString(string key, string value) => Set(key, value ?? "");
+    public void SetString(string key, string value) => Set(key, Clean(value ?? ""));
 
     public bool HasKey(string key)
     {
         EnsureLoaded();
-        return _values.ContainsKey(key);
+        return _values.ContainsKey(Clean(key));
     }
 
     public void DeleteKey(string key)
     {
         EnsureLoaded();
-        if (_values.Remove(key)) IsDirty = true;
+        if (_values.Remove(Clean(key))) IsDirty = true;
     }
 
     public void DeleteAll()
@@ -68,32 +79,52 @@ public sealed class PreferenceStore
     {
         ArgumentNullException.ThrowIfNull(key);
         EnsureLoaded();
-        _values[key] = value;
+        _values[Clean(key)] = value;
         IsDirty = true;
     }
 
-    /// <summary>Writes the store to its file; false (and a logged error) when that fails.</summary>
+    /// <summary>
+    /// Text that a UTF-8 file can hold: a lone surrogate (which no encoder can write) becomes U+FFFD. Keys and
+    /// values go through it on the way in, so what a caller reads back is what the file will hold.
+    /// </summary>
+    private static string Clean(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        int i = 0;
+        for (; i < text.Length; i++)
+        {
+            if (!char.IsSurrogate(text[i])) continue;
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) { i++; continue; }
+            break;
+        }
+        if (i >= text.Length) return text;
+        var sb = new StringBuilder(text.Length);
+        for (int j = 0; j < text.Length; j++)
+        {
+            char c = text[j];
+            if (char.IsHighSurrogate(c) && j + 1 < text.Length && char.IsLowSurrogate(text[j + 1])) { sb.Append(c).Append(text[++j]); }
+            else sb.Append(char.IsSurrogate(c) ? '\uFFFD' : c);
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>Writes the store to its file and its last-good copy; false (and a logged error) when that fails. Never throws.</summary>
     public bool Save()
     {
-        EnsureLoaded();
         try
         {
-            var root = new JsonObject();
-            foreach (var (key, value) in _values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
-            {
-                root[key] = value switch
-                {
-                    int i => new JsonObject { ["int"] = i },
-                    float f => new JsonObject { ["float"] = f },
-                    string s => new JsonObject { ["string"] = s },
-                    _ => null,
-                };
-            }
-            AtomicFile.WriteAllText(FilePath, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            EnsureLoaded();
+            var bytes = Encode(_values);
+            AtomicFile.WriteAllBytes(FilePath, bytes);
             IsDirty = false;
+            try { AtomicFile.WriteAllBytes(LastGoodPath, bytes); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Preferences: the last-good copy '{LastGoodPath}' could not be written: {e.Message}");
+            }
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             Log.Error($"Preferences could not be saved to '{FilePath}': {e.Message}");
             return false;
@@ -107,6 +138,128 @@ public sealed class PreferenceStore
         EnsureLoaded();
     }
 
+    internal static byte[] Encode(IReadOnlyDictionary<string, object> values)
+    {
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            foreach (var (key, value) in values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+            {
+                w.WriteStartObject(key);
+                switch (value)
+                {
+                    case int i: w.WriteNumber("int", i); break;
+                    case float f when float.IsFinite(f): w.WriteNumber("float", f); break;
+                    case float f: w.WriteString("float", float.IsNaN(f) ? NAN : f > 0 ? POSITIVE_INFINITY : NEGATIVE_INFINITY); break;
+                    case string s: w.WriteString("string", s); break;
+                }
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    /// <summary>What a file holds: its readable entries and why each other one was dropped; null when it is unreadable as a whole.</summary>
+    internal sealed record Decoded(Dictionary<string, object> Values, List<string> Dropped, HashSet<string> DroppedKeys);
+
+    internal static Decoded? Decode(byte[] bytes, out string reason)
+    {
+        reason = "";
+        JsonDocument document;
+        try { document = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 8 }); }
+        catch (JsonException e)
+        {
+            reason = e.Message;
+            return null;
+        }
+        using (document)
+        {
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                reason = "the top level is not an object";
+                return null;
+            }
+            var result = new Decoded(new Dictionary<string, object>(StringComparer.Ordinal), new List<string>(), new HashSet<string>(StringComparer.Ordinal));
+            foreach (var property in document.RootElement.EnumerateObject())
+            {
+                string key;
+                try { key = property.Name; }
+                catch (InvalidOperationException)
+                {
+                    result.Dropped.Add("(a key that is not text)");
+                    continue;
+                }
+                var value = DecodeEntry(property.Value, out var why);
+                if (value is null)
+                {
+                    result.Dropped.Add($"'{key}' ({why})");
+                    result.DroppedKeys.Add(key);
+                }
+                else if (!result.Values.TryAdd(key, value))
+                {
+                    // The later copy wins, as in any JSON reader; the earlier one is reported as dropped.
+                    result.Values[key] = value;
+                    result.Dropped.Add($"'{key}' (repeated; the last one kept)");
+                }
+            }
+            return result;
+        }
+    }
+
+    private static object? DecodeEntry(JsonElement entry, out string why)
+    {
+        why = "";
+        if (entry.ValueKind != JsonValueKind.Object) { why = "not an object"; return null; }
+        int count = 0;
+        JsonProperty only = default;
+        foreach (var p in entry.EnumerateObject()) { only = p; count++; }
+        if (count != 1) { why = "not exactly one typed value"; return null; }
+        var v = only.Value;
+        try
+        {
+            switch (only.Name)
+            {
+                case "int":
+                    if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i)) return i;
+                    why = "not an int";
+                    return null;
+                case "float":
+                    if (v.ValueKind == JsonValueKind.Number)
+                    {
+                        if (v.TryGetSingle(out float f) && float.IsFinite(f)) return f;
+                        why = "outside the float range";
+                        return null;
+                    }
+                    if (v.ValueKind == JsonValueKind.String)
+                    {
+                        switch (v.GetString())
+                        {
+                            case NAN: return float.NaN;
+                            case POSITIVE_INFINITY: return float.PositiveInfinity;
+                            case NEGATIVE_INFINITY: return float.NegativeInfinity;
+                        }
+                    }
+                    why = "not a float";
+                    return null;
+                case "string":
+                    if (v.ValueKind == JsonValueKind.String) return v.GetString()!;
+                    why = "not a string";
+                    return null;
+                default:
+                    why = "unknown type";
+                    return null;
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // A string escape that is no text (a lone surrogate).
+            why = "not valid text";
+            return null;
+        }
+    }
+
     private void EnsureLoaded()
     {
         if (_loaded) return;
@@ -114,31 +267,73 @@ public sealed class PreferenceStore
         _values.Clear();
         IsDirty = false;
         if (!File.Exists(FilePath)) return;
+
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(FilePath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Nothing is set aside or written: the file may be fine and merely locked for now.
+            Log.Error($"Preferences file '{FilePath}' could not be read ({e.Message}); starting empty for this run.");
+            return;
+        }
+
+        var decoded = Decode(bytes, out var reason);
+        if (decoded is not null && decoded.Dropped.Count == 0)
+        {
+            foreach (var (k, v) in decoded.Values) _values[k] = v;
+            return;
+        }
+
+        var lastGood = ReadLastGood();
+        var aside = SetAside(copy: decoded is not null);
+        if (decoded is null)
+        {
+            if (lastGood is not null)
+            {
+                foreach (var (k, v) in lastGood) _values[k] = v;
+                Log.Error($"Preferences file '{FilePath}' is unreadable ({reason}); set aside as '{aside}', restored {_values.Count} entries from the last-good copy.");
+            }
+            else Log.Error($"Preferences file '{FilePath}' is unreadable ({reason}); set aside as '{aside}', starting empty.");
+        }
+        else
+        {
+            foreach (var (k, v) in decoded.Values) _values[k] = v;
+            int restored = 0;
+            if (lastGood is not null)
+                foreach (var (k, v) in lastGood)
+                    if (!_values.ContainsKey(k) && decoded.DroppedKeys.Contains(k))
+                    {
+                        _values[k] = v;
+                        restored++;
+                    }
+            var from = restored > 0 ? $", {restored} of them taken from the last-good copy" : "";
+            Log.Error($"Preferences file '{FilePath}' has unreadable entries, dropped: {string.Join(", ", decoded.Dropped)}{from}; "
+                      + $"kept {decoded.Values.Count} {(decoded.Values.Count == 1 ? "entry" : "entries")}; the original is set aside as '{aside}'.");
+        }
+        // The repaired store goes back to disk at once, so a crash before the next save loses nothing more.
+        if (decoded is not null || _values.Count > 0) Save();
+    }
+
+    private Dictionary<string, object>? ReadLastGood()
+    {
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(FilePath)) as JsonObject
-                ?? throw new JsonException("the top level is not an object");
-            foreach (var (key, node) in root)
-            {
-                if (node is not JsonObject entry || entry.Count != 1) throw new JsonException($"bad entry '{key}'");
-                var (kind, v) = entry.First();
-                _values[key] = kind switch
-                {
-                    "int" => v!.GetValue<int>(),
-                    "float" => v!.GetValue<float>(),
-                    "string" => v!.GetValue<string>(),
-                    _ => throw new JsonException($"unknown type '{kind}' of '{key}'"),
-                };
-            }
+            if (!File.Exists(LastGoodPath)) return null;
+            return Decode(File.ReadAllBytes(LastGoodPath), out _)?.Values;
         }
-        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or FormatException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    private string SetAside(bool copy)
+    {
+        var aside = FilePath + CORRUPT_SUFFIX + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        try
         {
-            _values.Clear();
-            var aside = FilePath + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-            try { File.Move(FilePath, aside, overwrite: true); }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException) { aside = "(could not be moved)"; }
-            Log.Error($"Preferences file '{FilePath}' is unreadable ({e.Message}); set aside as '{aside}', starting empty.");
+            if (copy) File.Copy(FilePath, aside, overwrite: true);
+            else File.Move(FilePath, aside, overwrite: true);
+            return aside;
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "(could not be set aside)"; }
     }
 }
 

@@ -9,6 +9,9 @@ namespace Engine;
 /// </summary>
 public sealed class Texture2D
 {
+    /// <summary>The largest side of an image from outside (downloads, bundles) that the window host is asked to decode.</summary>
+    public const int MAX_OUTSIDE_SIDE = 4096;
+
     private Color32[]? _pixels;
 
     public Texture2D(int width, int height, string name = "texture")

@@ -45,6 +45,9 @@ public sealed class RunnerAutoPlayer : AutoPlayer
     private bool _gesture;
     private (int Score, double Metres, int Level, int HighScore) _last;
 
+    /// <summary>A run given its own time (--seconds) ends with that time; the player's own limit is for runs without one.</summary>
+    protected override float TimeLimit => secondsLimit > 0f ? float.PositiveInfinity : base.TimeLimit;
+
     public override bool Finished => _exception is null && (Result == RESULT_CRASHED || (Result.Length == 0 && _playing));
 
     /// <summary>The course the player meets: the same coins and obstacles in every run, so its runs can be compared.</summary>

@@ -71,7 +71,8 @@ public static class GameplayModeScene
     private static void BuildInPlayBoards(RunnerTrackLayout layout, Transform parent)
     {
         InSceneAdPrefabs.InPlaySceneBinding(startWithInteractions: true);
-        (float Distance, float Side, string Placement)[] boards = [(START_DISTANCE + 24f, -1f, "runner-start"), (150f, 1f, "runner-canyon")];
+        // The start board stands right of the track: on the left it sat behind the lever's PULL! plate.
+        (float Distance, float Side, string Placement)[] boards = [(START_DISTANCE + 24f, 1f, "runner-start"), (150f, -1f, "runner-canyon")];
         foreach (var (distance, side, placement) in boards)
         {
             var spot = Props.Group("InPlaySpot " + placement, parent);

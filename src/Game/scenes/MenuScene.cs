@@ -38,10 +38,11 @@ public static class MenuScene
         var bonusRide = BuildBonusRide(c);
         var notices = new List<GameObject> { Notice(MenuNotices.BuildWelcomeHint(canvas.RectTransform)), Notice(MenuNotices.BuildWhatsNewNotice(canvas.RectTransform)) };
         menu.rootOptions = BuildOptions(menu, c);
-        CrossPromoTilePrefab.CreateColumn(MenuStyle.Group(c, PROMO_TILES_MAIN, new Vector2(1f, 0.5f), new Vector2(220, 300), new Vector2(-150, -20)), 2);
-        menu.adWarning = Notice(c, "AdWarning", "ADVERTISEMENT", "A short ad is about to play.", 0.75f);
-        menu.loadingNormal = Notice(c, "LoadingNormal", "LOADING", "Get ready to ride...", 0.92f);
-        menu.loadingVR = Notice(c, "LoadingVR", "PUT ON YOUR HEADSET", "Place your phone in the VR viewer now.", 0.95f);
+        var mainTiles = MenuStyle.Group(c, PROMO_TILES_MAIN, new Vector2(1f, 0.5f), new Vector2(220, 300), new Vector2(-150, -20));
+        CrossPromoTilePrefab.CreateColumn(mainTiles, 2);
+        menu.adWarning = MenuStyle.Notice(c, "AdWarning", "ADVERTISEMENT", "A short ad is about to play.", 0.75f);
+        menu.loadingNormal = MenuStyle.Notice(c, "LoadingNormal", "LOADING", "Get ready to ride...", 0.92f);
+        menu.loadingVR = MenuStyle.Notice(c, "LoadingVR", "PUT ON YOUR HEADSET", "Place your phone in the VR viewer now.", 0.95f);
         menu.popUps = BuildPopUp(c);
 
         var consent = new GameObject("[privacy]").AddComponent<PrivacyConsentManager>();
@@ -54,7 +55,8 @@ public static class MenuScene
         mainScreenOnly.mainScreen = menu.mainMenuButtons;
         mainScreenOnly.options = menu.rootOptions;
         mainScreenOnly.cover = shop.Window.GameObject;
-        mainScreenOnly.extras.AddRange([shop.HeaderBar.GameObject, bonusRide.GameObject]);
+        // The main screen's promotion tiles would stay bright and clickable over the options panel.
+        mainScreenOnly.extras.AddRange([shop.HeaderBar.GameObject, bonusRide.GameObject, mainTiles.GameObject]);
         mainScreenOnly.underCover.Add(shop.SelectedItemButton.GameObject);
         mainScreenOnly.notices.AddRange(notices);
         WithGaze(UpdateNotice.Create().GameObject);
@@ -135,24 +137,11 @@ public static class MenuScene
     private static void BuildCornerButtons(MainMenuManager menu, RectTransform canvas)
     {
         var c = canvas.Transform;
-        var toggleRoot = UIFactory.CreateElement(c, "SoundToggle", new Vector2(76, 76));
-        MenuStyle.Place(toggleRoot, new Vector2(1f, 1f), new Vector2(76, 76), new Vector2(-64, -60));
-        var toggle = toggleRoot.GameObject.AddComponent<Toggle>();
-        var disc = UIFactory.CreateImage(toggleRoot.Transform, "Background", MenuStyle.Sandstone, new Vector2(76, 76));
-        disc.Sprite = MenuStyle.DiscSprite;
-        toggle.TargetGraphic = disc;
-        toggle.Colors = MenuStyle.Highlights;
-        var on = UIFactory.CreateImage(toggleRoot.Transform, "SoundOn", MenuStyle.Ink, new Vector2(46, 46));
-        on.Sprite = Icons.SoundOn;
-        on.RaycastTarget = false;
-        var off = UIFactory.CreateImage(toggleRoot.Transform, "SoundOff", MenuStyle.Ink, new Vector2(46, 46));
-        off.Sprite = Icons.SoundOff;
-        off.RaycastTarget = false;
-        toggle.OnValueChanged.AddListener(_ => UiAudio.PlayClick());
-        toggle.OnValueChanged.AddListener(menu.OnSoundChanged);
+        var (toggle, on, off) = MenuStyle.SoundToggle(c, 76, menu.OnSoundChanged);
+        MenuStyle.Place(toggle, new Vector2(1f, 1f), new Vector2(76, 76), new Vector2(-64, -60));
         menu.soundToggle = toggle;
-        menu.enabledImage = on.GameObject;
-        menu.disabledImage = off.GameObject;
+        menu.enabledImage = on;
+        menu.disabledImage = off;
 
         var options = MenuStyle.IconButton(c, "ButtonOptions", Icons.Gear, 76, menu.ClickOptions);
         MenuStyle.Place(options, new Vector2(1f, 1f), new Vector2(76, 76), new Vector2(-156, -60));
@@ -229,11 +218,7 @@ public static class MenuScene
 
     private static GameObject BuildOptions(MainMenuManager menu, Transform c)
     {
-        var dim = UIFactory.CreateImage(c, "Options", new Color(0, 0, 0, 0.45f));
-        dim.RectTransform.StretchToParent();
-        var panel = MenuStyle.PanelImage(dim.Transform, "Panel", MenuStyle.Panel, new Vector2(620, 600));
-        MenuStyle.Place(panel, new Vector2(0.5f, 0.5f), new Vector2(620, 600));
-        var p = panel.Transform;
+        var (options, p) = MenuStyle.Modal(c, "Options", new Vector2(620, 600), 0.45f);
         var title = MenuStyle.Label(p, "Title", "OPTIONS", 40, MenuStyle.Sandstone, new Vector2(500, 60), style: FontStyle.Bold);
         MenuStyle.Place(title, new Vector2(0.5f, 1f), new Vector2(500, 60), new Vector2(0, -50));
 
@@ -271,28 +256,16 @@ public static class MenuScene
         var close = MenuStyle.Button(p, "ButtonClose", "CLOSE", new Vector2(220, 62), menu.ClickCloseOptions, 26, MenuStyle.Gold);
         MenuStyle.Place(close, new Vector2(0.5f, 0f), new Vector2(220, 62), new Vector2(0, 50));
         CrossPromoTilePrefab.CreateColumn(MenuStyle.Group(p, PROMO_TILES_OPTIONS, new Vector2(1f, 0.5f), new Vector2(130, 300), new Vector2(-90, 40)), 2);
-        var select = dim.GameObject.AddComponent<EasyUiSelect>();
+        var select = options.AddComponent<EasyUiSelect>();
         select.firstSelected = first!.GameObject;
-        dim.GameObject.SetActive(false);
-        return dim.GameObject;
-    }
-
-    private static GameObject Notice(Transform c, string name, string heading, string text, float dim)
-    {
-        var back = UIFactory.CreateImage(c, name, new Color(0.05f, 0.04f, 0.03f, dim));
-        back.RectTransform.StretchToParent();
-        var h = MenuStyle.Label(back.Transform, "Heading", heading, 48, MenuStyle.Sandstone, new Vector2(1000, 70), style: FontStyle.Bold);
-        MenuStyle.Place(h, new Vector2(0.5f, 0.5f), new Vector2(1000, 70), new Vector2(0, 30));
-        var t = MenuStyle.Label(back.Transform, "Text", text, 26, MenuStyle.TextLight, new Vector2(1000, 40));
-        MenuStyle.Place(t, new Vector2(0.5f, 0.5f), new Vector2(1000, 40), new Vector2(0, -30));
-        back.GameObject.SetActive(false);
-        return back.GameObject;
+        options.SetActive(false);
+        return options;
     }
 
     private static PopUpManager BuildPopUp(Transform c)
     {
         var canvas = MenuStyle.OverlayCanvas("PopUpCanvas", 100);
-        var panel = MenuStyle.PanelImage(canvas.Transform, "MessagePopUp", MenuStyle.Panel, new Vector2(640, 280));
+        var panel = MenuStyle.PanelImage(canvas.Transform, "MessagePopUp", MenuStyle.PanelSolid, new Vector2(640, 280));
         MenuStyle.Place(panel, new Vector2(0.5f, 0.5f), new Vector2(640, 280));
         var popUp = panel.GameObject.AddComponent<MessagePopUp>();
         popUp.message = MenuStyle.Label(panel.Transform, "Message", "", 28, MenuStyle.TextLight, new Vector2(560, 140));

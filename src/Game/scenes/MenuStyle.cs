@@ -13,6 +13,8 @@ public static class MenuStyle
     public static readonly Color Gold = new(1f, 0.76f, 0.3f);
     public static readonly Color Ink = new(0.22f, 0.13f, 0.06f);
     public static readonly Color Panel = new(0.09f, 0.07f, 0.05f, 0.86f);
+    /// <summary>For panels that other screens lie under (options, pause, pop-ups): nothing shows through.</summary>
+    public static readonly Color PanelSolid = new(0.09f, 0.07f, 0.05f, 1f);
     public static readonly Color TextLight = new(0.98f, 0.95f, 0.88f);
     public static readonly Color Muted = new(0.55f, 0.5f, 0.44f);
     public static readonly Vector2 Reference = new(1280f, 720f);
@@ -86,16 +88,70 @@ public static class MenuStyle
         return button;
     }
 
-    /// <summary>A round button showing an icon.</summary>
-    public static Button IconButton(Transform parent, string name, Sprite icon, float size, Action onClick)
+    /// <summary>A round sandstone button with nothing on it yet.</summary>
+    public static Button DiscButton(Transform parent, string name, float size, Action onClick)
     {
         var button = Button(parent, name, "", new Vector2(size, size), onClick);
         ((Image)button.TargetGraphic!).Sprite = DiscSprite;
         ((Image)button.TargetGraphic!).Type = Image.ImageType.Simple;
+        return button;
+    }
+
+    /// <summary>A round button showing an icon.</summary>
+    public static Button IconButton(Transform parent, string name, Sprite icon, float size, Action onClick)
+    {
+        var button = DiscButton(parent, name, size, onClick);
         var glyph = UIFactory.CreateImage(button.Transform, "Icon", Ink, new Vector2(size * 0.6f, size * 0.6f));
         glyph.Sprite = icon;
         glyph.RaycastTarget = false;
         return button;
+    }
+
+    /// <summary>The sound switch: a sandstone disc with the sound-on or sound-off icon; clicks, then calls <paramref name="onChanged"/>.</summary>
+    public static (Toggle Toggle, GameObject On, GameObject Off) SoundToggle(Transform parent, float size, Action<bool> onChanged)
+    {
+        var root = UIFactory.CreateElement(parent, "SoundToggle", new Vector2(size, size));
+        var toggle = root.GameObject.AddComponent<Toggle>();
+        var disc = UIFactory.CreateImage(root.Transform, "Background", Sandstone, new Vector2(size, size));
+        disc.Sprite = DiscSprite;
+        toggle.TargetGraphic = disc;
+        toggle.Colors = Highlights;
+        var icon = size * 0.6f;
+        var on = UIFactory.CreateImage(root.Transform, "SoundOn", Ink, new Vector2(icon, icon));
+        on.Sprite = Icons.SoundOn;
+        on.RaycastTarget = false;
+        var off = UIFactory.CreateImage(root.Transform, "SoundOff", Ink, new Vector2(icon, icon));
+        off.Sprite = Icons.SoundOff;
+        off.RaycastTarget = false;
+        toggle.OnValueChanged.AddListener(_ => UiAudio.PlayClick());
+        toggle.OnValueChanged.AddListener(v => onChanged(v));
+        return (toggle, on.GameObject, off.GameObject);
+    }
+
+    /// <summary>
+    /// A screen that lies over another (options, pause): a dimmed backdrop that takes the clicks and a solid panel
+    /// in the middle. Returns the backdrop (to show and hide) and the panel (to fill).
+    /// </summary>
+    public static (GameObject Root, Transform Panel) Modal(Transform canvas, string name, Vector2 size, float dim = 0.5f)
+    {
+        var backdrop = UIFactory.CreateImage(canvas, name, new Color(0, 0, 0, dim));
+        backdrop.RectTransform.StretchToParent();
+        var panel = PanelImage(backdrop.Transform, "Panel", PanelSolid, size);
+        Place(panel, new Vector2(0.5f, 0.5f), size);
+        return (backdrop.GameObject, panel.Transform);
+    }
+
+    /// <summary>A full-screen notice (loading, the ad warning): a heading and a line over a dark veil; starts hidden.</summary>
+    public static GameObject Notice(Transform canvas, string name, string heading, string text, float dim)
+    {
+        var back = UIFactory.CreateImage(canvas, name, new Color(0.05f, 0.04f, 0.03f, dim));
+        back.RectTransform.StretchToParent();
+        var h = Label(back.Transform, "Heading", heading, 48, Sandstone, new Vector2(1000, 70), style: FontStyle.Bold);
+        Place(h, new Vector2(0.5f, 0.5f), new Vector2(1000, 70), new Vector2(0, 30));
+        var t = Label(back.Transform, "Text", text, 26, TextLight, new Vector2(1000, 40));
+        Place(t, new Vector2(0.5f, 0.5f), new Vector2(1000, 40), new Vector2(0, -30));
+        back.GameObject.SetActive(false);
+        return back.GameObject;
     }
 
     public static ColorBlock Highlights => new()
@@ -103,7 +159,8 @@ public static class MenuStyle
         NormalColor = Color.White,
         HighlightedColor = new Color(1.08f, 1.0f, 0.8f),
         PressedColor = new Color(0.8f, 0.72f, 0.6f),
-        SelectedColor = new Color(1.1f, 0.95f, 0.7f),
+        // The keyboard and pad focus: a cool tint, plain on gold and sandstone buttons alike (a warm one vanished on gold).
+        SelectedColor = new Color(0.62f, 0.85f, 1.25f),
         DisabledColor = new Color(0.55f, 0.52f, 0.5f, 0.6f),
         ColorMultiplier = 1f,
         FadeDuration = 0.08f,

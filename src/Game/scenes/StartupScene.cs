@@ -28,6 +28,9 @@ public static class StartupScene
         api.startScene = CoreSettings.Load()?.currentBuildProfile?.startScene ?? "MenuScene";
         api.showLoadingUI = true;
 
+        // Links that cannot be opened are told on screen, in whichever scene they were pressed.
+        LinkNotice.Create(framework);
+
         // The in-play ads start from here once the framework is ready and consent is answered.
         InSceneAdPrefabs.InPlayManager();
 

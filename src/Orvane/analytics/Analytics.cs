@@ -170,6 +170,8 @@ public sealed class Analytics : Behaviour
     {
         int n = Prefs.GetInt(PREF_RATINGS_COUNT, 0);
         float m = Prefs.GetFloat(PREF_AVERAGE_RATING, 0f);
+        // A damaged count or mean (negative, or no number) would make every later mean no number: start again.
+        if (n < 0 || n == int.MaxValue || !float.IsFinite(m)) (n, m) = (0, 0f);
         Prefs.SetInt(PREF_LAST_RATING, r);
         Prefs.SetInt(PREF_RATINGS_COUNT, n + 1);
         Prefs.SetFloat(PREF_AVERAGE_RATING, (m * n + r) / (n + 1));

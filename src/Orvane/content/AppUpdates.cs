@@ -83,9 +83,7 @@ public static class orvaneAppUpdates
         XElement? root;
         try
         {
-            var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
-            using var reader = XmlReader.Create(new StringReader(text), settings);
-            root = XDocument.Load(reader).Root;
+            root = SafeXml.Load(text).Root;
         }
         catch (XmlException) { root = null; }
         if (root is null || root.Name.LocalName != "settings" || root.Name.NamespaceName.Length != 0)

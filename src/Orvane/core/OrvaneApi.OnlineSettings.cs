@@ -100,12 +100,9 @@ public sealed partial class OrvaneApi
     /// <summary>The root element when the text is well-formed XML with the root "settings"; else null.</summary>
     internal static XmlElement? ParseSettingsRoot(string data)
     {
-        var readerSettings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null, IgnoreComments = true };
         try
         {
-            using var reader = XmlReader.Create(new StringReader(data), readerSettings);
-            var doc = new XmlDocument { XmlResolver = null };
-            doc.Load(reader);
+            var doc = SafeXml.LoadXmlDocument(data);
             var root = doc.DocumentElement;
             return root is { Name: "settings", NamespaceURI: "" } ? root : null;
         }

@@ -152,6 +152,8 @@ public sealed partial class OrvaneApi : Behaviour
             yield return null;
         }
 
+        // The remote configuration does not depend on the online settings: both go out now, side by side.
+        if (firebaseReady) Settings.PrefetchRemoteConfig();
         yield return StartRoutine(GetOnlineSettings());
         yield return WaitForEndOfFrame.Instance;
         yield return WaitForEndOfFrame.Instance;

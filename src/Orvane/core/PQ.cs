@@ -108,6 +108,9 @@ public sealed class PQ : Behaviour
             bool mayStart = task.timeOut == NO_TIMEOUT ? _running == 0 : task.timeOut <= 0 || _running == 0;
             if (!mayStart) continue;
             _tasks.RemoveAt(i);
+            // Counted from here, not from inside the routine: that first runs a frame later, and a task
+            // without a time-out looking at the count in between would start beside this one.
+            _running++;
             StartRoutine(ExecuteTask(task));
             return;
         }
@@ -117,7 +120,6 @@ public sealed class PQ : Behaviour
     {
         Log.Info("tq: start ExecuteTask (" + task.id + ")");
         Invoke(task.onStart, task.id);
-        _running++;
         // A routine that fails is ended (and logged) by the engine, so the task still ends here.
         if (task.function is not null) yield return StartRoutine(task.function);
         Log.Info("tq: end ExecuteTask (" + task.id + ")");

@@ -81,24 +81,32 @@ public sealed partial class Settings : Behaviour
 
     // ---- variables ----
 
-    private string? _GetVariable(string name)
+    private string? _GetVariable(string name, out bool fromBuildData)
     {
+        fromBuildData = false;
         if (haveFirebaseSettings && firebaseKeys.Contains(name)) return PlatformServices.Analytics.GetValue(name);
         if (onlineSettings.TryGetValue(name, out var online)) return online;
+        fromBuildData = true;
         if (defaultSettings.TryGetValue(name, out var local)) return local;
         return null;
     }
 
     /// <summary>The variable, its A/B-group variant first; null when nobody defines it (an empty value is a hit).</summary>
-    public string? GetVariable(string name)
+    public string? GetVariable(string name) => GetVariable(name, out bool _);
+
+    /// <summary>
+    /// As <see cref="GetVariable(string)"/>, and whether the value comes from the build's own data rather than
+    /// from outside (the online settings or the remote configuration): only such values may name local files.
+    /// </summary>
+    public string? GetVariable(string name, out bool fromBuildData)
     {
         var abId = ABHelper.GetABId();
         if (!string.IsNullOrEmpty(abId))
         {
-            var variant = _GetVariable(abId + "_" + name);
+            var variant = _GetVariable(abId + "_" + name, out fromBuildData);
             if (variant is not null) return variant;
         }
-        return _GetVariable(name);
+        return _GetVariable(name, out fromBuildData);
     }
 
     /// <summary>The variable, or <paramref name="defaultValue"/> when it is missing or empty.</summary>
@@ -209,6 +217,7 @@ public sealed partial class Settings : Behaviour
 
     internal static void ResetStatics()
     {
+        _prefetch = null;
         onlineSettings.Clear();
         defaultSettings.Clear();
     }

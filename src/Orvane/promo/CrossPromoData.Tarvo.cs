@@ -11,28 +11,23 @@ public static partial class CrossPromoData
     public const float FEED_TIMEOUT_SECONDS = 15f;
     public const long FEED_MAX_BYTES = 1024 * 1024;
 
-    private static readonly XmlReaderSettings _xmlSettings = new()
-    {
-        DtdProcessing = DtdProcessing.Prohibit,
-        XmlResolver = null,
-        IgnoreComments = true,
-    };
-
     /// <summary>Fetches the feed on the framework object and adds its entries; 0 when there is nothing to fetch or it fails.</summary>
     internal static void LoadTarvoServerEntries(Action<int> completed)
     {
-        var server = Variable(VAR_SERVER);
+        bool fromBuildData = false;
+        var server = OrvaneApi.Settings?.GetVariable(VAR_SERVER, out fromBuildData) ?? "";
         var framework = OrvaneApi.FindFrameworkObject();
         if (server.Length == 0 || framework is null)
         {
             completed(0);
             return;
         }
-        // The embedded default names a feed shipped in the build data by its path there.
-        var address = DataAddress.ToAbsolute(GetUrlWithParameters(server));
+        // The embedded default names a feed shipped in the build data by its path there; an address that came
+        // from outside (the online settings) must be a web address, never a file of this machine.
+        var address = DataAddress.Resolve(GetUrlWithParameters(server), fromBuildData);
         if (address is null)
         {
-            Log.Warning($"[orvane] tarvo address outside the data folder: {server}");
+            Log.Warning(fromBuildData ? $"[orvane] tarvo address outside the data folder: {server}" : $"[orvane] tarvo address is not a web address: {server}");
             completed(0);
             return;
         }
@@ -64,8 +59,7 @@ public static partial class CrossPromoData
         XDocument document;
         try
         {
-            using var reader = XmlReader.Create(new StringReader(xml), _xmlSettings);
-            document = XDocument.Load(reader);
+            document = SafeXml.Load(xml);
         }
         catch (XmlException)
         {

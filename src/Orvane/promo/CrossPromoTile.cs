@@ -20,7 +20,7 @@ public sealed class CrossPromoTile : TileAdProvider
     public const float IMAGE_TIMEOUT_SECONDS = 20f;
     public const long IMAGE_MAX_BYTES = 4L * 1024 * 1024;
     /// <summary>Longest side accepted for a tile image; a tile is a few hundred pixels wide.</summary>
-    public const int IMAGE_MAX_SIDE = 4096;
+    public const int IMAGE_MAX_SIDE = Texture2D.MAX_OUTSIDE_SIDE;
     private const float WAIT_STEP_SECONDS = 0.1f;
 
     /// <summary>Cropped tile images by address, shared by all tiles for the whole run.</summary>

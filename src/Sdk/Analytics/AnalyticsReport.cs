@@ -19,6 +19,16 @@ public static class AnalyticsReport
             output.WriteLine($"No analytics database at '{path}'.");
             return false;
         }
+        try { return Write(path, userDataFolder, output, lastEvents); }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            output.WriteLine($"The analytics database '{path}' could not be read: {e.Message}");
+            return false;
+        }
+    }
+
+    private static bool Write(string path, string userDataFolder, TextWriter output, int lastEvents)
+    {
         using var store = EventStore.Open(userDataFolder);
         var counts = store.CountEvents();
         output.WriteLine($"Analytics events in '{path}':");

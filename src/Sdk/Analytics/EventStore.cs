@@ -1,3 +1,4 @@
+using Engine;
 using Microsoft.Data.Sqlite;
 
 namespace Sdk.Analytics;
@@ -18,16 +19,38 @@ public sealed class EventStore : IDisposable
 
     public string Path => _connection.DataSource;
 
-    /// <summary>Opens (and creates when needed) the database; throws when the folder cannot hold it.</summary>
+    /// <summary>The schema this build writes, kept in the database's "user_version".</summary>
+    public const int SCHEMA_VERSION = 1;
+    public const string CORRUPT_SUFFIX = ".corrupt-";
+
+    private const int SQLITE_CORRUPT = 11, SQLITE_NOTADB = 26;
+
+    /// <summary>
+    /// Opens (and creates when needed) the database. A damaged one is set aside as
+    /// "analytics.db.corrupt-&lt;time&gt;" (logged) and a new one is made in its place, so that one bad file
+    /// does not switch analytics off for every later run. Throws when the folder cannot hold a database.
+    /// </summary>
     public static EventStore Open(string folder)
     {
         Directory.CreateDirectory(folder);
         var path = System.IO.Path.Combine(folder, FILE_NAME);
+        try { return OpenChecked(path); }
+        catch (SqliteException e) when (e.SqliteErrorCode is SQLITE_CORRUPT or SQLITE_NOTADB)
+        {
+            var aside = SetAside(path);
+            Log.Warning($"Analytics database '{path}' is damaged ({e.Message}); set aside as '{aside}', starting a new one.");
+            return OpenChecked(path);
+        }
+    }
+
+    private static EventStore OpenChecked(string path)
+    {
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString());
         try
         {
             connection.Open();
             var store = new EventStore(connection);
+            store.CheckIntegrity();
             store.CreateSchema();
             return store;
         }
@@ -35,6 +58,32 @@ public sealed class EventStore : IDisposable
         {
             connection.Dispose();
             throw;
+        }
+    }
+
+    // Damage inside the file shows only when a page is read; the quick check reads them all once, at open.
+    private void CheckIntegrity()
+    {
+        using var cmd = Command("PRAGMA quick_check");
+        var result = cmd.ExecuteScalar() as string;
+        if (result != "ok") throw new SqliteException($"integrity check failed: {result}", SQLITE_CORRUPT);
+    }
+
+    private static string SetAside(string path)
+    {
+        var aside = path + CORRUPT_SUFFIX + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        try
+        {
+            File.Move(path, aside, overwrite: true);
+            // The journal files belong to the damaged database; a new one must not replay them.
+            foreach (var suffix in new[] { "-wal", "-shm", "-journal" })
+                if (File.Exists(path + suffix)) File.Move(path + suffix, aside + suffix, overwrite: true);
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            File.Delete(path);
+            return "(could not be moved; deleted)";
         }
     }
 
@@ -65,6 +114,21 @@ public sealed class EventStore : IDisposable
                 key TEXT PRIMARY KEY,
                 value TEXT NOT NULL);
             """);
+        // Databases of earlier builds carry version 0 and the same tables; a newer build's is used as it is.
+        if (SchemaVersion < SCHEMA_VERSION) Execute($"PRAGMA user_version = {SCHEMA_VERSION}");
+    }
+
+    /// <summary>The database's "user_version".</summary>
+    public long SchemaVersion
+    {
+        get
+        {
+            lock (_lock)
+            {
+                using var cmd = Command("PRAGMA user_version");
+                return (long)cmd.ExecuteScalar()!;
+            }
+        }
     }
 
     public void AddEvent(string sessionId, long timestampMs, string name, IReadOnlyList<EventParameter> parameters)

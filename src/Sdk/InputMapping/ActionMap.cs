@@ -61,7 +61,7 @@ public sealed class ActionMap
     {
         try
         {
-            var root = JsonNode.Parse(json) as JsonObject ?? throw new FormatException("the root is not an object");
+            var root = StrictJson.Parse(json) as JsonObject ?? throw new FormatException("the root is not an object");
             var actions = ReadStrings(root["actions"]);
             var keyboard = ReadBindings(root["keyboard"], ControllerType.Keyboard, source);
             var joystick = ReadBindings(root["joystick"], ControllerType.Joystick, source);
@@ -76,7 +76,7 @@ public sealed class ActionMap
             float deadZone = (float?)root["joystickDeadZone"] ?? DEFAULT_DEAD_ZONE;
             return new ActionMap(actions, keyboard, joystick, custom, Math.Clamp(deadZone, 0f, 0.95f));
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException or OverflowException)
         {
             Log.Error($"Input action map '{source}' is malformed ({e.Message}); using the keyboard defaults.");
             return null;

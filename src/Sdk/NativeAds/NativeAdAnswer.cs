@@ -9,7 +9,8 @@ namespace Sdk.NativeAds;
 ///   "impression_beacons": ["..."], "click_beacons": ["..."] } ] }
 /// { "status": "error", "error_message": "..." }
 /// </code>
-/// The first ad is taken. Addresses in the answer may be relative to the request address.
+/// The first ad is taken. Addresses in the answer may be relative to the request address; they must be web
+/// addresses, except that an answer shipped in the build data may name files beside it.
 /// </summary>
 internal readonly record struct NativeAdAnswer(NativeAd? Ad, string Error)
 {
@@ -23,6 +24,7 @@ internal readonly record struct NativeAdAnswer(NativeAd? Ad, string Error)
             using var document = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 16 });
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return Failed(INVALID);
+            Engine.StrictJson.CheckText(root);
             if (Text(root, "status") != "ok")
             {
                 var message = Text(root, "error_message");
@@ -66,9 +68,22 @@ internal readonly record struct NativeAdAnswer(NativeAd? Ad, string Error)
             .ToArray();
     }
 
+    /// <summary>
+    /// The address as an absolute one, or "" when it may not be used: web addresses always; files only when the
+    /// answer itself is a file of the build data and the address stays inside the data folder.
+    /// </summary>
     private static string Resolve(string address, Uri requestAddress)
     {
-        if (address.Length == 0) return "";
-        return Uri.TryCreate(requestAddress, address, out var resolved) ? resolved.AbsoluteUri : "";
+        if (address.Length == 0 || !Uri.TryCreate(requestAddress, address, out var resolved)) return "";
+        if (resolved.Scheme == Uri.UriSchemeHttp || resolved.Scheme == Uri.UriSchemeHttps) return resolved.AbsoluteUri;
+        if (resolved.IsFile && requestAddress.IsFile && IsInside(Engine.Application.DataPath, resolved.LocalPath)) return resolved.AbsoluteUri;
+        return "";
+    }
+
+    private static bool IsInside(string folder, string path)
+    {
+        var root = Path.GetFullPath(folder);
+        if (!root.EndsWith(Path.DirectorySeparatorChar)) root += Path.DirectorySeparatorChar;
+        return Path.GetFullPath(path).StartsWith(root, StringComparison.Ordinal);
     }
 }

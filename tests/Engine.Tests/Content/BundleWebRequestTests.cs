@@ -79,12 +79,14 @@ public sealed class BundleWebRequestTests : IDisposable
         Assert.True(_host.Log.Contains("does not match the expected"));
     }
 
-    [Fact]
-    public void A_cached_copy_that_fails_the_crc_is_fetched_again()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_damaged_cached_copy_is_dropped_and_fetched_again_with_or_without_a_crc(bool withCrc)
     {
         var url = _server.Url("/sample.bundle");
         BundleCache.Store(url, 1, [1, 2, 3]);
-        var op = Fetch(url, 1, Crc32.Compute(_bundle));
+        var op = Fetch(url, 1, withCrc ? Crc32.Compute(_bundle) : 0);
         Assert.NotNull(op.Bundle);
         Assert.False(op.ServedFromCache);
         Assert.Equal(_bundle, BundleCache.Read(url, 1));

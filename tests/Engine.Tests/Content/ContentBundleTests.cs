@@ -115,6 +115,11 @@ public sealed class ContentBundleTests : IDisposable
         { "absolute entry", b => WithEntry(b, "/etc/evil"), "would leave the bundle's folder" },
         { "disallowed type", b => WithScene(b, "Engine.Tests.Content.Forbidden"), "component type 'Engine.Tests.Content.Forbidden' is not allowed" },
         { "unknown type", b => WithScene(b, "System.Diagnostics.Process"), "component type 'System.Diagnostics.Process' is not allowed" },
+        { "header key twice", b => Replace(b, "bundle.json", "{\"format\":1,\"name\":\"a\",\"name\":\"b\",\"scenes\":[\"sample\"]}"u8.ToArray()), "bundle.json is not valid JSON" },
+        { "header not UTF-8", b => Replace(b, "bundle.json", [.. "{\"format\":1,\"name\":\"a"u8, 0xFF, .. "\",\"scenes\":[\"sample\"]}"u8]), "bundle.json is not valid JSON" },
+        { "scene key twice", b => Replace(b, "scenes/sample.json", "{\"format\":1,\"scene\":\"sample\",\"objects\":[],\"objects\":[]}"u8.ToArray()), "the scene description is not valid JSON" },
+        { "scene not UTF-8", b => Replace(b, "scenes/sample.json", [.. "{\"format\":1,\"scene\":\"sample\",\"objects\":[{\"id\":0,\"name\":\""u8, 0xC3, .. "\"}]}"u8]), "the scene description is not valid JSON" },
+        { "too many entries", b => WithEmptyEntries(b, BundleArchive.MAX_ENTRIES), $"more than {BundleArchive.MAX_ENTRIES} entries" },
     };
 
     [Theory]
@@ -129,6 +134,66 @@ public sealed class ContentBundleTests : IDisposable
         Assert.True(_host.Log.Contains(reason), what);
         Assert.Empty(ContentBundle.AllLoaded);
         Assert.False(_host.Runtime.Scenes.IsContentScene("sample"));
+
+        // The load at once refuses it the same way, without throwing.
+        _host.Log.Clear();
+        Assert.Null(ContentBundle.LoadFromMemory(spoil(good), "memory"));
+        Assert.True(_host.Log.Contains(reason), what);
+    }
+
+    [Theory]
+    [InlineData(Texture2D.MAX_OUTSIDE_SIDE, 16, true)]
+    [InlineData(Texture2D.MAX_OUTSIDE_SIDE + 1, 16, false)]
+    [InlineData(16, 100_000, false)]
+    public void Images_in_a_bundle_are_refused_over_the_pixel_cap_before_anything_decodes_them(int width, int height, bool kept)
+    {
+        var png = new byte[33];
+        new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, 0x49, 0x48, 0x44, 0x52 }.CopyTo(png, 0);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), height);
+        png[24] = 8;
+        png[25] = 6;
+        var bytes = Replace(File.ReadAllBytes(ContentFixtures.PackSample(_dir)), "assets/huge.png", png, create: true);
+        var bundle = ContentBundle.LoadFromMemory(bytes, "memory");
+        Assert.NotNull(bundle);
+
+        var texture = bundle.LoadAsset<Texture2D>("assets/huge.png");
+        Assert.Equal(kept, texture is not null);
+        Assert.Equal(!kept, _host.Log.Contains("over the limit"));
+    }
+
+    [Fact]
+    public void Empty_entries_cost_no_buffer_each()
+    {
+        var bundle = WithEmptyEntries(File.ReadAllBytes(ContentFixtures.PackSample(_dir)), 2000);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var contents = BundleArchive.Read(bundle, out var error);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(contents is not null, error);
+        // A chunk buffer per entry came to 160 MB here; the zip's own bookkeeping is a few MB.
+        Assert.InRange(allocated, 0, 24L * 1024 * 1024);
+    }
+
+    private static byte[] Replace(byte[] bundle, string entryName, byte[] content, bool create = false)
+    {
+        using var stream = new MemoryStream();
+        stream.Write(bundle);
+        using (var zip = new ZipArchive(stream, ZipArchiveMode.Update, leaveOpen: true))
+        {
+            if (!create) zip.GetEntry(entryName)!.Delete();
+            using var s = zip.CreateEntry(entryName).Open();
+            s.Write(content);
+        }
+        return stream.ToArray();
+    }
+
+    private static byte[] WithEmptyEntries(byte[] bundle, int count)
+    {
+        using var stream = new MemoryStream();
+        stream.Write(bundle);
+        using (var zip = new ZipArchive(stream, ZipArchiveMode.Update, leaveOpen: true))
+            for (int i = 0; i < count; i++) zip.CreateEntry($"assets/empty-{i}.bin");
+        return stream.ToArray();
     }
 
     private static byte[] WithEntry(byte[] bundle, string entryName)

@@ -55,7 +55,9 @@ public class PreferenceStoreTests : IDisposable
             Assert.Equal(1, Prefs.GetInt("coins"));
             Assert.False(Prefs.HasKey("new"));
         }
-        Assert.Equal(new[] { PreferenceStore.FILE_NAME }, _dir.GetFiles().Select(f => f.Name)); // no temporary file left behind
+        // No temporary file left behind; the last-good copy is what the first save wrote.
+        Assert.Equal(new[] { PreferenceStore.FILE_NAME, PreferenceStore.FILE_NAME + PreferenceStore.LAST_GOOD_SUFFIX },
+            _dir.GetFiles().Select(f => f.Name).Order(StringComparer.Ordinal));
     }
 
     [Theory]
@@ -77,5 +79,105 @@ public class PreferenceStoreTests : IDisposable
         Assert.True(Prefs.Save());
         host.Runtime.Prefs.Reload();
         Assert.Equal(3, Prefs.GetInt("coins"));
+    }
+
+    [Theory]
+    [InlineData("{\"highScore\":{\"int\":5000},\"volume\":{\"float\":1e39}}", "volume", null)]
+    [InlineData("{\"highScore\":{\"int\":5000},\"coins\":{\"int\":1},\"coins\":{\"int\":2}}", "coins", 2)]
+    [InlineData("{\"highScore\":{\"int\":5000},\"coins\":{\"int\":\"many\"}}", "coins", null)]
+    [InlineData("{\"coins\":{\"int\":1,\"int\":2},\"highScore\":{\"int\":5000}}", "coins", null)]
+    [InlineData("{\"highScore\":{\"int\":5000},\"name\":{\"string\":\"\\ud800\"}}", "name", null)]
+    [InlineData("{\"highScore\":{\"int\":5000},\"coins\":[1]}", "coins", null)]
+    public void One_damaged_entry_costs_only_itself_and_the_original_is_set_aside(string content, string damagedKey, int? keptValue)
+    {
+        File.WriteAllText(PrefsPath, content);
+        using (var host = Host())
+        {
+            Assert.Equal(5000, Prefs.GetInt("highScore"));
+            Assert.Equal(keptValue ?? -1, Prefs.GetInt(damagedKey, -1));
+            var error = Assert.Single(host.Log.Errors);
+            Assert.Contains($"'{damagedKey}'", error.Message);
+            var aside = Assert.Single(_dir.GetFiles("prefs.json.corrupt-*"));
+            Assert.Equal(content, File.ReadAllText(aside.FullName));
+        }
+        // The repaired file was written at once: the next start reads it without a word.
+        using (var host = Host())
+        {
+            Assert.Equal(5000, Prefs.GetInt("highScore"));
+            Assert.Empty(host.Log.Errors);
+        }
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void Floats_without_a_json_number_and_broken_text_are_saved_and_read_back(float value)
+    {
+        using (var host = Host())
+        {
+            Prefs.SetInt("highScore", 5000);
+            Prefs.SetFloat("rating", value);
+            Prefs.SetString("name\ud800", "a\udc00b");
+            Assert.True(Prefs.Save());
+            Assert.Empty(host.Log.Errors);
+        }
+        using (var host = Host())
+        {
+            Assert.Equal(value, Prefs.GetFloat("rating"));
+            Assert.Equal(5000, Prefs.GetInt("highScore"));
+            Assert.Equal("a\uFFFDb", Prefs.GetString("name\uFFFD"));
+            Assert.Empty(host.Log.Errors);
+        }
+    }
+
+    [Fact]
+    public void A_save_that_cannot_write_returns_false_and_never_throws()
+    {
+        using var host = Host();
+        Prefs.SetInt("coins", 1);
+        AtomicFile.BeforeRename = _ => throw new InvalidOperationException("the disk went away");
+        Assert.False(Prefs.Save());
+        Assert.Contains(host.Log.Errors, e => e.Message.Contains("the disk went away"));
+    }
+
+    [Fact]
+    public void A_file_unreadable_as_a_whole_falls_back_to_the_last_good_copy()
+    {
+        using (Host())
+        {
+            Prefs.SetInt("highScore", 5000);
+            Prefs.SetInt("coins", 7);
+            Assert.True(Prefs.Save());
+        }
+        File.WriteAllText(PrefsPath, "{\"highScore\":{\"int\":5000},\"coi");
+        using (var host = Host())
+        {
+            Assert.Equal(5000, Prefs.GetInt("highScore"));
+            Assert.Equal(7, Prefs.GetInt("coins"));
+            Assert.Contains(host.Log.Errors, e => e.Message.Contains("last-good"));
+            Assert.Single(_dir.GetFiles("prefs.json.corrupt-*"));
+        }
+        using (var host = Host())
+        {
+            Assert.Equal(7, Prefs.GetInt("coins"));
+            Assert.Empty(host.Log.Errors);
+        }
+    }
+
+    [Fact]
+    public void A_dropped_entry_is_taken_from_the_last_good_copy_when_it_has_one()
+    {
+        using (Host())
+        {
+            Prefs.SetInt("highScore", 5000);
+            Prefs.SetInt("coins", 7);
+            Assert.True(Prefs.Save());
+        }
+        File.WriteAllText(PrefsPath, "{\"highScore\":{\"int\":6000},\"coins\":{\"int\":1e99}}");
+        using var host = Host();
+        Assert.Equal(6000, Prefs.GetInt("highScore"));
+        Assert.Equal(7, Prefs.GetInt("coins"));
+        Assert.Contains(host.Log.Errors, e => e.Message.Contains("'coins'") && e.Message.Contains("last-good"));
     }
 }

@@ -86,6 +86,26 @@ internal sealed class GameRun : IDisposable
         Host.Tick();
     }
 
+    /// <summary>A left click at the middle of the named element, through the host's mouse, as a player makes it.</summary>
+    public void Click(string name)
+    {
+        var all = GameObject.FindObjectsOfType<Engine.UI.RectTransform>(includeInactive: true).Where(r => r.Name == name).ToList();
+        Click(all.FirstOrDefault(r => r.GameObject.ActiveInHierarchy) ?? all.FirstOrDefault() ?? throw new InvalidOperationException($"no element '{name}'"));
+    }
+
+    public void Click(Component element)
+    {
+        var rect = element.GetComponent<Engine.UI.RectTransform>()!;
+        string name = element.Name;
+        Assert.True(rect.GameObject.ActiveInHierarchy, $"'{name}' is not on screen");
+        Host.Input.MouseMove(rect.ScreenRect.Center);
+        Host.Tick();
+        Host.Input.MouseButton(0, true);
+        Host.Tick();
+        Host.Input.MouseButton(0, false);
+        Host.Tick(2);
+    }
+
     public void PressKey(KeyCode key)
     {
         Host.Input.PressKey(key);

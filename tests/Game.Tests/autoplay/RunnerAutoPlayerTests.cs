@@ -74,6 +74,17 @@ public class RunnerAutoPlayerTests : IDisposable
     }
 
     [Fact]
+    public void A_run_longer_than_the_players_own_limit_plays_to_its_end_and_keeps_the_high_score()
+    {
+        var run = Run("--seconds", "640");
+        Assert.Equal(0, run.Code);
+        Assert.Equal("crashed", run.Summary.GetProperty("result").GetString());
+        var seconds = run.Summary.GetProperty("seconds").GetDouble();
+        Assert.InRange(seconds, 600, 640);
+        Assert.Equal(run.Summary.GetProperty("score").GetInt32(), run.Summary.GetProperty("highScore").GetInt32());
+    }
+
+    [Fact]
     public void The_command_line_knows_the_runner()
     {
         Assert.Equal("runner", GameOptions.Parse(["--autoplay", "runner"], out _)!.Autoplay);

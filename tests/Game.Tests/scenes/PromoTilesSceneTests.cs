@@ -22,7 +22,7 @@ public class PromoTilesSceneTests(ITestOutputHelper output) : IDisposable
     {
         _host?.Dispose();
         PlatformServices.Shutdown();
-        OrvaneReset.ResetForTests();
+        GameReset.ResetForTests();
         try { if (Directory.Exists(_userData)) Directory.Delete(_userData, recursive: true); } catch (IOException) { }
     }
 
@@ -32,7 +32,7 @@ public class PromoTilesSceneTests(ITestOutputHelper output) : IDisposable
     /// </summary>
     private HeadlessHost Boot(params string[] installed)
     {
-        OrvaneReset.ResetForTests();
+        GameReset.ResetForTests();
         Directory.CreateDirectory(_userData);
         File.WriteAllLines(Path.Combine(_userData, AndroidPlatform.INSTALLED_PACKAGES_FILE), installed);
         _host = new HeadlessHost(new RuntimeOptions { DataPath = ShippedData, UserDataPath = _userData, Identifier = "com.orvane.ruinscoaster" });

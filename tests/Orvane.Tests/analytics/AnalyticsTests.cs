@@ -123,6 +123,20 @@ public class AnalyticsTests : IDisposable
         _fw.Host.Runtime.Prefs.Reload();
         Assert.Equal(3, Prefs.GetInt(Orvane.Analytics.PREF_RATINGS_COUNT)); // flushed to disk
     }
+
+    [Theory]
+    [InlineData(-1, 3f)]
+    [InlineData(int.MinValue, 3f)]
+    [InlineData(2, float.NaN)]
+    [InlineData(2, float.PositiveInfinity)]
+    public void A_damaged_stored_count_or_mean_starts_the_mean_again_from_the_new_rating(int count, float mean)
+    {
+        Prefs.SetInt(Orvane.Analytics.PREF_RATINGS_COUNT, count);
+        Prefs.SetFloat(Orvane.Analytics.PREF_AVERAGE_RATING, mean);
+        _analytics.TrackRating(4, "");
+        Assert.Equal(1, _analytics.GetRatingCount());
+        Assert.Equal(4f, _analytics.GetAverageRating());
+    }
 }
 
 public class AnalyticsStoreTests

@@ -76,9 +76,12 @@ public sealed class VersionCheckTests : IDisposable
     [InlineData("<other><versions/></other>")]
     [InlineData("<settings><versions>")]
     [InlineData("<!DOCTYPE settings [<!ENTITY x \"y\">]><settings><versions><version version=\"&x;\" store_url=\"s\"/></versions></settings>")]
+    [InlineData("<?xml version=\"1.0=\" ?><settings><versions><version version=\"2.0\" store_url=\"s\"/></versions></settings>")]
+    [InlineData("<settings>{deep}{/deep}<versions><version version=\"2.0\" store_url=\"s\"/></versions></settings>")]
+    [InlineData("<settings>{many}<versions><version version=\"2.0\" store_url=\"s\"/></versions></settings>")]
     public void An_invalid_file_is_logged_and_leaves_the_status_unknown(string text)
     {
-        orvaneAppUpdates.ParseVersionInfo(text, "1.0.0", "android", "desktop");
+        orvaneAppUpdates.ParseVersionInfo(Testing.HostileXml.Expand(text), "1.0.0", "android", "desktop");
         Assert.Equal(UpdateStatus.Unknown, orvaneAppUpdates.latestUpdateStatus);
         Assert.True(_host.Log.Contains("[orvane] online settings file was invalid!"));
     }

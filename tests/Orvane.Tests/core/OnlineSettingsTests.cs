@@ -54,10 +54,13 @@ public class OnlineSettingsTests : IDisposable
     [InlineData("<settings><properties><prop name=\"a\" value=\"1\"/></properties>")]
     [InlineData("<!DOCTYPE settings [<!ENTITY v \"1\">]><settings><properties><prop name=\"a\" value=\"&v;\"/></properties></settings>")]
     [InlineData("<!DOCTYPE settings [<!ENTITY v SYSTEM \"file:///etc/hostname\">]><settings><properties><prop name=\"a\" value=\"&v;\"/></properties></settings>")]
+    [InlineData("<?xml version=\"1.0=\" ?><settings><properties><prop name=\"a\" value=\"1\"/></properties></settings>")]
+    [InlineData("<settings><properties><prop name=\"a\" value=\"1\"/>{deep}{/deep}</properties></settings>")]
+    [InlineData("<settings><properties><prop name=\"a\" value=\"1\"/>{many}</properties></settings>")]
     public void Invalid_files_and_any_dtd_are_refused_without_taking_a_value(string text)
     {
         using var fw = new FrameworkHost(_data);
-        OrvaneApi.ApplyOnlineSettings(text, Core("x"));
+        OrvaneApi.ApplyOnlineSettings(Testing.HostileXml.Expand(text), Core("x"));
         Assert.Empty(Settings.onlineSettings);
         Assert.Contains("[orvane] online settings file was invalid!", fw.Log.Messages);
     }
@@ -104,6 +107,24 @@ public class OnlineSettingsTests : IDisposable
         var warnings = fw.Log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message).ToList();
         Assert.Equal(new[] { "[orvane] timeout on online settings!", "[orvane] online settings not available or time-out on request!" }, warnings);
         Assert.Empty(Settings.onlineSettings);
+    }
+
+    [Fact]
+    public void The_remote_configuration_is_fetched_beside_a_slow_online_settings_file_not_after_it()
+    {
+        _server.Hold("/settings.xml");
+        using var fw = new FrameworkHost(_data);
+        fw.Analytics.FetchLater = true;
+        fw.Analytics.Remote["orvane_remote_only"] = "33";
+        fw.Start();
+        Assert.True(fw.Host.RunUntil(() => fw.Analytics.FetchedAddress is not null, 60 * 60));
+        // Asked for while the settings file is still in flight (it is given up only after six seconds).
+        Assert.InRange(Time.RealTime, 0.0, 1.0);
+
+        fw.Analytics.EndFetch();
+        fw.RunStartUp();
+        Assert.Contains("========================== Firebase Remote Done", fw.Log.Messages);
+        Assert.Equal("33", OrvaneApi.Settings!.GetVariable("orvane_remote_only"));
     }
 
     [Theory]

@@ -67,6 +67,16 @@ public class PQTests : IDisposable
     }
 
     [Fact]
+    public void A_task_without_a_time_out_waits_until_the_one_started_just_before_it_has_ended()
+    {
+        var order = new List<string>();
+        foreach (var id in new[] { "interstitial", "rewarded" })
+            PQ.AddTask(id, Work(30), PQ.TaskPriority.Low, () => order.Add("start " + id), () => order.Add("end " + id), -1);
+        _fw.RunSeconds(2);
+        Assert.Equal(new[] { "start interstitial", "end interstitial", "start rewarded", "end rewarded" }, order);
+    }
+
+    [Fact]
     public void Nothing_starts_during_the_first_half_second()
     {
         Add("first", Work(1));

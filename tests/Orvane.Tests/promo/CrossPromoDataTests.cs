@@ -186,9 +186,12 @@ public class CrossPromoDataTests : IDisposable
     [InlineData("<!DOCTYPE ads [<!ENTITY t \"Boom\">]><ads><ad title=\"&t;\" image=\"a.png\" url=\"com.a\" /></ads>")]
     [InlineData("<!DOCTYPE ads SYSTEM \"http://127.0.0.1:9/ads.dtd\"><ads><ad title=\"A\" image=\"a.png\" url=\"com.a\" /></ads>")]
     [InlineData("<?xml version=\"1.0\"?><!DOCTYPE ads [<!ENTITY x SYSTEM \"file:///etc/passwd\">]><ads><ad title=\"&x;\" image=\"a.png\" url=\"com.a\" /></ads>")]
+    [InlineData("<?xml version=\"1.0=\" ?><ads><ad title=\"A\" image=\"a.png\" url=\"com.a\" /></ads>")]
+    [InlineData("<ads>{deep}{/deep}<ad title=\"A\" image=\"a.png\" url=\"com.a\" /></ads>")]
+    [InlineData("<ads>{many}<ad title=\"A\" image=\"a.png\" url=\"com.a\" /></ads>")]
     public void A_feed_that_is_no_ads_document_or_carries_a_dtd_is_refused(string feed)
     {
-        _promo.Server.Text("/feed.xml", feed);
+        _promo.Server.Text("/feed.xml", Testing.HostileXml.Expand(feed));
         Start("", ("orvane_promo_server", _promo.Server.Url("/feed.xml")));
 
         Assert.Empty(CrossPromoData.entries);
@@ -225,6 +228,34 @@ public class CrossPromoDataTests : IDisposable
         Assert.Equal(new Uri(Path.Combine(_promo.Data.Folder, "Promo", "img", "local.png")).AbsoluteUri, CrossPromoData.entries[0].tileURL);
         Assert.Equal("", CrossPromoData.entries[1].tileURL);
         Assert.Equal("http://img.test/r.png", CrossPromoData.entries[2].tileURL);
+    }
+
+    [Theory]
+    [InlineData("file")]
+    [InlineData("path")]
+    [InlineData("relative")]
+    [InlineData("web")]
+    public void An_address_from_the_online_settings_must_be_a_web_address(string kind)
+    {
+        _promo.Data.Write("Promo/feed.xml", FEED);
+        _promo.Server.Text("/feed.xml", FEED);
+        var local = Path.Combine(_promo.Data.Folder, "Promo", "feed.xml");
+        var address = kind switch
+        {
+            "file" => new Uri(local).AbsoluteUri,
+            "path" => local,
+            "relative" => "Promo/feed.xml",
+            _ => _promo.Server.Url("/feed.xml"),
+        };
+        _promo.Server.Text("/settings.xml", $"<settings><properties><prop name=\"orvane_promo_server\" value=\"{address}\"/></properties></settings>");
+        Start($"\"onlineSettings\": true, \"onlineSettingsURL\": \"{_promo.Server.Url("/settings.xml")}\"");
+
+        if (kind == "web") Assert.NotEmpty(CrossPromoData.entries);
+        else
+        {
+            Assert.Empty(CrossPromoData.entries);
+            Assert.Contains(_promo.Fw.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("not a web address"));
+        }
     }
 
     // ---- tracking ----

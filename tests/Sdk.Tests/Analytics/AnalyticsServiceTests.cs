@@ -106,6 +106,7 @@ public class AnalyticsServiceTests : IDisposable
     [Theory]
     [InlineData("[1, 2]")]
     [InlineData("""{ "nested": { "a": 1 } }""")]
+    [InlineData("""{ "broken": "\ud800" }""")]
     public async Task A_remote_document_that_is_not_an_object_of_text_values_changes_nothing(string body)
     {
         _server.Text("/remote.json", body);
@@ -150,6 +151,45 @@ public class AnalyticsServiceTests : IDisposable
         var none = new StringWriter();
         Assert.False(AnalyticsReport.Write(Path.Combine(_userData, "nothing-here"), none));
         Assert.Contains("No analytics database", none.ToString());
+    }
+
+    [Theory]
+    [InlineData("not a database")]
+    [InlineData("damaged page")]
+    public async Task A_damaged_database_is_set_aside_and_rebuilt_and_the_report_does_not_abort(string damage)
+    {
+        var path = Path.Combine(_userData, EventStore.FILE_NAME);
+        if (damage == "not a database")
+        {
+            Directory.CreateDirectory(_userData);
+            File.WriteAllText(path, "this is not a database, it only has its name");
+        }
+        else
+        {
+            using (var service = Open())
+            {
+                Assert.Equal(DependencyStatus.Available, await service.CheckDependenciesAsync());
+                for (int i = 0; i < 400; i++) service.LogEvent("ride_start", new[] { EventParameter.Text("padding", new string('p', 200)) });
+            }
+            var bytes = File.ReadAllBytes(path);
+            Assert.InRange(bytes.Length, 3 * 4096, int.MaxValue);
+            Array.Fill(bytes, (byte)0xA5, 2 * 4096, 4096);
+            File.WriteAllBytes(path, bytes);
+        }
+
+        var report = new StringWriter();
+        AnalyticsReport.Write(_userData, report);
+        Assert.Single(Directory.GetFiles(_userData, EventStore.FILE_NAME + EventStore.CORRUPT_SUFFIX + "*"), f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal));
+        Assert.Contains("damaged", _host.Log.Entries.Last(e => e.Level == LogLevel.Warning).Message);
+
+        using (var service = Open())
+        {
+            Assert.Equal(DependencyStatus.Available, await service.CheckDependenciesAsync());
+            service.LogEvent("after_repair");
+        }
+        using var store = EventStore.Open(_userData);
+        Assert.Equal(EventStore.SCHEMA_VERSION, store.SchemaVersion);
+        Assert.Equal(new[] { ("after_repair", 1L) }, store.CountEvents());
     }
 
     private sealed class TempFolder : IDisposable

@@ -123,6 +123,7 @@ public class InputManagerTests
     [InlineData("{ \"keyboard\": [ ", "malformed")]
     [InlineData("[1, 2]", "malformed")]
     [InlineData("{ \"keyboard\": [ { \"button\": \"Return\" } ] }", "malformed")]
+    [InlineData("{ \"keyboard\": [], \"keyboard\": [] }", "malformed")]
     public void Missing_or_malformed_map_falls_back_to_the_keyboard_defaults(string? json, string logged)
     {
         using var run = new MappedInputRun(json);

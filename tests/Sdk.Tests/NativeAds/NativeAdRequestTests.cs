@@ -75,6 +75,7 @@ public class NativeAdRequestTests : IDisposable
     [InlineData("""{ "status": "ok", "ads": { "title": 5 } }""", 200, "Invalid answer")]
     [InlineData("<html>not json</html>", 200, "Invalid answer")]
     [InlineData("[1, 2]", 200, "Invalid answer")]
+    [InlineData("""{ "status": "ok", "ads": [ { "title": "\udc00", "click_url": "https://ads.test/c" } ] }""", 200, "Invalid answer")]
     [InlineData("busy", 503, "HTTP/1.1 503 Service Unavailable")]
     public void A_refusal_or_an_unusable_answer_fails_with_a_message(string body, int status, string expected)
     {
@@ -83,6 +84,27 @@ public class NativeAdRequestTests : IDisposable
         var (ad, error) = Request();
         Assert.Null(ad);
         Assert.Equal(expected, error);
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("ftp://ads.test/banner.png")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("data:image/png;base64,AAAA")]
+    public void An_answer_from_the_network_may_name_only_web_addresses(string address)
+    {
+        _server.Text("/native", $$"""
+            { "status": "ok", "ads": [ { "title": "T", "click_url": "https://ads.test/c", "banner_url": "{{address}}",
+              "impression_beacons": ["{{address}}", "/imp"], "click_beacons": ["{{address}}"] } ] }
+            """);
+        NativeAdKitConfig.RequestAddress = _server.Url("/native");
+        var (ad, _) = Request();
+        Assert.Equal("", ad!.BannerUrl);
+        Assert.Equal(new[] { _server.Url("/imp") }, ad.ImpressionBeacons);
+        Assert.Empty(ad.ClickBeacons);
+
+        _server.Text("/native", $$"""{ "status": "ok", "ads": [ { "title": "T", "click_url": "{{address}}" } ] }""");
+        Assert.Equal("Invalid answer", Request().Error);
     }
 
     [Fact]
@@ -108,6 +130,10 @@ public class NativeAdRequestTests : IDisposable
 
         Assert.Null(error);
         Assert.Equal(new Uri(Path.Combine(_data, "NativeAds", "img", "banner.png")).AbsoluteUri, ad!.BannerUrl);
+
+        // Even the build's own answer may not name a file outside the data folder.
+        File.WriteAllText(path, ANSWER.Replace("img/banner.png", "../../banner.png"));
+        Assert.Equal("", Request().Ad!.BannerUrl);
 
         NativeAdKitConfig.RequestAddress = "../outside.json";
         Assert.Equal("Invalid ad server address", Request().Error);

@@ -38,6 +38,13 @@ public sealed class SkyTrack : Behaviour
 
     protected override void Update()
     {
+        // The back key leaves at once, as in the other rides.
+        if (!_finishing && BackKey.Pressed())
+        {
+            _finishing = true;
+            MenuExit.Leave();
+            return;
+        }
         if (_finishing || !cart.IsAlive() || !cart!.ReachedEnd) return;
         _finishing = true;
         StartRoutine(Finish());

@@ -12,6 +12,7 @@ public class ExitScreenManager : Behaviour
 
     protected override void Update()
     {
-        if (OrvaneApi.Input?.GetButtonDown("Back") ?? false) OnNoClicked();
+        // The exit ad may be on screen here; the press that closes it is not also a No.
+        if (BackKey.Pressed()) OnNoClicked();
     }
 }

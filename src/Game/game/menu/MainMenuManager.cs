@@ -229,10 +229,17 @@ public class MainMenuManager : Behaviour
     protected override void Update()
     {
         if (_consent.IsAlive() && _consent!.IsShowingUI()) return;
-        if (!(OrvaneApi.Input?.GetButtonDown("Back") ?? false) || blockInput) return;
+        // An interstitial closed by this press keeps it: the screen under the ad stays as it is.
+        if (!BackKey.Pressed() || blockInput) return;
+        // Back closes what lies on top first: the shop window, then the options.
         if (shopWindow.IsAlive() && shopWindow!.ActiveSelf)
         {
             shopWindow.SetActive(false);
+            return;
+        }
+        if (rootOptions.IsAlive() && rootOptions!.ActiveSelf)
+        {
+            ClickCloseOptions();
             return;
         }
         if (modeSelectButtons.IsAlive() && modeSelectButtons!.ActiveSelf)

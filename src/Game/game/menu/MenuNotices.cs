@@ -31,6 +31,7 @@ public static class MenuNotices
         label.RectTransform.OffsetMax = new Vector2(-170, -24);
         var ok = UiParts.Button("ok", panel.Transform, new Vector2(1f, 0.5f), new Vector2(-24, 0), new Vector2(120, 64), "OK", UiParts.Gold).Button;
         ok.OnClick.AddListener(() => panel.GameObject.SetActive(false));
+        panel.GameObject.AddComponent<OncePerRun>().key = name;
         panel.GameObject.SetActive(false);
 
         // Evaluated every frame until the framework answers; the first answer decides and ends the checking.
@@ -61,4 +62,25 @@ public static class MenuNotices
         check.objectFalse = button.GameObject;
         return button;
     }
+}
+
+/// <summary>
+/// Keeps a notice to the first menu visit that shows it: the session's checks stay true for the whole run, and a
+/// notice that greeted the player once must not come back each time the menu is loaded again. Within that visit it
+/// may hide and show again.
+/// </summary>
+public sealed class OncePerRun : Behaviour
+{
+    public string key = "";
+
+    private static readonly Dictionary<string, OncePerRun> _shownBy = new(StringComparer.Ordinal);
+
+    protected override void OnEnable()
+    {
+        // The first holder stays the owner for the run, also once its menu is gone.
+        if (!_shownBy.TryGetValue(key, out var first)) _shownBy[key] = first = this;
+        if (first != this) GameObject.SetActive(false);
+    }
+
+    internal static void ResetForTests() => _shownBy.Clear();
 }

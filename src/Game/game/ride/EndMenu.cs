@@ -31,6 +31,7 @@ public class EndMenu : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         SetGazeInput(ApplicationModel.vrEnabled);
+        FaceTheLook();
         Show(vrCanvas, true);
         Show(normalCanvas, false);
         RideManager.Hold(cart, true);
@@ -72,6 +73,24 @@ public class EndMenu : Behaviour
         RideManager.Hold(cart, false);
         Show(vrCanvas, false);
         Show(normalCanvas, true);
+    }
+
+    /// <summary>
+    /// Turns the panel about the player to where the player looks, at its own distance and height: a view dragged
+    /// or a head turned away from the track would otherwise find it half off screen.
+    /// </summary>
+    private void FaceTheLook()
+    {
+        if (!vrCanvas.IsAlive() || Camera.Main is not { } camera) return;
+        var eye = camera.Transform.Position;
+        var look = camera.Transform.Forward with { Y = 0f };
+        if (look.LengthSquared() < 1e-4f) return;
+        look = System.Numerics.Vector3.Normalize(look);
+        var panel = vrCanvas!.Transform;
+        var offset = panel.Position - eye;
+        float distance = new System.Numerics.Vector2(offset.X, offset.Z).Length();
+        panel.Position = eye + look * distance + System.Numerics.Vector3.UnitY * offset.Y;
+        panel.Rotation = MathEx.LookRotation(look);
     }
 
     private static void SetGazeInput(bool enable) => OrvaneApi.VR?.EnableReticle(enable);

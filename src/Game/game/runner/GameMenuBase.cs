@@ -35,7 +35,7 @@ public abstract class GameMenuBase : Behaviour
 
     protected override void Update()
     {
-        if (OrvaneApi.Input?.GetButtonDown(BACK_BUTTON) != true) return;
+        if (!BackKey.Pressed()) return;
         if (VrMode) OnMainMenuClicked();
         else if (IsPaused) OnResumeClicked();
         else OnPauseClicked();
@@ -85,16 +85,7 @@ public abstract class GameMenuBase : Behaviour
     protected virtual void OnResumed() { }
 
     /// <summary>Without VR the menu loads at once; in VR the way back leaves VR through the switch scene, with no more clicks on the way.</summary>
-    public void OnMainMenuClicked()
-    {
-        if (!(OrvaneApi.VR?.IsVREnabled() ?? false))
-        {
-            SceneManager.LoadScene(MENU_SCENE);
-            return;
-        }
-        foreach (var raycaster in GameObject.FindObjectsOfType<BaseRaycaster>()) raycaster.Enabled = false;
-        ApplicationModel.SwitchToNormal(MENU_SCENE);
-    }
+    public void OnMainMenuClicked() => MenuExit.Leave();
 
     /// <summary>Normal mode with an interstitial to show: the game runs again (un-paused) while the warning stands.</summary>
     protected void RestartWithAd()

@@ -28,7 +28,12 @@ public sealed class ActiveWeaponButton : Behaviour
         if (InventoryManager.instance is { isInitialized: true } store) ShowPreview(store.CurrentSelectedItem);
     }
 
-    protected override void OnEnable() => InventoryManager.OnCurrentSelectedItemChangedEvent += ShowPreview;
+    protected override void OnEnable()
+    {
+        InventoryManager.OnCurrentSelectedItemChangedEvent += ShowPreview;
+        // Hidden, it heard no changes (the menu hides it while the shop window is open, where the choice is made).
+        ShowSelectedItem();
+    }
 
     protected override void OnDisable() => InventoryManager.OnCurrentSelectedItemChangedEvent -= ShowPreview;
 

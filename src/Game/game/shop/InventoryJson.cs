@@ -210,7 +210,10 @@ internal static class InventoryJson
     {
         try
         {
-            return JsonDocument.Parse(text, _documentOptions);
+            var document = JsonDocument.Parse(text, _documentOptions);
+            try { StrictJson.CheckText(document.RootElement); }
+            catch (JsonException) { document.Dispose(); throw; }
+            return document;
         }
         catch (JsonException e)
         {

@@ -248,11 +248,13 @@ public static class ShopBuilder
         return element!;
     }
 
+    /// <summary>Captions and bars in the column between the picture (x 60 to 310) and the buttons (x 740 on).</summary>
     private static Slider ParameterBar(Transform parent, string caption, int row, Color fill)
     {
+        const float x = 30f; // centre of a 300 wide column from x 380 to 680 of the page
         float y = 70 - row * 70;
-        UiParts.Label(caption.ToLowerInvariant() + " caption", parent, Centre, new Vector2(-80, y + 22), new Vector2(300, 30), caption, 20, UiParts.Sand, TextAnchor.MiddleLeft);
-        return UiParts.Bar(caption.ToLowerInvariant(), parent, Centre, new Vector2(-80, y - 8), new Vector2(300, 26), fill);
+        UiParts.Label(caption.ToLowerInvariant() + " caption", parent, Centre, new Vector2(x, y + 22), new Vector2(300, 30), caption, 20, UiParts.Sand, TextAnchor.MiddleLeft);
+        return UiParts.Bar(caption.ToLowerInvariant(), parent, Centre, new Vector2(x, y - 8), new Vector2(300, 26), fill);
     }
 
     /// <summary>One bundle card of the bundles tab.</summary>

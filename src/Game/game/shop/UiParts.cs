@@ -5,7 +5,7 @@ using Engine.UI;
 /// <summary>Small builders of UI objects for the shop's templates: rectangles, panels, labels and buttons.</summary>
 internal static class UiParts
 {
-    public static readonly Color Dark = new(0.13f, 0.11f, 0.09f, 0.96f);
+    public static readonly Color Dark = new(0.13f, 0.11f, 0.09f, 1f);
     public static readonly Color Stone = new(0.36f, 0.31f, 0.25f, 1f);
     public static readonly Color Sand = new(0.86f, 0.76f, 0.55f, 1f);
     public static readonly Color Gold = new(0.96f, 0.76f, 0.2f, 1f);

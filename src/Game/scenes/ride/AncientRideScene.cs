@@ -70,6 +70,7 @@ public static class AncientRideScene
         manager.fogLevel = FOG_LEVEL;
         manager.fogColor = RuinsFog;
         manager.adDarkness = overlays.AdDarkness.GameObject;
+        manager.GameObject.AddComponent<RideExit>();
 
         RuinsModule.Build(b, manager);
         CaveModule.Build(b, manager);

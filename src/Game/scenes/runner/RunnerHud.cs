@@ -23,9 +23,7 @@ public static class RunnerHud
         ui.normalScore = MenuStyle.Label(scorePanel.Transform, "NormalScore", "Score: 0", 40, MenuStyle.Gold, new Vector2(320, 70), TextAnchor.MiddleLeft, FontStyle.Bold);
         MenuStyle.Place(ui.normalScore, new Vector2(0.5f, 0.5f), new Vector2(320, 70), new Vector2(6, 0));
 
-        var pause = MenuStyle.Button(c, "PauseButton", "", new Vector2(80, 80), ui.OnPauseClicked);
-        ((Image)pause.TargetGraphic!).Sprite = MenuStyle.DiscSprite;
-        ((Image)pause.TargetGraphic!).Type = Image.ImageType.Simple;
+        var pause = MenuStyle.DiscButton(c, "PauseButton", 80, ui.OnPauseClicked);
         MenuStyle.Place(pause, new Vector2(1f, 1f), new Vector2(80, 80), new Vector2(-66, -62));
         foreach (float x in new[] { -11f, 11f })
         {
@@ -45,7 +43,8 @@ public static class RunnerHud
         SpeedBar(gauges.Transform, cart, new Vector2(0f, 0.5f), new Vector2(190, 26), new Vector2(120, -10));
 
         var tip = MenuStyle.Label(c, "SwipeTip", "SWIPE LEFT OR RIGHT TO SWITCH LANES", 26, MenuStyle.TextLight, new Vector2(800, 40), style: FontStyle.Bold);
-        MenuStyle.Place(tip, new Vector2(0.5f, 0f), new Vector2(800, 40), new Vector2(0, 40));
+        // Left of centre, clear of the speed panel in the bottom right corner.
+        MenuStyle.Place(tip, new Vector2(0.5f, 0f), new Vector2(800, 40), new Vector2(-210, 40));
         var tipRule = tip.GameObject.AddComponent<LaneTip>();
         tipRule.cart = lanes;
         tipRule.game = game;
@@ -55,17 +54,13 @@ public static class RunnerHud
 
         var menus = MenuStyle.OverlayCanvas("MenuCanvas", 10);
         BuildPauseMenu(ui, menus.Transform);
-        ui.adWarning = Notice(menus.Transform, "AdWarning", "ADVERTISEMENT", "A short ad is about to play.", 0.75f);
-        ui.loadingScreen = Notice(menus.Transform, "LoadingScreen", "LOADING", "The canyon is being prepared...", 0.92f);
+        ui.adWarning = MenuStyle.Notice(menus.Transform, "AdWarning", "ADVERTISEMENT", "A short ad is about to play.", 0.75f);
+        ui.loadingScreen = MenuStyle.Notice(menus.Transform, "LoadingScreen", "LOADING", "The canyon is being prepared...", 0.92f);
     }
 
     private static void BuildPauseMenu(GameplayModeUIManager ui, Transform c)
     {
-        var dim = UIFactory.CreateImage(c, "PauseMenu", new Color(0, 0, 0, 0.5f));
-        dim.RectTransform.StretchToParent();
-        var panel = MenuStyle.PanelImage(dim.Transform, "Panel", MenuStyle.Panel, new Vector2(540, 560));
-        MenuStyle.Place(panel, new Vector2(0.5f, 0.5f), new Vector2(540, 560));
-        var p = panel.Transform;
+        var (root, p) = MenuStyle.Modal(c, "PauseMenu", new Vector2(540, 560));
         var title = MenuStyle.Label(p, "Title", "PAUSED", 56, MenuStyle.Sandstone, new Vector2(480, 80), style: FontStyle.Bold);
         MenuStyle.Place(title, new Vector2(0.5f, 1f), new Vector2(480, 80), new Vector2(0, -60));
         var resume = MenuStyle.Button(p, "ResumeButton", "RESUME", new Vector2(360, 76), ui.OnResumeClicked, 32, MenuStyle.Gold);
@@ -75,41 +70,16 @@ public static class RunnerHud
         var menu = MenuStyle.Button(p, "MainMenuButton", "MAIN MENU", new Vector2(360, 76), ui.OnMainMenuClicked, 32);
         MenuStyle.Place(menu, new Vector2(0.5f, 1f), new Vector2(360, 76), new Vector2(0, -340));
 
-        var toggleRoot = UIFactory.CreateElement(p, "SoundToggle", new Vector2(84, 84));
-        MenuStyle.Place(toggleRoot, new Vector2(0.5f, 0f), new Vector2(84, 84), new Vector2(0, 70));
-        var toggle = toggleRoot.GameObject.AddComponent<Toggle>();
-        var disc = UIFactory.CreateImage(toggleRoot.Transform, "Background", MenuStyle.Sandstone, new Vector2(84, 84));
-        disc.Sprite = MenuStyle.DiscSprite;
-        toggle.TargetGraphic = disc;
-        toggle.Colors = MenuStyle.Highlights;
-        var on = UIFactory.CreateImage(toggleRoot.Transform, "SoundOn", MenuStyle.Ink, new Vector2(50, 50));
-        on.Sprite = Icons.SoundOn;
-        on.RaycastTarget = false;
-        var off = UIFactory.CreateImage(toggleRoot.Transform, "SoundOff", MenuStyle.Ink, new Vector2(50, 50));
-        off.Sprite = Icons.SoundOff;
-        off.RaycastTarget = false;
-        toggle.OnValueChanged.AddListener(_ => UiAudio.PlayClick());
-        toggle.OnValueChanged.AddListener(ui.OnSoundChanged);
+        var (toggle, on, off) = MenuStyle.SoundToggle(p, 84, ui.OnSoundChanged);
+        MenuStyle.Place(toggle, new Vector2(0.5f, 0f), new Vector2(84, 84), new Vector2(0, 70));
         ui.soundToggle = toggle;
-        ui.soundOnImage = on.GameObject;
-        ui.soundOffImage = off.GameObject;
+        ui.soundOnImage = on;
+        ui.soundOffImage = off;
 
-        var select = dim.GameObject.AddComponent<Orvane.EasyUiSelect>();
+        var select = root.AddComponent<Orvane.EasyUiSelect>();
         select.firstSelected = resume.GameObject;
-        dim.GameObject.SetActive(false);
-        ui.pauseMenu = dim.GameObject;
-    }
-
-    public static GameObject Notice(Transform c, string name, string heading, string text, float dim)
-    {
-        var back = UIFactory.CreateImage(c, name, new Color(0.05f, 0.04f, 0.03f, dim));
-        back.RectTransform.StretchToParent();
-        var h = MenuStyle.Label(back.Transform, "Heading", heading, 48, MenuStyle.Sandstone, new Vector2(1000, 70), style: FontStyle.Bold);
-        MenuStyle.Place(h, new Vector2(0.5f, 0.5f), new Vector2(1000, 70), new Vector2(0, 30));
-        var t = MenuStyle.Label(back.Transform, "Text", text, 26, MenuStyle.TextLight, new Vector2(1000, 40));
-        MenuStyle.Place(t, new Vector2(0.5f, 0.5f), new Vector2(1000, 40), new Vector2(0, -30));
-        back.GameObject.SetActive(false);
-        return back.GameObject;
+        root.SetActive(false);
+        ui.pauseMenu = root;
     }
 
     /// <summary>A bar that fills with the cart's speed.</summary>

@@ -11,6 +11,9 @@ using Orvane;
 /// </summary>
 public static class RunnerRig
 {
+    public const string LANE_HINT_NORMAL = "then swipe to switch lanes, catch coins and dodge the ruins";
+    public const string LANE_HINT_VR = "then tilt your head left or right to switch lanes";
+
     public const string CART_TAG = "Cart";
     public const float EYE_HEIGHT = 2.7f;
 
@@ -129,7 +132,7 @@ public static class RunnerRig
         back.RaycastTarget = false;
         var text = MenuStyle.Label(hint.Transform, "Text", "PULL THE LEVER TO START", 50, MenuStyle.Sandstone, new Vector2(860, 70), style: FontStyle.Bold);
         MenuStyle.Place(text, new Vector2(0.5f, 0.5f), new Vector2(860, 70), new Vector2(0, 26));
-        var sub = MenuStyle.Label(hint.Transform, "Hint", "then switch lanes to catch coins and dodge the ruins", 28, MenuStyle.Gold, new Vector2(860, 44));
+        var sub = MenuStyle.Label(hint.Transform, "Hint", ApplicationModel.vrEnabled ? LANE_HINT_VR : LANE_HINT_NORMAL, 28, MenuStyle.Gold, new Vector2(860, 44));
         MenuStyle.Place(sub, new Vector2(0.5f, 0.5f), new Vector2(860, 44), new Vector2(0, -40));
         hint.GameObject.AddComponent<HoverBob>();
         parts.LeverHint = hint.GameObject;

@@ -17,7 +17,7 @@ public sealed class ContentGameHost : IDisposable
 {
     public ContentGameHost(string dataPath, string userDataPath, string? profile = null)
     {
-        OrvaneReset.ResetForTests();
+        GameReset.ResetForTests();
         CoreSettings.ProfileOverride = profile;
         Host = new HeadlessHost(new RuntimeOptions { DataPath = dataPath, UserDataPath = userDataPath, Version = "1.0.0" });
         Host.Runtime.Scenes.Register(StartupScene.NAME, StartupScene.Build);
@@ -59,7 +59,7 @@ public sealed class ContentGameHost : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        OrvaneReset.ResetForTests();
+        GameReset.ResetForTests();
     }
 
     public static string GameData => Path.Combine(AppContext.BaseDirectory, "data");

@@ -69,6 +69,17 @@ public sealed class NightRideTests : IDisposable
     }
 
     [Fact]
+    public void Escape_leaves_the_night_ride_for_the_menu_before_the_end()
+    {
+        using var game = new ContentGameHost(ContentGameHost.GameData, Temp("user-"));
+        RideIn(game);
+        game.Tick(60);
+        game.Host.Input.PressKey(KeyCode.Escape);
+        // The ride itself lasts most of a minute; a second after the press the rider is in the menu.
+        Assert.True(game.RunUntil(() => SceneManager.ActiveSceneName == "MenuScene", 60), "Escape took the rider back to the menu");
+    }
+
+    [Fact]
     public void From_a_content_server_it_loads_once_and_from_the_cache_on_the_next_run_without_the_server()
     {
         _server.Add("/bundles/" + NightRideScene.BUNDLE_FILE, ShippedBundle);

@@ -53,6 +53,25 @@ public class MainMenuTests
     }
 
     [Fact]
+    public void The_welcome_greets_the_first_menu_visit_of_the_first_session_and_not_the_next_one()
+    {
+        using var run = new GameRun();
+        run.StartGame();
+        static GameObject Welcome() => GameObject.FindObjectsOfType<OncePerRun>(includeInactive: true).First(n => n.key == "Welcome Hint").GameObject;
+        run.RunUntil(() => Welcome().ActiveSelf, "the welcome on the first visit", 5);
+
+        run.Click("ButtonRide");
+        run.Click("ButtonNormal");
+        run.RunUntil(() => run.ActiveScene == AncientRideScene.NAME, "the ride", 10);
+        run.PressKey(KeyCode.Escape);
+        run.RunUntil(() => run.ActiveScene == MenuScene.NAME && Menu is not null, "the menu again", 10);
+        run.Host.RunSeconds(2);
+
+        Assert.True(OrvaneApi.IsFirstSession(), "still the first session");
+        Assert.False(Welcome().ActiveSelf, "the welcome does not come back");
+    }
+
+    [Fact]
     public void Start_without_the_ride_button_picks_the_runner()
     {
         using var run = new GameRun();

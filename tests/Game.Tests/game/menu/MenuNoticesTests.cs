@@ -14,7 +14,7 @@ public class MenuNoticesTests
 
         public Run(string userDir, string profile = "{}")
         {
-            OrvaneReset.ResetForTests();
+            GameReset.ResetForTests();
             Directory.CreateDirectory(Path.Combine(_dataDir, "Settings", "Profiles"));
             File.WriteAllText(Path.Combine(_dataDir, "Settings", "CoreSettings.json"), "{\"currentBuildProfile\":\"Test\",\"appVersion\":\"2.0.0\",\"appID\":\"com.test.menu\"}");
             File.WriteAllText(Path.Combine(_dataDir, "Settings", "Profiles", "Test.json"), profile);
@@ -46,7 +46,7 @@ public class MenuNoticesTests
         public void Dispose()
         {
             Host.Dispose();
-            OrvaneReset.ResetForTests();
+            GameReset.ResetForTests();
             try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
         }
     }

@@ -111,6 +111,48 @@ public class RideTests
         Assert.Equal(vr ? GameplayModeScene.NAME : MenuScene.NAME, run.ActiveScene);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_end_menu_opens_where_the_player_looks_after_turning_away_from_the_track(bool vr)
+    {
+        using var run = new GameRun();
+        var ride = run.EnterRide(vr);
+        var menu = GameRun.Find<EndMenu>()!;
+        ShowTemple(menu);
+        var ahead = Camera.Main!.Transform.Forward;
+        if (vr)
+        {
+            // The phone's gyroscope reports the head turned well to the side.
+            run.Host.Input.Gyro(System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, 1.1f));
+            run.Host.Tick(10);
+        }
+        else
+        {
+            // A drag across most of the screen turns the view well away from the track ahead.
+            run.Host.Input.TouchDown(0, new System.Numerics.Vector2(1100, 360));
+            run.Host.Tick();
+            for (int x = 1100; x >= 300; x -= 40)
+            {
+                run.Host.Input.TouchMove(0, new System.Numerics.Vector2(x, 360));
+                run.Host.Tick();
+            }
+            run.Host.Input.TouchUp(0);
+            run.Host.Tick();
+        }
+        Assert.InRange(System.Numerics.Vector3.Dot(ahead, Camera.Main!.Transform.Forward), -1f, 0.8f);
+        Teleport(run, ride, "Forecourt", 10f);
+        run.RunUntil(() => menu.vrCanvas!.ActiveInHierarchy, "the end menu", 10);
+
+        var camera = Camera.Main!.Transform;
+        var look = System.Numerics.Vector3.Normalize(camera.Forward with { Y = 0 });
+        var toPanel = menu.vrCanvas!.Transform.Position - camera.Position;
+        var flat = System.Numerics.Vector3.Normalize(toPanel with { Y = 0 });
+        float degrees = MathF.Acos(Math.Clamp(System.Numerics.Vector3.Dot(look, flat), -1f, 1f)) * 180f / MathF.PI;
+        Assert.InRange(degrees, 0f, 5f);
+        Assert.InRange(System.Numerics.Vector3.Dot(menu.vrCanvas.Transform.Forward, look), 0.99f, 1.01f);
+    }
+
     [Fact]
     public void Riding_on_or_watching_an_ad_without_one_releases_the_cart()
     {

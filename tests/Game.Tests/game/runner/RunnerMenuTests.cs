@@ -37,6 +37,14 @@ public class RunnerMenuTests
         Assert.Equal(!vr, ui.pauseButton!.ActiveSelf);
         Assert.Equal(vr, ui.vrSummaryExperienceButton!.ActiveSelf);
         Assert.Equal(!vr, ui.vrSummaryMainMenuButton!.ActiveSelf);
+        // The lever's hint tells how lanes change in this presentation; the swipe tip keeps clear of the speed panel.
+        var hint = GameObject.FindObjectsOfType<Engine.UI.Text>(includeInactive: true).First(t => t.Name == "Hint").Value;
+        Assert.Contains(vr ? "tilt your head" : "swipe", hint, StringComparison.Ordinal);
+        var rects = GameObject.FindObjectsOfType<Engine.UI.RectTransform>(includeInactive: true);
+        var tip = rects.First(r => r.Name == "SwipeTip").ScreenRect;
+        var gauges = rects.First(r => r.Name == "Gauges").ScreenRect;
+        bool apart = tip.XMax <= gauges.X || tip.X >= gauges.XMax || tip.YMax <= gauges.Y || tip.Y >= gauges.YMax;
+        Assert.True(apart, $"the swipe tip {tip} runs into the speed panel {gauges}");
 
         ui.ChangeScore(120);
         Assert.Equal(vr ? "Score: 120" : "Score: 0", ui.vrScore!.Value);

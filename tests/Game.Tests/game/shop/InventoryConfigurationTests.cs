@@ -18,6 +18,7 @@ public class InventoryConfigurationTests
     [InlineData("{\"UpgradesInfo\": [", "built-in")]
     [InlineData("[1, 2]", "built-in")]
     [InlineData("{\"UpgradesInfo\": 5}", "built-in")]
+    [InlineData("{\"UpgradesInfo\": [{\"upgradeId\": \"speed\", \"upgradeTitle\": \"\\ud800\"}]}", "built-in")]
     public void Without_an_answer_the_cache_applies_and_an_empty_or_unreadable_one_falls_back(string cache, string expectedTitle)
     {
         using var world = new ShopTestWorld(ConfigWithSpeedTitle("built-in"));

@@ -1,0 +1,117 @@
+using System.Numerics;
+using Engine;
+using Engine.Raylib;
+using Engine.UI;
+using Game.Tests.game.runner;
+
+namespace Game.Tests.Window;
+
+/// <summary>The menu's layout as the window host draws it: the focus, the options panel and what lies under it.</summary>
+public class MenuLayoutWindowTests : IDisposable
+{
+    private readonly string _shots = Path.Combine(Path.GetTempPath(), "menu-layout-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_shots, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    [Fact]
+    public void The_focus_shows_on_a_gold_button_and_the_options_cover_the_menu_and_its_promotion_tiles()
+    {
+        TestDisplay.Require();
+        using var run = new GameRun();
+        using var window = RaylibHost.Open(run.Host.Runtime, new HostOptions { FixedStep = HeadlessHost.DEFAULT_STEP, Audio = false, Title = "Ruins Coaster test" })!;
+        Assert.NotNull(window);
+        var input = new ScriptedInput(run.Host.Runtime.InputSource!);
+        run.Host.Runtime.InputSource = input;
+
+        run.Host.Runtime.Scenes.LoadScene(0);
+        Frames(window, () => SceneManager.ActiveSceneName == MenuScene.NAME && GameRun.Find<MainMenuManager>() is not null, "the menu");
+        Frames(window, 60);
+        var tiles = Rect(MenuScene.PROMO_TILES_MAIN);
+        var start = Rect("ButtonStart");
+
+        // Arrow keys bring the focus down the main buttons to the gold START.
+        for (int i = 0; i < 3; i++)
+        {
+            input.Press(KeyCode.DownArrow);
+            Frames(window, 40); // a key held down repeats; separate presses are this far apart
+        }
+        Assert.Equal("ButtonStart", EventSystem.Current!.CurrentSelectedGameObject?.Name);
+        Frames(window, 20);
+        var menu = Shoot(window, "menu-focus");
+        var focused = menu.At(new Vector2(start.X + 30, start.Center.Y));
+        Assert.True(Shot.Distance(focused, MenuStyle.Gold) > 0.2f, $"the focused START {focused} stands out from gold {MenuStyle.Gold}");
+
+        input.Click(Rect("ButtonOptions").Center);
+        Frames(window, 30);
+        var options = Shoot(window, "options");
+        var panel = GameRun.Find<MainMenuManager>()!.rootOptions!.Transform.Find("Panel")!.GameObject.GetComponent<RectTransform>()!.ScreenRect;
+        // The panel's empty left margin, where the menu's buttons and text lie behind it.
+        var margin = new Rect(panel.X + 10, panel.Y + 200, 40, 300);
+        int solid = options.Count(margin, MenuStyle.PanelSolid, 0.02f);
+        Assert.InRange(solid, (int)(margin.Width * margin.Height * 0.95f), int.MaxValue);
+        // The tiles are gone from above the options' backdrop: their place no longer looks as it did.
+        int same = 0, all = 0;
+        for (int y = (int)tiles.Y; y < (int)tiles.YMax; y += 4)
+            for (int x = (int)tiles.X; x < (int)tiles.XMax; x += 4, all++)
+                if (Shot.Distance(options.At(new Vector2(x, y)), ToColor(menu.At(new Vector2(x, y)))) < 0.03f) same++;
+        Assert.InRange(same, 0, all / 5);
+    }
+
+    private static Engine.Rect Rect(string name) => GameRun.Find<RectTransform>(name)!.ScreenRect;
+
+    private static Color ToColor(Color32 c) => Color.FromBytes(c.R, c.G, c.B, c.A);
+
+    // Frames in between the screenshots are stepped without drawing (the window keeps its input).
+    private static void Frames(RaylibHost window, int n) => Frames(window, () => false, "", n, expect: false);
+
+    private static void Frames(RaylibHost window, Func<bool> until, string what, int max = 60 * 60, bool expect = true)
+    {
+        var runtime = Runtime.Current;
+        var draw = runtime.Draw;
+        runtime.Draw = null;
+        try
+        {
+            for (int i = 0; i < max && !until(); i++) window.Frame();
+        }
+        finally { runtime.Draw = draw; }
+        if (expect) Assert.True(until(), "not reached: " + what);
+    }
+
+    private Shot Shoot(RaylibHost window, string name)
+    {
+        Directory.CreateDirectory(_shots);
+        var path = Path.Combine(_shots, name + ".png");
+        window.Frame();
+        window.RequestScreenshot(path);
+        window.Frame();
+        return new Shot(path);
+    }
+
+    /// <summary>The window's real input with key presses and left clicks played over it, as a player makes them.</summary>
+    private sealed class ScriptedInput(IInputSource real) : IInputSource
+    {
+        private readonly Queue<Action<InputState>> _frames = new();
+
+        public void Press(KeyCode key)
+        {
+            _frames.Enqueue(s => s.Keys.Add(key));
+            _frames.Enqueue(_ => { });
+        }
+
+        public void Click(Vector2 at)
+        {
+            _frames.Enqueue(s => s.MousePosition = at);
+            _frames.Enqueue(s => { s.MousePosition = at; s.MouseButtons[0] = true; s.Fingers[0] = at; });
+            _frames.Enqueue(s => { s.MousePosition = at; s.MouseButtons[0] = false; s.Fingers.Remove(0); });
+        }
+
+        public void Sample(InputState next)
+        {
+            real.Sample(next);
+            if (_frames.TryDequeue(out var change)) change(next);
+        }
+    }
+}
