@@ -15,7 +15,11 @@ internal sealed class StaticBatcher : IDisposable
     // and a few more draw calls cost far less than the geometry they skip.
     public const float CELL_SIZE = 24f;
 
-    public readonly record struct GroupKey(Texture2D? Texture, MaterialShading Shading, int Layer, int CellX, int CellZ);
+    /// <summary>A batch's group; <paramref name="Long"/> batches hold parts of long objects, on a grid of <see cref="LONG_CELL_SIZE"/>.</summary>
+    public readonly record struct GroupKey(Texture2D? Texture, MaterialShading Shading, int Layer, int CellX, int CellZ, bool Long = false);
+
+    /// <summary>Long objects are cut on a coarser grid: their parts are big anyway, and every batch is an upload at a scene change.</summary>
+    public const float LONG_CELL_SIZE = CELL_SIZE * 4;
 
     public sealed class Batch(GroupKey key)
     {
@@ -42,6 +46,7 @@ internal sealed class StaticBatcher : IDisposable
     /// <summary>Sorts this frame's renderers into groups and rebuilds the groups whose content changed.</summary>
     public void Update(IReadOnlyList<MeshRenderer> renderers)
     {
+        _splits.Clear();
         foreach (var b in _batches.Values) b.Members.Clear();
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -51,13 +56,13 @@ internal sealed class StaticBatcher : IDisposable
             {
                 // A long object (a track, a wall along the course) goes into every cell it crosses, each taking the
                 // triangles that lie in it, so that its far parts are culled with their cells.
-                for (int cx = Cell(wb.Min.X); cx <= Cell(wb.Max.X); cx++)
-                    for (int cz = Cell(wb.Min.Z); cz <= Cell(wb.Max.Z); cz++)
-                        Join(r, cx, cz);
+                for (int cx = LongCell(wb.Min.X); cx <= LongCell(wb.Max.X); cx++)
+                    for (int cz = LongCell(wb.Min.Z); cz <= LongCell(wb.Max.Z); cz++)
+                        Join(r, cx, cz, true);
                 continue;
             }
             var centre = r.Transform.Position;
-            Join(r, Cell(centre.X), Cell(centre.Z));
+            Join(r, Cell(centre.X), Cell(centre.Z), false);
         }
         foreach (var (key, batch) in _batches)
         {
@@ -85,7 +90,7 @@ internal sealed class StaticBatcher : IDisposable
         _emptied.Clear();
     }
 
-    /// <summary>Objects longer than a cell in x or z (and not absurdly long) are split along the cells.</summary>
+    /// <summary>Objects longer than a long cell in x or z (and not absurdly long) are split along the long cells.</summary>
     private const int MAX_SPLIT_CELLS = 1024;
 
     private static int Cell(float v) => (int)MathF.Floor(v / CELL_SIZE);
@@ -94,14 +99,16 @@ internal sealed class StaticBatcher : IDisposable
     {
         wb = r.WorldBounds;
         var size = wb.Size;
-        if (size.X <= CELL_SIZE && size.Z <= CELL_SIZE) return false;
-        long cells = (long)(Cell(wb.Max.X) - Cell(wb.Min.X) + 1) * (Cell(wb.Max.Z) - Cell(wb.Min.Z) + 1);
+        if (size.X <= LONG_CELL_SIZE && size.Z <= LONG_CELL_SIZE) return false;
+        long cells = (long)(LongCell(wb.Max.X) - LongCell(wb.Min.X) + 1) * (LongCell(wb.Max.Z) - LongCell(wb.Min.Z) + 1);
         return cells <= MAX_SPLIT_CELLS;
     }
 
-    private void Join(MeshRenderer r, int cx, int cz)
+    private static int LongCell(float v) => (int)MathF.Floor(v / LONG_CELL_SIZE);
+
+    private void Join(MeshRenderer r, int cx, int cz, bool isLong)
     {
-        var key = new GroupKey(r.Material.MainTexture, r.Material.Shading, r.GameObject.Layer, cx, cz);
+        var key = new GroupKey(r.Material.MainTexture, r.Material.Shading, r.GameObject.Layer, cx, cz, isLong);
         if (!_batches.TryGetValue(key, out var batch))
         {
             _batches[key] = batch = new Batch(key);
@@ -129,6 +136,39 @@ internal sealed class StaticBatcher : IDisposable
 
     // The members' vertices in world space, kept between builds (batches are built on the main thread only).
     private static Vector3[] _world = [];
+    private static int[] _remap = [];
+    private static readonly List<int> _touched = new();
+
+    /// <summary>A long object's vertices in world space and its triangles by cell, worked out once per update for all its cells.</summary>
+    private sealed class Split(Vector3[] world, Dictionary<(int, int), List<int>> triangles)
+    {
+        public readonly Vector3[] World = world;
+        public readonly Dictionary<(int, int), List<int>> Triangles = triangles;
+    }
+
+    private static readonly Dictionary<Mesh, Dictionary<MeshRenderer, Split>> _splits = new(ReferenceEqualityComparer.Instance);
+
+    private static Split SplitOf(MeshRenderer r, Mesh mesh)
+    {
+        if (!_splits.TryGetValue(mesh, out var byRenderer)) _splits[mesh] = byRenderer = new(ReferenceEqualityComparer.Instance);
+        if (byRenderer.TryGetValue(r, out var split)) return split;
+        var v = mesh.VertexData;
+        var m = r.Transform.LocalToWorldMatrix;
+        var world = new Vector3[v.Length];
+        for (int i = 0; i < v.Length; i++) world[i] = Vector3.Transform(v[i], m);
+        var cells = new Dictionary<(int, int), List<int>>();
+        var tris = mesh.TriangleData;
+        for (int i = 0; i + 2 < tris.Length; i += 3)
+        {
+            int a = tris[i], b = tris[i + 1], d = tris[i + 2];
+            if ((uint)a >= (uint)v.Length || (uint)b >= (uint)v.Length || (uint)d >= (uint)v.Length) continue;
+            var centroid = (world[a] + world[b] + world[d]) / 3f;
+            var cell = (LongCell(centroid.X), LongCell(centroid.Z));
+            if (!cells.TryGetValue(cell, out var list)) cells[cell] = list = new List<int>();
+            list.Add(i);
+        }
+        return byRenderer[r] = new Split(world, cells);
+    }
 
     private static GpuMesh Build(List<MeshRenderer> members, bool far, GroupKey key, out Bounds bounds)
     {
@@ -147,7 +187,6 @@ internal sealed class StaticBatcher : IDisposable
         var tri = new List<int>(indexCapacity);
         bool any = false;
         Vector3 min = default, max = default;
-        int[] remap = [];
         foreach (var r in members)
         {
             var mesh = MeshOf(r);
@@ -159,18 +198,44 @@ internal sealed class StaticBatcher : IDisposable
             var t = mesh.UvData;
             var c = mesh.ColorData;
             bool split = Spans(r, out _);
-            if (remap.Length < v.Length) remap = new int[v.Length];
-            Array.Fill(remap, -1, 0, v.Length);
-            if (_world.Length < v.Length) _world = new Vector3[Math.Max(v.Length, _world.Length * 2)];
-            var world = _world.AsSpan(0, v.Length);
-            for (int i = 0; i < v.Length; i++) world[i] = Vector3.Transform(v[i], m);
-            // Which vertices the kept triangles use (-2), then those vertices in their order, then the triangles.
-            var tris = mesh.TriangleData;
-            for (int i = 0; i + 2 < tris.Length; i += 3)
-                if (Keeps(tris, i, world, split, key)) remap[tris[i]] = remap[tris[i + 1]] = remap[tris[i + 2]] = -2;
-            for (int i = 0; i < v.Length; i++)
+            if (_remap.Length < v.Length)
             {
-                if (remap[i] != -2) continue;
+                _remap = new int[Math.Max(v.Length, _remap.Length * 2)];
+                Array.Fill(_remap, -1);
+            }
+            var remap = _remap;
+            Span<Vector3> world;
+            var tris = mesh.TriangleData;
+            List<int>? cellTris = null;
+            if (split)
+            {
+                var cached = SplitOf(r, mesh);
+                world = cached.World;
+                if (!cached.Triangles.TryGetValue((key.CellX, key.CellZ), out cellTris)) continue;
+            }
+            else
+            {
+                if (_world.Length < v.Length) _world = new Vector3[Math.Max(v.Length, _world.Length * 2)];
+                world = _world.AsSpan(0, v.Length);
+                for (int i = 0; i < v.Length; i++) world[i] = Vector3.Transform(v[i], m);
+            }
+            int count = cellTris?.Count ?? tris.Length / 3;
+            // The vertices the kept triangles use, in the order first used (work in proportion to the cell's share of a
+            // long object, not to the whole of it), then the triangles; the remap table is left all -1 again.
+            _touched.Clear();
+            for (int k = 0; k < count; k++)
+            {
+                int i = cellTris?[k] ?? k * 3;
+                if (!Valid(tris, i, v.Length)) continue;
+                for (int corner = 0; corner < 3; corner++)
+                    if (remap[tris[i + corner]] == -1)
+                    {
+                        remap[tris[i + corner]] = -2;
+                        _touched.Add(tris[i + corner]);
+                    }
+            }
+            foreach (int i in _touched)
+            {
                 remap[i] = pos.Count;
                 var p = world[i];
                 pos.Add(p);
@@ -183,28 +248,23 @@ internal sealed class StaticBatcher : IDisposable
             }
             // A mirroring scale turns the winding over; swap two corners to keep the front in front.
             bool mirrored = m.GetDeterminant() < 0;
-            for (int i = 0; i + 2 < tris.Length; i += 3)
+            for (int k = 0; k < count; k++)
             {
-                if (!Keeps(tris, i, world, split, key)) continue;
+                int i = cellTris?[k] ?? k * 3;
+                if (!Valid(tris, i, v.Length)) continue;
                 int a = tris[i], b = tris[i + 1], d = tris[i + 2];
                 tri.Add(remap[a]);
                 tri.Add(remap[mirrored ? d : b]);
                 tri.Add(remap[mirrored ? b : d]);
             }
+            foreach (int i in _touched) remap[i] = -1;
         }
         bounds = any ? new Bounds((min + max) / 2f, max - min) : default;
         return GpuMesh.Upload(CollectionsMarshal.AsSpan(pos), CollectionsMarshal.AsSpan(nor), CollectionsMarshal.AsSpan(uv), CollectionsMarshal.AsSpan(col), CollectionsMarshal.AsSpan(tri));
     }
 
-    /// <summary>The triangle at <paramref name="i"/> has valid corners and, for a split object, its centre in the batch's cell.</summary>
-    private static bool Keeps(ReadOnlySpan<int> tris, int i, Span<Vector3> world, bool split, GroupKey key)
-    {
-        int a = tris[i], b = tris[i + 1], d = tris[i + 2];
-        if ((uint)a >= (uint)world.Length || (uint)b >= (uint)world.Length || (uint)d >= (uint)world.Length) return false;
-        if (!split) return true;
-        var centroid = (world[a] + world[b] + world[d]) / 3f;
-        return Cell(centroid.X) == key.CellX && Cell(centroid.Z) == key.CellZ;
-    }
+    private static bool Valid(ReadOnlySpan<int> tris, int i, int vertices)
+        => i + 2 < tris.Length && (uint)tris[i] < (uint)vertices && (uint)tris[i + 1] < (uint)vertices && (uint)tris[i + 2] < (uint)vertices;
 
     public void Dispose()
     {
