@@ -5,6 +5,7 @@
 //   --game     the game's own scenes, played and frozen, mono and stereo, beside a plain replay of their draws
 //              (needs a display); --play-seconds S cuts each played run short, --no-play / --no-frozen leave a part
 //              out, --only TEXT keeps the scenes whose name has TEXT, --size WxH sets the window (1280x720)
+//   --replay   what recording a replay costs: frame time in the window host and file size per minute
 //   --export   the main-thread cost of an analytics event with export to a collector that never answers
 using System.Globalization;
 using Bench;
@@ -19,7 +20,7 @@ for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
     {
-        case "--engine" or "--window" or "--game" or "--export": if (!groups.Contains(args[i])) groups.Add(args[i]); break;
+        case "--engine" or "--window" or "--game" or "--export" or "--replay": if (!groups.Contains(args[i])) groups.Add(args[i]); break;
         case "--no-play": play = false; break;
         case "--quick": quick = true; break;
         case "--only" when i + 1 < args.Length: only = args[++i]; break;
@@ -31,7 +32,7 @@ for (int i = 0; i < args.Length; i++)
             i++;
             break;
         default:
-            Console.Error.WriteLine($"Unknown or incomplete option '{args[i]}'. Known: --engine [--quick], --window, --export, --game [--play-seconds S] [--no-play] [--no-frozen] [--only TEXT] [--size WxH]");
+            Console.Error.WriteLine($"Unknown or incomplete option '{args[i]}'. Known: --engine [--quick], --window, --export, --replay, --game [--play-seconds S] [--no-play] [--no-frozen] [--only TEXT] [--size WxH]");
             return 2;
     }
 }
@@ -44,6 +45,7 @@ foreach (var group in groups)
         "--engine" => EngineFigures.Run(quick),
         "--window" => WindowFigures.Run(),
         "--export" => Export(),
+        "--replay" => ReplayFigures.Run(),
         _ => GameFigures.Run(new GameFigures.Settings(playSeconds, play, frozen, width, height, only)),
     };
     if (result != 0) code = result;

@@ -5,8 +5,9 @@ using static Raylib_cs.Raylib;
 namespace Engine.Raylib;
 
 /// <summary>
-/// The TrueType fonts the host writes with. The default is DejaVu Sans or Noto Sans from the system's font
-/// folders (with its bold and italic files beside it); a text may name a font file of the game's data folder or
+/// The TrueType fonts the host writes with. The default is the font the game ships in "fonts/" of its data folder,
+/// so that it looks the same on every machine; without one, DejaVu Sans or Noto Sans from the system's font
+/// folders (with its bold and italic files beside it). A text may name a font file of the game's data folder or
 /// of the system instead. Without any TrueType font, or when a named one is missing, raylib's built-in bitmap font
 /// (or the default) stands in, with one warning. Glyphs are rasterised once at a large size and scaled.
 /// </summary>
@@ -16,8 +17,14 @@ internal sealed class FontLibrary : IDisposable
 
     private static readonly string[] _preferred = { "DejaVuSans.ttf", "NotoSans-Regular.ttf", "LiberationSans-Regular.ttf", "FreeSans.ttf" };
     private static readonly string[] _folders = { "/usr/share/fonts", "/usr/local/share/fonts", System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".fonts") };
-    private static readonly int[] _codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96))
-        .Concat([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC]).ToArray();
+    public const string SHIPPED_FOLDER = "fonts";
+    /// <summary>Latin with its extensions (the languages of Europe, Vietnamese aside), Greek, Cyrillic, and the punctuation, currency and arrows texts use.</summary>
+    internal static readonly int[] Codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 0x250 - 160))
+        .Concat(Enumerable.Range(0x370, 0x400 - 0x370)).Concat(Enumerable.Range(0x400, 0x460 - 0x400)).Concat(Enumerable.Range(0x490, 0x500 - 0x490))
+        .Concat(Enumerable.Range(0x2010, 0x2050 - 0x2010)).Concat(Enumerable.Range(0x20A0, 0x20C0 - 0x20A0))
+        .Concat([0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2713, 0x2715, 0x2605, 0x2606, 0x25B6, 0x25C0, 0x25CF])
+        .Where(c => c is not (>= 0x0378 and <= 0x0379) and not (>= 0x0380 and <= 0x0383) and not 0x038B and not 0x038D and not 0x03A2)
+        .ToArray();
 
     private readonly Dictionary<(string Name, Engine.UI.FontStyle Style), Font> _byName = new();
     private readonly List<Font> _owned = new();
@@ -27,7 +34,7 @@ internal sealed class FontLibrary : IDisposable
 
     public FontLibrary(string? path = null)
     {
-        _defaultPath = path ?? FindSystemFont();
+        _defaultPath = path ?? FindShippedFont() ?? FindSystemFont();
         if (_defaultPath is not null && TryLoad(_defaultPath, out var font))
         {
             Font = font;
@@ -42,6 +49,20 @@ internal sealed class FontLibrary : IDisposable
     public Font Font { get; }
     /// <summary>The default TrueType file, or null for the built-in font.</summary>
     public string? Path { get; }
+
+    /// <summary>The regular face among the fonts of the game's data folder, if it ships one.</summary>
+    public static string? FindShippedFont()
+    {
+        if (Runtime.CurrentOrNull is null) return null;
+        var folder = System.IO.Path.Combine(Application.DataPath, SHIPPED_FOLDER);
+        if (!Directory.Exists(folder)) return null;
+        foreach (var name in _preferred)
+        {
+            var file = System.IO.Path.Combine(folder, name);
+            if (File.Exists(file)) return file;
+        }
+        return null;
+    }
 
     public static string? FindSystemFont()
     {
@@ -128,12 +149,19 @@ internal sealed class FontLibrary : IDisposable
 
     private bool TryLoad(string path, out Font font)
     {
-        font = LoadFontEx(path, ATLAS_SIZE, _codepoints, _codepoints.Length);
+        font = LoadFontEx(path, ATLAS_SIZE, Codepoints, Codepoints.Length);
         if (!IsFontValid(font) || font.GlyphCount == 0 || font.Texture.Id == GetFontDefault().Texture.Id) return false;
         GenTextureMipmaps(ref font.Texture);
         SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         _owned.Add(font);
         return true;
+    }
+
+    /// <summary>The default font has a glyph of its own for <paramref name="codepoint"/> (a missing one is drawn as '?').</summary>
+    public unsafe bool Has(int codepoint)
+    {
+        int i = GetGlyphIndex(Font, codepoint);
+        return i >= 0 && i < Font.GlyphCount && Font.Glyphs[i].Value == codepoint;
     }
 
     /// <summary>Letter spacing that keeps the built-in font readable; TrueType fonts need none.</summary>

@@ -6,12 +6,17 @@ namespace Engine.Raylib;
 /// <summary>The desktop's stand-ins for the phone, shown over the game while F1 is toggled on.</summary>
 internal static class HelpOverlay
 {
+    /// <summary>The host's own idea of submit, left out when the game lists its bindings in force.</summary>
+    public const string SUBMIT_LINE = "Enter / Space: submit";
+    /// <summary>Shown when the game saves replays with F9.</summary>
+    public const string REPLAY_LINE = "F9: save the last two minutes as a replay";
+
     public static readonly string[] Lines =
     {
         "Desktop controls (F1 hides this)",
         "Left mouse button: touch the screen",
         "Escape: the phone's back key",
-        "Enter / Space: submit",
+        SUBMIT_LINE,
         "In VR: move the mouse to turn your head",
         $"In VR: {SensorEmulator.TILT_LEFT} / {SensorEmulator.TILT_RIGHT} lean the phone left / right",
         "F3: frame stats in the corner on / off",
@@ -19,16 +24,17 @@ internal static class HelpOverlay
         "F12: save a screenshot",
     };
 
-    public static void Draw(FontLibrary fonts, int width, int height)
+    public static void Draw(FontLibrary fonts, int width, int height, IReadOnlyList<string> lines)
     {
-        const float size = 22f;
+        // Many lines shrink the text so that the box stays on the window.
+        float size = Math.Clamp((height - 60f) / (lines.Count * 1.35f), 12f, 22f);
         float lineHeight = size * 1.35f;
-        float boxW = Lines.Max(l => fonts.Measure(l, size).X) + 40f;
-        float boxH = Lines.Length * lineHeight + 30f;
+        float boxW = lines.Max(l => fonts.Measure(l, size).X) + 40f;
+        float boxH = lines.Count * lineHeight + 30f;
         float x = (width - boxW) / 2f, y = (height - boxH) / 2f;
         DrawRectangle((int)x, (int)y, (int)boxW, (int)boxH, new Raylib_cs.Color(0, 0, 0, 200));
-        for (int i = 0; i < Lines.Length; i++)
-            fonts.Draw(Lines[i], new Vector2(x + 20f, y + 15f + i * lineHeight), size, i == 0 ? Color.Yellow : Color.White);
+        for (int i = 0; i < lines.Count; i++)
+            fonts.Draw(lines[i], new Vector2(x + 20f, y + 15f + i * lineHeight), size, i == 0 ? Color.Yellow : Color.White);
     }
 }
 

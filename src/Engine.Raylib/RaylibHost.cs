@@ -10,7 +10,8 @@ namespace Engine.Raylib;
 /// Runs a <see cref="Runtime"/> in a native window. Each <see cref="Frame"/> measures the real frame time (or
 /// uses the fixed step), lets the runtime step through its phases, and in phase 6 draws every camera (once per
 /// eye in stereo), the UI and the help overlay, takes a due screenshot and presents. Sound follows each frame.
-/// The host keeps F1 (help), F11 (full screen) and F12 (screenshot) for itself.
+/// The host keeps F1 (help), F11 (full screen) and F12 (screenshot) for itself, and F9 when the game saves replays with it.
+/// A driver (a replay) can take the game's stepping over from the host's pacing and devices (<see cref="HostOptions.Driver"/>).
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {
@@ -33,9 +34,14 @@ public sealed class RaylibHost : IDisposable
     private bool _scheduledShotTaken;
     private bool _closed;
     private readonly FrameStats _stats = new();
+    private readonly InputState _devices = new();
+    private bool _steppedThisFrame;
+    private readonly WindowPlacement _placement;
+    private bool _hadFocus;
 
-    private RaylibHost(Runtime runtime, HostOptions options)
+    private RaylibHost(Runtime runtime, HostOptions options, WindowPlacement placement)
     {
+        _placement = placement;
         _runtime = runtime;
         _options = options;
         Sensors = new SensorEmulator(() => runtime.XR.StereoActive);
@@ -54,13 +60,17 @@ public sealed class RaylibHost : IDisposable
         runtime.Draw = DrawFrame;
         runtime.Scenes.SceneLoaded += OnSceneLoaded;
         _scene.WarmUp();
-        runtime.FullScreen = IsWindowFullscreen();
+        runtime.FullScreen = placement.FullScreen;
         _stats.Enabled = options.Stats || options.StatsSync;
         _stats.Sync = options.StatsSync;
     }
 
     internal SensorEmulator Sensors { get; }
     internal FontLibrary Fonts { get; }
+    /// <summary>The TrueType file texts are written with by default, or null for the built-in bitmap font.</summary>
+    public string? FontFile => Fonts.Path;
+    /// <summary>The default font draws <paramref name="codepoint"/> as itself rather than as a '?'.</summary>
+    public bool FontHas(int codepoint) => Fonts.Has(codepoint);
     internal SceneRenderer Scene => _scene;
     public Runtime Runtime => _runtime;
     public bool HelpVisible { get; set; }
@@ -86,6 +96,10 @@ public sealed class RaylibHost : IDisposable
     public FrameStats Stats => _stats;
     /// <summary>The path of the last screenshot saved.</summary>
     public string? LastScreenshot { get; private set; }
+    /// <summary>The window has lost focus (after having had it) or is minimised: game time and sound stand still.</summary>
+    public bool Away { get; private set; }
+    /// <summary>In full screen: a borderless window over the monitor, or the exclusive mode when the options ask for it.</summary>
+    public bool InFullScreen => _options.ExclusiveFullScreen ? IsWindowFullscreen() : IsWindowState(ConfigFlags.BorderlessWindowMode);
     /// <summary>The window was closed or the game asked to quit.</summary>
     public bool ShouldClose => _closed || _runtime.QuitRequested || WindowShouldClose();
 
@@ -111,17 +125,33 @@ public sealed class RaylibHost : IDisposable
         var flags = ConfigFlags.ResizableWindow;
         if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
-        InitWindow(options.Width, options.Height, options.Title);
+        var placement = new WindowPlacement(runtime.Prefs, options);
+        InitWindow(placement.Width, placement.Height, options.Title);
         if (!IsWindowReady())
         {
             Log.Error("The window could not be created (no usable OpenGL 3.3 display).");
             return null;
         }
         SetWindowMinSize(320, 180);
+        SetIcon(options.IconPath);
         SetExitKey(KeyboardKey.Null); // Escape is the phone's back key, not a way out
         SetTargetFPS(options.Uncapped ? 0 : 60);
-        if (options.FullScreen) ToggleFullscreen();
-        return new RaylibHost(runtime, options);
+        placement.RestorePosition();
+        return new RaylibHost(runtime, options, placement);
+    }
+
+    private static void SetIcon(string? path)
+    {
+        if (string.IsNullOrEmpty(path) || !File.Exists(path)) return;
+        var image = LoadImage(path);
+        if (!IsImageValid(image))
+        {
+            Log.Warning($"Window icon '{path}' could not be read.");
+            return;
+        }
+        ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        SetWindowIcon(image);
+        UnloadImage(image);
     }
 
     /// <summary>
@@ -146,6 +176,7 @@ public sealed class RaylibHost : IDisposable
         {
             host.Frame();
             if (options.MaxFrames > 0 && host.FramesDrawn >= options.MaxFrames) break;
+            if (options.Driver?.Finished == true) break;
             if (options.MaxSeconds > 0 && runtime.Clock.RealTime >= options.MaxSeconds - 1e-9) break;
         }
         host.Close();
@@ -167,13 +198,66 @@ public sealed class RaylibHost : IDisposable
 
         _stats.BeginFrame();
         HandleHostKeys();
-        if (_runtime.FullScreen != IsWindowFullscreen()) ToggleFullscreen();
-        _runtime.SetPaused(IsWindowMinimized());
-        _runtime.Step(dt);
+        if (!InFullScreen) _placement.Track();
+        if (_runtime.FullScreen != InFullScreen)
+        {
+            if (_options.ExclusiveFullScreen) ToggleFullscreen();
+            else ToggleBorderlessWindowed();
+        }
+        UpdateAway();
+        if (_options.Driver is { } driver)
+        {
+            // A replay keeps to the background state it recorded, whatever this window is doing.
+            _input.Sample(_devices);
+            _steppedThisFrame = false;
+            driver.Frame(this, _devices);
+            if (!_steppedThisFrame) DrawFrame();
+        }
+        else
+        {
+            _runtime.SetPaused(Away);
+            // Away, the game's clock stands still: nothing moves on, nothing times out.
+            _runtime.Step(Away ? 0.0 : dt);
+        }
+        _audio.Update(_runtime.Audio, _runtime.IsPaused);
+        _options.AfterFrame?.Invoke();
         _stats.Mark(FrameStats.Section.Game);
         _audio.Update(_runtime.Audio, _runtime.IsPaused);
         _stats.Mark(FrameStats.Section.Audio);
         _stats.EndFrame(_scene.DrawCalls, _scene.Triangles, _scene.StaticBatchCount);
+    }
+
+    /// <summary>
+    /// For a driver: one game step of <paramref name="seconds"/>, drawn when <paramref name="draw"/> (the last
+    /// step of a window frame); the game's input comes from the driver's own source, not the devices.
+    /// </summary>
+    public void StepGame(double seconds, bool paused, bool draw)
+    {
+        var keep = _runtime.Draw;
+        if (!draw) _runtime.Draw = null;
+        if (_runtime.InputSource == _input) _runtime.InputSource = null;
+        try
+        {
+            _runtime.SetPaused(paused);
+            _runtime.Step(seconds);
+        }
+        finally { _runtime.Draw = keep; }
+        _steppedThisFrame |= draw;
+    }
+
+    /// <summary>Text drawn over the top of the frame (a replay's position and speed), or null.</summary>
+    public string? Caption { get; set; }
+
+    // A window that never had focus (a virtual display without a window manager) is not away: only a loss counts.
+    private void UpdateAway()
+    {
+        bool focused = IsWindowFocused();
+        if (focused) _hadFocus = true;
+        bool pauseUnfocused = _options.PauseWhenUnfocused ?? _options.FixedStep is null;
+        bool away = IsWindowMinimized() || (pauseUnfocused && _hadFocus && !focused);
+        if (away == Away) return;
+        Away = away;
+        Log.Info(away ? "The window is in the background: the game is paused." : "The window is back: the game goes on.");
     }
 
     /// <summary>Saves the next presented frame to <paramref name="path"/> (PNG).</summary>
@@ -183,17 +267,19 @@ public sealed class RaylibHost : IDisposable
     public void Close()
     {
         if (_closed) return;
+        _placement.Store(_runtime.FullScreen);
         _runtime.Shutdown();
         Dispose();
     }
 
-    private bool IsHostKey(KeyCode key) => key is KeyCode.F1 or KeyCode.F3 or KeyCode.F11 or KeyCode.F12;
+    private bool IsHostKey(KeyCode key) => key is KeyCode.F1 or KeyCode.F3 or KeyCode.F11 or KeyCode.F12 || (key == KeyCode.F9 && _options.OnSaveReplay is not null);
 
     private void HandleHostKeys()
     {
         if (IsKeyPressed(KeyboardKey.F1)) HelpVisible = !HelpVisible;
         if (IsKeyPressed(KeyboardKey.F3)) _stats.Enabled = !_stats.Enabled;
         if (IsKeyPressed(KeyboardKey.F11)) _runtime.FullScreen = !_runtime.FullScreen;
+        if (IsKeyPressed(KeyboardKey.F9)) _options.OnSaveReplay?.Invoke();
         if (IsKeyPressed(KeyboardKey.F12))
             _screenshotRequest = Path.Combine(_runtime.UserDataPath, "screenshots", $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
     }
@@ -255,7 +341,8 @@ public sealed class RaylibHost : IDisposable
             _stats.Mark(FrameStats.Section.Scene);
             _ui.DrawScreen(w, h);
             if (StatsVisible) StatsOverlay.Draw(Fonts, _stats.Summary);
-            if (HelpVisible) HelpOverlay.Draw(Fonts, w, h);
+            if (HelpVisible) HelpOverlay.Draw(Fonts, w, h, HelpText());
+            if (Caption is { Length: > 0 } caption) DrawCaption(caption);
             _stats.Mark(FrameStats.Section.Ui);
             TakeDueScreenshot();
             FramesDrawn++;
@@ -266,6 +353,27 @@ public sealed class RaylibHost : IDisposable
             DrawLog.EndFrame();
             _stats.Mark(FrameStats.Section.Present);
         }
+    }
+
+    // At the top in the middle, clear of the corners where the game keeps its own buttons and panels.
+    private void DrawCaption(string caption)
+    {
+        var font = Fonts.Font;
+        var size = MeasureTextEx(font, caption, 20, 1);
+        int x = (GetRenderWidth() - (int)size.X) / 2;
+        DrawRectangle(x - 8, 6, (int)size.X + 16, (int)size.Y + 8, new Raylib_cs.Color(0, 0, 0, 170));
+        DrawTextEx(font, caption, new System.Numerics.Vector2(x, 10), 20, 1, Raylib_cs.Color.White);
+    }
+
+    /// <summary>The F1 overlay's lines: the desktop's own keys, then what the game adds.</summary>
+    public IReadOnlyList<string> HelpText()
+    {
+        IReadOnlyList<string> own = _options.OnSaveReplay is null ? HelpOverlay.Lines : [.. HelpOverlay.Lines, HelpOverlay.REPLAY_LINE];
+        if (_options.HelpLines is null) return own;
+        IReadOnlyList<string> extra;
+        try { extra = _options.HelpLines(); }
+        catch (Exception e) { extra = [$"(the game's controls could not be listed: {e.Message})"]; }
+        return [.. own.Where(l => l != HelpOverlay.SUBMIT_LINE), "", .. extra];
     }
 
     private bool CoversWindow(IReadOnlyList<Camera> cameras)

@@ -13,5 +13,8 @@ public static class GameReset
         GameRunner.ResetForTests();
         SwipeDetect.ResetForTests();
         RunnerRandom.ResetForTests();
+        InventoryManager.ResetStatics();
+        ReplaySession.ResetForTests();
+        CrashNotice.ResetForTests();
     }
 }

@@ -12,12 +12,17 @@ public static class GameRunner
     public static readonly TimeSpan HEADLESS_TRANSFER_WAIT = TimeSpan.FromSeconds(10);
 
     public static RuntimeOptions CreateRuntimeOptions(GameOptions options, string? dataPath = null)
+        => CreateRuntimeOptions(options, GameMain.FoldersFor(options), dataPath);
+
+    /// <summary>The runtime's identity and folders; <paramref name="dataPath"/> replaces the build data beside the program.</summary>
+    public static RuntimeOptions CreateRuntimeOptions(GameOptions options, UserFolders folders, string? dataPath = null)
     {
-        var defaults = new RuntimeOptions { ProductName = PRODUCT_NAME, CompanyName = COMPANY_NAME, Identifier = "com.orvane.ruinscoaster" };
+        var defaults = new RuntimeOptions { ProductName = PRODUCT_NAME, CompanyName = COMPANY_NAME, Identifier = "com.orvane.ruinscoaster", Version = GameMain.Version };
         return defaults with
         {
             DataPath = dataPath ?? defaults.DataPath,
-            UserDataPath = string.IsNullOrEmpty(options.DataDir) ? defaults.ResolveUserDataPath() : Path.GetFullPath(options.DataDir),
+            UserDataPath = folders.Data,
+            CachePath = folders.Cache,
         };
     }
 
@@ -43,6 +48,7 @@ public static class GameRunner
     {
         GameScenes.RegisterAll(runtime.Scenes);
         GameAssets.WarmUpInBackground();
+        VolumeSettings.Apply();
         Player = null;
         if (options?.Autoplay == "ride") Player = RideAutoPlayer.Attach(runtime, options.VR);
         else if (options?.Autoplay == "runner") Player = RunnerAutoPlayer.Attach(runtime, options.VR, options.Seconds);
@@ -69,6 +75,8 @@ public static class GameRunner
     public static int RunHeadless(GameOptions options, RuntimeOptions runtimeOptions)
     {
         using var host = new HeadlessHost(runtimeOptions, quiet: false);
+        using var session = options.RecordFile is { } file ? ReplaySession.Start(host.Runtime, options, file, keepInMemory: false) : null;
+        if (options.RecordFile is not null && session is null) return 2;
         Start(host.Runtime, options);
         long limit = options.Frames ?? (options.Seconds is { } s ? (long)Math.Ceiling(s / host.Step - 1e-9) : long.MaxValue);
         for (long frame = 0; frame < limit && !host.Runtime.QuitRequested; frame++)
@@ -77,31 +85,46 @@ public static class GameRunner
             host.Tick();
         }
         host.Runtime.Shutdown();
+        session?.Dispose();
         PlatformServices.Shutdown();
         return 0;
     }
+
+    /// <summary>The window host's options for a run: the game's title and icon, its limits, and the controls F1 lists.</summary>
+    private static readonly HostOptions DefaultWindow = new();
+
+    public static HostOptions HostOptionsFor(GameOptions options, RuntimeOptions runtimeOptions) => new()
+    {
+        Title = GameMain.TITLE,
+        IconPath = Path.Combine(runtimeOptions.DataPath, "icon.png"),
+        MaxFrames = options.Frames ?? 0,
+        MaxSeconds = options.Seconds ?? 0,
+        ScreenshotPath = options.ScreenshotFile,
+        ScreenshotAt = options.ScreenshotAt,
+        Stats = options.Stats,
+        StatsSync = options.StatsSync,
+        Uncapped = options.Uncapped,
+        Width = options.Size?.Width ?? DefaultWindow.Width,
+        Height = options.Size?.Height ?? DefaultWindow.Height,
+        FullScreen = options.FullScreen,
+        HelpLines = ControlsList.Lines,
+        // The built-in player keeps to the game clock of a headless run, whatever the machine draws.
+        FixedStep = options.Autoplay is null ? null : HeadlessHost.DEFAULT_STEP,
+    };
 
     /// <summary>Runs in a window through the window host until it closes, the game quits, or the frame or time limit.</summary>
     public static int RunWindowed(GameOptions options, RuntimeOptions runtimeOptions)
     {
         using var runtime = new Runtime(runtimeOptions);
+        // Always recorded in memory, so that F9 can save the last minutes as a replay; to the file as well with --record.
+        using var session = ReplaySession.Start(runtime, options, options.RecordFile, keepInMemory: true);
         Start(runtime, options);
-        var defaults = new HostOptions();
-        int code = RaylibHost.Run(runtime, new HostOptions
+        int code = RaylibHost.Run(runtime, HostOptionsFor(options, runtimeOptions) with
         {
-            Width = options.Size?.Width ?? defaults.Width,
-            Height = options.Size?.Height ?? defaults.Height,
-            Uncapped = options.Uncapped,
-            Title = "Ruins Coaster VR",
-            MaxFrames = options.Frames ?? 0,
-            MaxSeconds = options.Seconds ?? 0,
-            ScreenshotPath = options.ScreenshotFile,
-            ScreenshotAt = options.ScreenshotAt,
-            Stats = options.Stats,
-            StatsSync = options.StatsSync,
-            // The built-in player keeps to the game clock of a headless run, whatever the machine draws.
-            FixedStep = options.Autoplay is null ? null : HeadlessHost.DEFAULT_STEP,
+            OnSaveReplay = () => session?.RequestSave(),
+            AfterFrame = () => session?.AfterFrame(),
         });
+        session?.Dispose();
         PlatformServices.Shutdown();
         return code;
     }

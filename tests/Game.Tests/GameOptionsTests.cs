@@ -38,6 +38,15 @@ public class GameOptionsTests
         Assert.Null(GameOptions.Parse([], out _)!.Size);
     }
 
+    [Fact]
+    public void The_desktop_options_are_read()
+    {
+        var o = GameOptions.Parse(new[] { "--verbose", "--fullscreen", "--version" }, out var error);
+        Assert.Null(error);
+        Assert.Equal((true, true, true), (o!.Verbose, o.FullScreen, o.Version));
+        Assert.True(GameRunner.HostOptionsFor(o, new Engine.RuntimeOptions()).FullScreen);
+    }
+
     [Theory]
     [InlineData("--autoplay", "chess")]
     [InlineData("--size", "1280")]

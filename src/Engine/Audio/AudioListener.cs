@@ -20,12 +20,20 @@ public sealed class AudioSystem : IFrameSystem
     private readonly List<AudioSource> _sources = new();
     private readonly List<OneShot> _oneShots = new();
     private float _masterVolume = 1f;
+    private float _musicVolume = 1f;
+    private float _effectsVolume = 1f;
     private int _nextOneShotId;
     private readonly GameClock _clock;
 
     internal AudioSystem(GameClock clock) => _clock = clock;
 
     public float MasterVolume { get => _masterVolume; set => _masterVolume = Math.Clamp(value, 0f, 1f); }
+    /// <summary>The player's volume of music and ambience, under the master volume (which the sound switch turns off and on).</summary>
+    public float MusicVolume { get => _musicVolume; set => _musicVolume = Clamp01(value); }
+    /// <summary>The player's volume of effects.</summary>
+    public float EffectsVolume { get => _effectsVolume; set => _effectsVolume = Clamp01(value); }
+    public float GroupVolume(SoundGroup group) => group == SoundGroup.Music ? _musicVolume : _effectsVolume;
+    private static float Clamp01(float v) => float.IsNaN(v) ? 1f : Math.Clamp(v, 0f, 1f);
     /// <summary>Pauses every source where it is; unpausing resumes them.</summary>
     public bool Paused { get; set; }
     public IReadOnlyList<AudioSource> Sources => _sources;

@@ -1,5 +1,8 @@
 namespace Engine;
 
+/// <summary>Which of the player's two volumes a source follows: music and ambience, or effects.</summary>
+public enum SoundGroup { Effects = 0, Music = 1 }
+
 /// <summary>
 /// Plays a clip. Playback time advances with real time (times the pitch) while the listener is not paused,
 /// so a headless run sees a clip end; a looping clip wraps. The window host mirrors the state to the sound card.
@@ -14,6 +17,8 @@ public sealed class AudioSource : Behaviour
     public bool Mute { get; set; }
     public bool PlayOnAwake { get; set; } = true;
     public float Volume { get => _volume; set => _volume = Math.Clamp(value, 0f, 1f); }
+    /// <summary>The player's volume this source follows, beside the master volume.</summary>
+    public SoundGroup Group { get; set; }
     /// <summary>Speed factor (0.1–3); it also shifts the frequency.</summary>
     public float Pitch { get => _pitch; set => _pitch = Math.Clamp(value, 0.1f, 3f); }
 
@@ -58,8 +63,8 @@ public sealed class AudioSource : Behaviour
         Runtime.Current.Audio.StartOneShot(this, clip, volumeScale);
     }
 
-    /// <summary>What the listener hears of this source: its volume, zero when muted or disabled.</summary>
-    public float EffectiveVolume => Mute || !IsActiveAndEnabled ? 0f : Volume * Runtime.Current.Audio.MasterVolume;
+    /// <summary>What the listener hears of this source: its volume times the master and group volumes, zero when muted or disabled.</summary>
+    public float EffectiveVolume => Mute || !IsActiveAndEnabled ? 0f : Volume * Runtime.Current.Audio.MasterVolume * Runtime.Current.Audio.GroupVolume(Group);
 
     protected internal override void OnEnable()
     {

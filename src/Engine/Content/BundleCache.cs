@@ -4,7 +4,7 @@ using System.Text;
 namespace Engine;
 
 /// <summary>
-/// Downloaded bundles kept in the user data folder, keyed by address and cache version. File names are a hash
+/// Downloaded bundles kept in the user's cache folder, keyed by address and cache version. File names are a hash
 /// of the address plus the version, so no address can name a file outside the cache folder. Storing a version
 /// drops the other versions of the same address. Main thread only.
 /// </summary>
@@ -13,7 +13,7 @@ public static class BundleCache
     public const string FOLDER_NAME = "content-cache";
     private const string EXTENSION = ".bundle";
 
-    public static string Folder => Path.Combine(Application.PersistentDataPath, FOLDER_NAME);
+    public static string Folder => Path.Combine(Application.CachePath, FOLDER_NAME);
 
     public static bool IsCached(string url, uint version) => File.Exists(PathOf(url, version));
 

@@ -56,7 +56,7 @@ public sealed class ContentBundle
     private static BundleLoadRequest LoadInBackground(string source, Func<BundleLoadRequest, (BundleContents? Contents, string Error)> read)
     {
         var request = new BundleLoadRequest(source);
-        var runtime = Runtime.Current;
+        var ticket = Runtime.Current.OutsideWork.Begin("bundle " + source);
         // Counted with the web transfers, so that a headless run waits for it as it does for a download.
         WebRequest.TransferStarted();
         Task.Run(() =>
@@ -64,7 +64,7 @@ public sealed class ContentBundle
             (BundleContents? Contents, string Error) result;
             try { result = read(request); }
             catch (Exception e) { result = (null, e.Message); }
-            runtime.Post(() =>
+            ticket.Deliver(() =>
             {
                 request.Unreadable = result.Contents is null;
                 request.Finish(result.Contents is null ? Refuse(source, result.Error) : Register(result.Contents, source));

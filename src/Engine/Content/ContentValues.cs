@@ -212,7 +212,7 @@ internal static class ContentValues
         if (values.Any(v => !float.IsFinite(v))) return false;
         var array = new JsonArray();
         // Floats are written as floats, in their shortest form, so that 0.35f reads "0.35" and back the same.
-        foreach (var v in values) array.Add(v);
+        foreach (var v in values) array.Add((JsonNode)JsonValue.Create(v));
         node = array;
         return true;
     }

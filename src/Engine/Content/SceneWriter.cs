@@ -31,7 +31,7 @@ public sealed class SceneWriter : IContentWriteContext
         {
             var obj = WriteObject(go, out error);
             if (obj is null) return null;
-            objects.Add(obj);
+            objects.Add((JsonNode)obj);
         }
         error = "";
         var doc = new JsonObject { ["format"] = SceneDescription.FORMAT, ["scene"] = sceneName, ["objects"] = objects };
@@ -72,7 +72,7 @@ public sealed class SceneWriter : IContentWriteContext
             var entry = new JsonObject { ["type"] = ContentTypes.NameOf(type) };
             if (c is Behaviour { Enabled: false }) entry["enabled"] = false;
             entry["fields"] = WriteFields(c);
-            components.Add(entry);
+            components.Add((JsonNode)entry);
         }
         if (components.Count > 0) obj["components"] = components;
         error = "";
@@ -131,7 +131,7 @@ public sealed class SceneWriter : IContentWriteContext
     private static JsonArray Numbers(params float[] values)
     {
         var a = new JsonArray();
-        foreach (var v in values) a.Add(float.IsFinite(v) ? v : 0f);
+        foreach (var v in values) a.Add((JsonNode)JsonValue.Create(float.IsFinite(v) ? v : 0f));
         return a;
     }
 

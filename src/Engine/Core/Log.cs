@@ -1,6 +1,7 @@
 namespace Engine;
 
-public enum LogLevel { Info = 0, Warning = 1, Error = 2 }
+/// <summary>Debug lines are written only while <see cref="Log.Verbose"/> is on.</summary>
+public enum LogLevel { Debug = -1, Info = 0, Warning = 1, Error = 2 }
 
 public readonly record struct LogEntry(LogLevel Level, string Message, long Frame);
 
@@ -18,6 +19,14 @@ public static class Log
     /// <summary>When false, nothing is written to the console (tests keep it quiet).</summary>
     public static bool ToConsole { get; set; } = true;
 
+    /// <summary>Debug lines are dropped unless this is on (the game's --verbose).</summary>
+    public static bool Verbose { get; set; }
+
+    public static void Debug(string message)
+    {
+        if (Verbose) Write(LogLevel.Debug, message);
+    }
+
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
@@ -27,13 +36,14 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
+        if (level == LogLevel.Debug && !Verbose) return;
         var entry = new LogEntry(level, message, Time.FrameCount);
         lock (_lock)
         {
             if (ToConsole)
             {
                 var line = Format(entry);
-                if (level == LogLevel.Info) Console.Out.WriteLine(line);
+                if (level <= LogLevel.Info) Console.Out.WriteLine(line);
                 else Console.Error.WriteLine(line);
             }
             _file?.WriteLine(Format(entry));
@@ -45,6 +55,7 @@ public static class Log
     {
         LogLevel.Warning => "[warning] " + e.Message,
         LogLevel.Error => "[error] " + e.Message,
+        LogLevel.Debug => "[debug] " + e.Message,
         _ => e.Message,
     };
 

@@ -17,14 +17,22 @@ public sealed record RuntimeOptions
     public DeviceKind DeviceKind { get; init; } = DeviceKind.Handheld;
     public string SystemLanguage { get; init; } = "English";
 
+    /// <summary>Caches that may be deleted at any time (downloaded bundles and configurations); see <see cref="ResolveCachePath"/>.</summary>
+    public string? CachePath { get; init; }
+
+    /// <summary>The user data folder given, else the platform's place for this company and product.</summary>
     public string ResolveUserDataPath()
     {
         if (!string.IsNullOrEmpty(UserDataPath)) return Path.GetFullPath(UserDataPath);
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var root = string.IsNullOrEmpty(xdg)
-            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share")
-            : xdg;
-        return Path.Combine(root, CompanyName, ProductName);
+        return UserFolders.ForThisMachine(CompanyName, ProductName).Data;
+    }
+
+    /// <summary>The cache folder given; else "cache" inside a user data folder that was given; else the platform's cache folder.</summary>
+    public string ResolveCachePath()
+    {
+        if (!string.IsNullOrEmpty(CachePath)) return Path.GetFullPath(CachePath);
+        if (!string.IsNullOrEmpty(UserDataPath)) return UserFolders.InOne(UserDataPath).Cache;
+        return UserFolders.ForThisMachine(CompanyName, ProductName).Cache;
     }
 }
 
@@ -44,12 +52,14 @@ public sealed class Runtime : IDisposable
     {
         Options = options ?? new RuntimeOptions();
         UserDataPath = Options.ResolveUserDataPath();
+        CachePath = Options.ResolveCachePath();
         _current = this;
         Clock = new GameClock();
         Objects = new ObjectRegistry();
         Scenes = new SceneSystem(this);
         Routines = new RoutineScheduler();
         Input = new InputSystem();
+        OutsideWork = new OutsideWork(this);
         Prefs = new PreferenceStore(Path.Combine(UserDataPath, PreferenceStore.FILE_NAME));
         XR = new XRSystem();
         AddSystem(XR);
@@ -71,11 +81,24 @@ public sealed class Runtime : IDisposable
 
     public RuntimeOptions Options { get; }
     public string UserDataPath { get; }
+    /// <summary>Where caches go: deleting it loses no player data.</summary>
+    public string CachePath { get; }
     public GameClock Clock { get; }
     internal ObjectRegistry Objects { get; }
     public SceneSystem Scenes { get; }
     internal RoutineScheduler Routines { get; }
     public InputSystem Input { get; }
+    /// <summary>Results of work off the main thread, handed over in phase 1 (see <see cref="Engine.OutsideWork"/>).</summary>
+    public OutsideWork OutsideWork { get; }
+    /// <summary>Sees (a recorder) or replaces (a replay) what enters the frame from outside; null in an ordinary run.</summary>
+    public IFrameTap? Tap { get; set; }
+    /// <summary>The time step the host passed to the current (or last) <see cref="Step"/>, as given.</summary>
+    public double StepSeconds { get; private set; }
+    /// <summary>
+    /// The wall clock (UTC) as phase 1 of this frame read it: the same all through the frame. A replay sets it to the
+    /// recorded one, so that code that dates things reads it here rather than from the system.
+    /// </summary>
+    public DateTime FrameUtc { get; set; } = DateTime.UtcNow;
     public PreferenceStore Prefs { get; }
     public XRSystem XR { get; }
     public PhysicsWorld Physics { get; }
@@ -119,15 +142,18 @@ public sealed class Runtime : IDisposable
     public void Step(double realSeconds)
     {
         _current = this;
+        StepSeconds = realSeconds;
+        FrameUtc = DateTime.UtcNow;
         Clock.Advance(realSeconds);
 
-        // 1. Input; hand-over of finished background work.
-        Input.BeginFrame(InputSource, Clock);
+        // 1. Input; hand-over of finished background work (the main thread's own callbacks first, in the order queued).
+        Input.BeginFrame(InputSource, Clock, Tap, this);
         while (_mainThreadQueue.TryDequeue(out var action))
         {
             try { action(); }
             catch (Exception e) { Log.Exception(e, "Main-thread callback"); }
         }
+        OutsideWork.HandOverArrived(Clock.FrameCount);
         Scenes.AdvanceBackgroundLoads();
         foreach (var s in _systems) s.OnFrameStart();
 
@@ -160,6 +186,7 @@ public sealed class Runtime : IDisposable
         Scenes.ApplyPendingLoads();
         Objects.FlushDestroyed();
         Routines.Compact();
+        Tap?.OnFrameEnd(this);
     }
 
     private void RunEndOfFrameActions()
@@ -199,6 +226,17 @@ public sealed class Runtime : IDisposable
     {
         if (_current == this) _current = null;
     }
+}
+
+/// <summary>
+/// A recorder or a replay at the edge of the frame. <see cref="OnInput"/> runs in phase 1 once the input source has
+/// filled the next input state and before it becomes the frame's input; a recorder reads it, a replay overwrites it.
+/// <see cref="OnFrameEnd"/> runs after phase 8.
+/// </summary>
+public interface IFrameTap
+{
+    void OnInput(Runtime runtime, InputState next);
+    void OnFrameEnd(Runtime runtime);
 }
 
 /// <summary>A per-runtime system that joins fixed phases of the frame (physics, web hand-over, XR, audio).</summary>

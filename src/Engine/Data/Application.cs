@@ -55,6 +55,8 @@ public static class Application
     public static string DataPath => Path.GetFullPath(O.DataPath);
     /// <summary>The per-user folder that is written to.</summary>
     public static string PersistentDataPath => Runtime.Current.UserDataPath;
+    /// <summary>The per-user cache folder: downloads that can be fetched again. Deleting it loses no player data.</summary>
+    public static string CachePath => Runtime.Current.CachePath;
 
     public static IUrlOpener UrlOpener { get; set; } = new SystemUrlOpener();
 

@@ -35,9 +35,10 @@ public sealed class InputSystem
     public void SetBinding(InputBinding binding) => _bindings[binding.Name] = binding;
     public bool HasBinding(string name) => _bindings.ContainsKey(name);
 
-    internal void BeginFrame(IInputSource? source, GameClock clock)
+    internal void BeginFrame(IInputSource? source, GameClock clock, IFrameTap? tap = null, Runtime? runtime = null)
     {
         source?.Sample(Next);
+        if (tap is not null && runtime is not null) tap.OnInput(runtime, Next);
         Previous.CopyFrom(Current);
         Current.CopyFrom(Next);
         MouseDelta = Current.MousePosition - Previous.MousePosition;

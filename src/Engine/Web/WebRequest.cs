@@ -131,9 +131,17 @@ public sealed class WebRequest : IDisposable
         _abort = new CancellationTokenSource();
         var op = new WebRequestOperation(this);
         Operation = op;
+        var ticket = runtime.OutsideWork.Begin($"web {Method} {Url}");
+        op.Ticket = ticket;
+        if (runtime.OutsideWork.RecordedAnswer(ticket) is { } recorded)
+        {
+            // A replay answers from its recording, in the frame the answer came then; nothing goes out.
+            ticket.DeliverAnswer(() => op.Finish(recorded), recorded);
+            return op;
+        }
         var token = _abort.Token;
         TransferStarted();
-        op.Work = Task.Run(() => Transfer(op, runtime, token));
+        op.Work = Task.Run(() => Transfer(op, ticket, token));
         return op;
     }
 
@@ -147,7 +155,7 @@ public sealed class WebRequest : IDisposable
 
     public void Dispose() => Abort();
 
-    private async Task Transfer(WebRequestOperation op, Runtime runtime, CancellationToken abort)
+    private async Task Transfer(WebRequestOperation op, OutsideTicket ticket, CancellationToken abort)
     {
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(abort);
         float seconds = float.IsFinite(TimeoutSeconds) && TimeoutSeconds > 0 ? MathF.Min(TimeoutSeconds, 86400f) : DEFAULT_TIMEOUT_SECONDS;
@@ -155,7 +163,7 @@ public sealed class WebRequest : IDisposable
         WebResponse response;
         try
         {
-            response = await Fetch(op, runtime, timeout.Token).ConfigureAwait(false);
+            response = await Fetch(op, timeout.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException)
         {
@@ -170,16 +178,16 @@ public sealed class WebRequest : IDisposable
             // Whatever went wrong, the operation must end: a caller may be waiting for it.
             response = Failed(e is HttpRequestException { InnerException: { } inner } ? $"{e.Message} ({inner.Message})" : e.Message);
         }
-        runtime.Post(() => op.Finish(response));
+        ticket.DeliverAnswer(() => op.Finish(response), response);
         TransferHandedOver();
     }
 
     private static WebResponse Failed(string error) => new(WebRequestResult.ConnectionError, 0, null, error, null);
 
-    private async Task<WebResponse> Fetch(WebRequestOperation op, Runtime runtime, CancellationToken token)
+    private async Task<WebResponse> Fetch(WebRequestOperation op, CancellationToken token)
     {
         if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri)) return Failed($"Malformed address '{Url}'");
-        if (uri.IsFile) return await ReadFile(op, runtime, uri.LocalPath, token).ConfigureAwait(false);
+        if (uri.IsFile) return await ReadFile(op, uri.LocalPath, token).ConfigureAwait(false);
         if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) return Failed($"Unsupported address '{Url}': only http, https and file are fetched");
 
         using var message = new HttpRequestMessage(new HttpMethod(Method), uri);
@@ -201,7 +209,7 @@ public sealed class WebRequest : IDisposable
         long code = (long)answer.StatusCode;
         var length = answer.Content.Headers.ContentLength;
         await using var stream = await answer.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        var bytes = await ReadCapped(op, runtime, stream, length, code, token).ConfigureAwait(false);
+        var bytes = await ReadCapped(op, stream, length, code, token).ConfigureAwait(false);
         var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (var h in answer.Headers.Concat(answer.Content.Headers)) headers[h.Key] = string.Join(", ", h.Value);
         var charset = answer.Content.Headers.ContentType?.CharSet;
@@ -211,11 +219,11 @@ public sealed class WebRequest : IDisposable
         return Checked(new WebResponse(WebRequestResult.Success, code, bytes, null, headers) { Charset = charset });
     }
 
-    private async Task<WebResponse> ReadFile(WebRequestOperation op, Runtime runtime, string path, CancellationToken token)
+    private async Task<WebResponse> ReadFile(WebRequestOperation op, string path, CancellationToken token)
     {
         if (!File.Exists(path)) return Failed($"File not found: {path}");
         await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, useAsync: true);
-        var bytes = await ReadCapped(op, runtime, stream, stream.Length, 200, token).ConfigureAwait(false);
+        var bytes = await ReadCapped(op, stream, stream.Length, 200, token).ConfigureAwait(false);
         return Checked(new WebResponse(WebRequestResult.Success, 200, bytes, null, null));
     }
 
@@ -224,7 +232,7 @@ public sealed class WebRequest : IDisposable
             ? response with { Result = WebRequestResult.DataError, Error = "The body is not a PNG or JPEG image" }
             : response;
 
-    private async Task<byte[]> ReadCapped(WebRequestOperation op, Runtime runtime, Stream stream, long? length, long code, CancellationToken token)
+    private async Task<byte[]> ReadCapped(WebRequestOperation op, Stream stream, long? length, long code, CancellationToken token)
     {
         long cap = MaxBodyBytes > 0 ? MaxBodyBytes : DEFAULT_MAX_BODY_BYTES;
         if (length > cap) throw new BodyTooLargeException($"The body of {length} bytes is over the limit of {cap} bytes", code);
@@ -236,7 +244,7 @@ public sealed class WebRequest : IDisposable
         {
             if (buffer.Length + read > cap) throw new BodyTooLargeException($"The body is over the limit of {cap} bytes", code);
             buffer.Write(chunk, 0, read);
-            op.ReportReceived(runtime, buffer.Length);
+            op.ReportReceived(buffer.Length);
         }
         return buffer.ToArray();
     }

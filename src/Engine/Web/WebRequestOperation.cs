@@ -9,7 +9,7 @@ namespace Engine;
 /// </summary>
 public sealed class WebRequestOperation : AsyncOperation
 {
-    private readonly Action _applyProgress;
+    private readonly Action<long> _applyProgress;
     private int _progressPostPending;
     private long _receivedBytes;
     private string? _text;
@@ -58,19 +58,28 @@ public sealed class WebRequestOperation : AsyncOperation
     internal int ProgressPosts;
 
     /// <summary>Worker side: queues one progress hand-over at a time.</summary>
-    internal void ReportReceived(Runtime runtime, long received)
+    internal void ReportReceived(long received)
     {
         Interlocked.Exchange(ref _receivedBytes, received);
-        if (ExpectedBytes <= 0 || Interlocked.Exchange(ref _progressPostPending, 1) == 1) return;
-        runtime.Post(_applyProgress);
+        if (ExpectedBytes <= 0 || Ticket is null || Interlocked.Exchange(ref _progressPostPending, 1) == 1) return;
+        Ticket.Progress(received, _applyProgress);
         Interlocked.Increment(ref ProgressPosts);
     }
 
-    private void ApplyProgress()
+    /// <summary>The hand-over of this transfer's result and progress.</summary>
+    internal OutsideTicket? Ticket
+    {
+        get => _ticket;
+        set { _ticket = value; if (value is not null) value.ProgressSink = _applyProgress; }
+    }
+    private OutsideTicket? _ticket;
+
+    // The amount is the one the hand-over carries (not the latest), so that a replay shows the progress a run showed.
+    private void ApplyProgress(long received)
     {
         Interlocked.Exchange(ref _progressPostPending, 0);
         if (IsDone || ExpectedBytes <= 0) return;
-        Progress = Math.Clamp((float)Interlocked.Read(ref _receivedBytes) / ExpectedBytes, 0f, 0.99f);
+        Progress = Math.Clamp((float)Math.Max(received, 0) / ExpectedBytes, 0f, 0.99f);
     }
 
     internal void Finish(WebResponse response)

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Engine;
 using Engine.UI;
 using Orvane;
@@ -13,6 +14,9 @@ using Orvane;
 /// </summary>
 public abstract class AutoPlayer : Behaviour
 {
+    /// <summary>The player's own object, which is not part of the game's state.</summary>
+    public const string OBJECT_NAME = "[autoplay]";
+
     public bool vr;
     public AutoPlayInput? hands;
 
@@ -42,7 +46,7 @@ public abstract class AutoPlayer : Behaviour
     /// <summary>Makes a player for a runtime, before its first scene loads, and puts its hands on the runtime's input.</summary>
     protected static T Attach<T>(Runtime runtime, bool vr, Action<T>? configure = null) where T : AutoPlayer, new()
     {
-        var go = new GameObject("[autoplay]");
+        var go = new GameObject(OBJECT_NAME);
         DontDestroyOnLoad(go);
         T? player = null;
         runtime.Batch(() =>
@@ -99,7 +103,7 @@ public abstract class AutoPlayer : Behaviour
     public abstract string SummaryLine();
 
     protected static string Line(Dictionary<string, object> summary)
-        => "autoplay: " + JsonSerializer.Serialize(summary, new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        => "autoplay: " + JsonSerializer.Serialize(summary, SummaryJson.Summary);
 
     // ---- steps ----
 
@@ -213,7 +217,7 @@ public abstract class AutoPlayer : Behaviour
         => GameObject.FindObjectsOfType<T>().FirstOrDefault(c => c.Name == name);
 
     /// <summary>The pixel where the target shows: a UI element's centre, or a 3D object's position, on the main camera.</summary>
-    protected static Vector2? ScreenPoint(Component target)
+    protected internal static Vector2? ScreenPoint(Component target)
     {
         if (target.GetComponent<RectTransform>() is { } rt && rt.Canvas is { } canvas)
         {
@@ -234,15 +238,35 @@ public abstract class AutoPlayer : Behaviour
         return new Vector2(s.X, s.Y);
     }
 
-    protected static Vector3 WorldCentre(Component ui)
+    protected internal static Vector3 WorldCentre(Component ui)
     {
         var rt = ui.GetComponent<RectTransform>()!;
         var r = rt.CanvasRect;
         return rt.Canvas!.CanvasToWorld(new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f));
     }
 
-    private sealed class NoBrowser : IUrlOpener
+    internal sealed class NoBrowser : IUrlOpener
     {
         public void Open(string url) => Log.Info("autoplay: not opening " + url);
     }
+}
+
+/// <summary>
+/// The writer of the summary line, made at build time so that a trimmed build can write it: the values a summary
+/// holds are listed, and text is written as it reads (no escapes for quotes or non-ASCII letters).
+/// </summary>
+[JsonSerializable(typeof(Dictionary<string, object>))]
+[JsonSerializable(typeof(string))]
+[JsonSerializable(typeof(int))]
+[JsonSerializable(typeof(long))]
+[JsonSerializable(typeof(double))]
+[JsonSerializable(typeof(bool))]
+[JsonSerializable(typeof(List<string>))]
+[JsonSerializable(typeof(Dictionary<string, double>))]
+internal sealed partial class SummaryJson : System.Text.Json.Serialization.JsonSerializerContext
+{
+    private static System.Text.Json.Serialization.Metadata.JsonTypeInfo<Dictionary<string, object>>? _summary;
+
+    public static System.Text.Json.Serialization.Metadata.JsonTypeInfo<Dictionary<string, object>> Summary
+        => _summary ??= new SummaryJson(new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }).DictionaryStringObject;
 }

@@ -41,6 +41,7 @@ public static class GameplayModeScene
         wind.Clip = GameSounds.CanyonWind;
         wind.Loop = true;
         wind.Volume = 0.45f;
+        wind.Group = SoundGroup.Music;
 
         rig.LeverButton.OnClick.AddListener(() => manager.OnLeverInteraction(rig.LeverButton.GameObject));
         RunnerHud.Build(ui, rig.TrackCart, rig.Cart, manager);

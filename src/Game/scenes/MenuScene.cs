@@ -44,6 +44,7 @@ public static class MenuScene
         menu.loadingNormal = MenuStyle.Notice(c, "LoadingNormal", "LOADING", "Get ready to ride...", 0.92f);
         menu.loadingVR = MenuStyle.Notice(c, "LoadingVR", "PUT ON YOUR HEADSET", "Place your phone in the VR viewer now.", 0.95f);
         menu.popUps = BuildPopUp(c);
+        CrashNotice.Build();
 
         var consent = new GameObject("[privacy]").AddComponent<PrivacyConsentManager>();
         ConfigureConsent(consent);
@@ -65,6 +66,7 @@ public static class MenuScene
         music.Clip = GameSounds.MenuTheme;
         music.Loop = true;
         music.Volume = 0.55f;
+        music.Group = SoundGroup.Music;
 
         // The menu's in-scene ad cube beside the arch; an expanded cube pauses the menu's scenery and its music.
         var cube = InSceneAdPrefabs.AdCube(adCubeAnchor.Transform, audioMuteWhileExpanded: [music]);
@@ -256,6 +258,7 @@ public static class MenuScene
         var close = MenuStyle.Button(p, "ButtonClose", "CLOSE", new Vector2(220, 62), menu.ClickCloseOptions, 26, MenuStyle.Gold);
         MenuStyle.Place(close, new Vector2(0.5f, 0f), new Vector2(220, 62), new Vector2(0, 50));
         CrossPromoTilePrefab.CreateColumn(MenuStyle.Group(p, PROMO_TILES_OPTIONS, new Vector2(1f, 0.5f), new Vector2(130, 300), new Vector2(-90, 40)), 2);
+        OptionsSoundAndKeys.Build(options.Transform);
         var select = options.AddComponent<EasyUiSelect>();
         select.firstSelected = first!.GameObject;
         options.SetActive(false);

@@ -56,6 +56,7 @@ public static class NightRideScene
         ambience.Clip = AudioClip.Noise("night-wind", 2f, volume: 0.05f, seed: 7, frequency: 16000);
         ambience.Loop = true;
         ambience.Volume = 0.6f;
+        ambience.Group = SoundGroup.Music;
     }
 
     private static GameObject BuildTrack()

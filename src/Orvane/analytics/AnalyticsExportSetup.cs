@@ -20,8 +20,12 @@ internal static class AnalyticsExportSetup
 
     private static IAnalyticsExport? _export;
 
+    /// <summary>Set while a recorded session is played back: its records were sent when it was played.</summary>
+    internal static bool Suppressed { get; set; }
+
     public static void Start(Settings settings)
     {
+        if (Suppressed) return;
         if (!OrvaneApi.firebaseReady || PlatformServices.Analytics is not IAnalyticsExport export) return;
         var endpoint = ResolveEndpoint(settings.buildProfile.analyticsExportEndpoint);
         if (endpoint is null) return;
@@ -83,5 +87,6 @@ internal static class AnalyticsExportSetup
     {
         orvanePrivacy.OnConsentChanged -= OnConsentChanged;
         _export = null;
+        Suppressed = false;
     }
 }

@@ -118,14 +118,8 @@ public static class orvaneAssetBundles
         if (!op.IsSuccess) error?.Invoke(op.Error ?? "");
         else
         {
-            var text = op.Text;
-            var crcText = ParseCRC(text);
-            _ = ParseVersion(text);
-            if (crcText.Length == 0) error?.Invoke(MSG_NO_CRC);
-            // Digits beyond 32 bits (or spaces only) would otherwise reach neither callback.
-            else if (!uint.TryParse(crcText.Trim(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out uint crc))
-                error?.Invoke($"{MSG_NO_CRC}: '{crcText.Trim()}' is not a 32-bit number");
-            else ready?.Invoke(new RemoteBundleInfo(manifestUrl[..^MANIFEST_EXTENSION.Length], crc));
+            if (TryReadManifestCRC(op.Text, out uint crc, out var reason)) ready?.Invoke(new RemoteBundleInfo(manifestUrl[..^MANIFEST_EXTENSION.Length], crc));
+            else error?.Invoke(reason);
         }
         yield return null;
         request.Dispose();
@@ -144,6 +138,20 @@ public static class orvaneAssetBundles
 
     /// <summary>0 (no caching) for a negative setting, else its low 32 bits.</summary>
     internal static uint GetCacheVersion(long cacheWithVersion) => cacheWithVersion < 0 ? 0u : unchecked((uint)cacheWithVersion);
+
+    /// <summary>The bundle's CRC-32 from a downloaded manifest; false with the message for the caller otherwise.</summary>
+    internal static bool TryReadManifestCRC(string manifest, out uint crc, out string error)
+    {
+        crc = 0;
+        var crcText = ParseCRC(manifest);
+        _ = ParseVersion(manifest);
+        error = "";
+        if (crcText.Length == 0) error = MSG_NO_CRC;
+        // Digits beyond 32 bits (or spaces only) would otherwise reach neither callback.
+        else if (!uint.TryParse(crcText.Trim(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out crc))
+            error = $"{MSG_NO_CRC}: '{crcText.Trim()}' is not a 32-bit number";
+        return error.Length == 0;
+    }
 
     internal static string ParseCRC(string manifest) => DigitsAfter(manifest, CRC_MARKER);
 

@@ -87,7 +87,7 @@ public sealed class CoreSettings
     {
         var text = Resources.LoadText(resource);
         if (text is null) return null;
-        try { return JsonSerializer.Deserialize<T>(text, _json); }
+        try { return (T?)JsonSerializer.Deserialize(text, typeof(T), CoreSettingsJson.Default); }
         catch (JsonException e)
         {
             Log.Error($"[orvane] '{resource}' is not valid: {e.Message}");
@@ -95,27 +95,40 @@ public sealed class CoreSettings
         }
     }
 
-    private static readonly JsonSerializerOptions _json = new()
-    {
-        IncludeFields = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        Converters = { new JsonStringEnumConverter(), new ColorConverter() },
-    };
+    internal sealed record CoreSettingsFile(string? currentBuildProfile, string? appVersion, string? appID, List<BuildProfile.DefaultLocalVariable>? defaultSharedVariables);
 
-    private sealed record CoreSettingsFile(string? currentBuildProfile, string? appVersion, string? appID, List<BuildProfile.DefaultLocalVariable>? defaultSharedVariables);
+}
 
-    /// <summary>A colour as four numbers, [r, g, b, a].</summary>
-    private sealed class ColorConverter : JsonConverter<Color>
+/// <summary>
+/// The readers of the core settings and build profiles, made at build time so that a trimmed build can read them:
+/// fields included, comments and trailing commas allowed, enums by name (or number), colours as number lists.
+/// </summary>
+[JsonSourceGenerationOptions(IncludeFields = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true,
+    UseStringEnumConverter = true, Converters = [typeof(ColorListConverter)])]
+[JsonSerializable(typeof(CoreSettings.CoreSettingsFile))]
+[JsonSerializable(typeof(BuildProfile))]
+internal sealed partial class CoreSettingsJson : JsonSerializerContext;
+
+/// <summary>A colour as three or four numbers, [r, g, b] or [r, g, b, a].</summary>
+internal sealed class ColorListConverter : JsonConverter<Color>
+{
+    public override Color Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
     {
-        public override Color Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        if (reader.TokenType != JsonTokenType.StartArray) throw new JsonException("a colour is a list of 3 or 4 numbers");
+        var c = new List<float>(4);
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
         {
-            var c = JsonSerializer.Deserialize<float[]>(ref reader, options);
-            if (c is null || c.Length is < 3 or > 4) throw new JsonException("a colour is a list of 3 or 4 numbers");
-            return new Color(c[0], c[1], c[2], c.Length == 4 ? c[3] : 1f);
+            if (reader.TokenType != JsonTokenType.Number || c.Count == 4) throw new JsonException("a colour is a list of 3 or 4 numbers");
+            c.Add(reader.GetSingle());
         }
+        if (c.Count < 3) throw new JsonException("a colour is a list of 3 or 4 numbers");
+        return new Color(c[0], c[1], c[2], c.Count == 4 ? c[3] : 1f);
+    }
 
-        public override void Write(Utf8JsonWriter writer, Color value, JsonSerializerOptions options)
-            => JsonSerializer.Serialize(writer, new[] { value.R, value.G, value.B, value.A }, options);
+    public override void Write(Utf8JsonWriter writer, Color value, JsonSerializerOptions options)
+    {
+        writer.WriteStartArray();
+        foreach (var f in new[] { value.R, value.G, value.B, value.A }) writer.WriteNumberValue(f);
+        writer.WriteEndArray();
     }
 }

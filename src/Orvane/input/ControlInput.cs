@@ -114,12 +114,21 @@ public sealed class ControlInput : Behaviour
             _controller.ClearValues();
             return;
         }
-        _controller.SetButtonValueById(0, Input.GetKey(KeyCode.DownArrow));
-        _controller.SetButtonValueById(1, Input.GetKey(KeyCode.UpArrow));
-        _controller.SetButtonValueById(2, Input.GetKey(KeyCode.LeftArrow));
-        _controller.SetButtonValueById(3, Input.GetKey(KeyCode.RightArrow));
-        _controller.SetButtonValueById(4, AnyPadButton0() || Input.GetKey(KeyCode.Space) || Input.GetKey(KeyCode.Return));
-        _controller.SetButtonValueById(6, Input.GetKey(KeyCode.F2));
+        _controller.SetButtonValueById(0, Held(0, KeyCode.DownArrow));
+        _controller.SetButtonValueById(1, Held(1, KeyCode.UpArrow));
+        _controller.SetButtonValueById(2, Held(2, KeyCode.LeftArrow));
+        _controller.SetButtonValueById(3, Held(3, KeyCode.RightArrow));
+        _controller.SetButtonValueById(4, AnyPadButton0() || Held(4, KeyCode.Space, KeyCode.Return));
+        _controller.SetButtonValueById(6, Held(6, KeyCode.F2));
+    }
+
+    // The player's own keys for a button's action replace the fallback's keys, so that a rebound key is not
+    // pressed behind the player's back by the fallback controller.
+    private bool Held(int element, params KeyCode[] keys)
+    {
+        foreach (var k in _manager?.Map.ReboundKeys(FALLBACK_CONTROLLER_TAG, element) ?? keys)
+            if (Input.GetKey(k)) return true;
+        return false;
     }
 
     private static bool AnyPadButton0()

@@ -38,8 +38,8 @@ public sealed class ConsentManagementSdk : Behaviour
     /// <summary>When on, saved answers for the configuration's ad purpose are passed on to the ad mediation SDK.</summary>
     public bool ConsentMediation { get; set; }
 
-    /// <summary>The clock of the answer timestamps; tests replace it.</summary>
-    public Func<DateTimeOffset> Clock { get; set; } = () => DateTimeOffset.UtcNow;
+    /// <summary>The clock of the answer timestamps: the frame's wall clock (which a replay sets to the recorded one); tests replace it.</summary>
+    public Func<DateTimeOffset> Clock { get; set; } = () => Runtime.CurrentOrNull is { } runtime ? new DateTimeOffset(runtime.FrameUtc) : DateTimeOffset.UtcNow;
 
     public bool IsInitialized { get; private set; }
     public ConsentSettings? Settings { get; private set; }

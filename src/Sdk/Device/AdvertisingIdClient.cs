@@ -16,10 +16,11 @@ public static class AdvertisingIdClient
         var runtime = Runtime.CurrentOrNull;
         if (runtime is null) return false;
         var path = Path.Combine(runtime.UserDataPath, FILE_NAME);
+        var ticket = runtime.OutsideWork.Begin("advertising id");
         _ = Task.Run(() =>
         {
             var (id, error) = ReadOrCreate(path);
-            runtime.Post(() => callback(id, error.Length == 0, error));
+            ticket.Deliver(() => callback(id, error.Length == 0, error));
         });
         return true;
     }

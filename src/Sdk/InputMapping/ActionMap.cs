@@ -59,6 +59,15 @@ public sealed class ActionMap
     /// <summary>Parses the JSON text; null (with the reason logged) when it is not a usable map.</summary>
     public static ActionMap? Parse(string json, string source)
     {
+        var map = TryParse(json, source, out var reason);
+        if (map is null) Log.Error($"Input action map '{source}' is malformed ({reason}); using the keyboard defaults.");
+        return map;
+    }
+
+    /// <summary>The map of the JSON text, or null with <paramref name="reason"/> when it is not a usable map. Unknown elements are skipped with a warning.</summary>
+    public static ActionMap? TryParse(string json, string source, out string reason)
+    {
+        reason = "";
         try
         {
             var root = StrictJson.Parse(json) as JsonObject ?? throw new FormatException("the root is not an object");
@@ -74,13 +83,100 @@ public sealed class ActionMap
                     ReadBindings(o["bindings"], ControllerType.Custom, source)));
             }
             float deadZone = (float?)root["joystickDeadZone"] ?? DEFAULT_DEAD_ZONE;
-            return new ActionMap(actions, keyboard, joystick, custom, Math.Clamp(deadZone, 0f, 0.95f));
+            return new ActionMap(actions, keyboard, joystick, custom, Math.Clamp(deadZone, 0f, 0.95f)) { DeadZoneGiven = root["joystickDeadZone"] is not null };
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException or OverflowException)
         {
-            Log.Error($"Input action map '{source}' is malformed ({e.Message}); using the keyboard defaults.");
+            reason = e.Message;
             return null;
         }
+    }
+
+    public const string USER_FILE = "ActionMap.json";
+    /// <summary>A user map is a short list of keys; anything this long is not one.</summary>
+    public const int USER_FILE_MAX_BYTES = 256 * 1024;
+
+    /// <summary>
+    /// This map with the player's own bindings from <paramref name="userFile"/> laid over it, entry by entry: an
+    /// action the file binds for a controller (the keyboard, the pads, or a custom controller by its tag) gets the
+    /// file's bindings for that controller in place of the built-in ones; every other action keeps its own. A
+    /// missing file changes nothing; a broken one is reported and the built-in map is used.
+    /// </summary>
+    public ActionMap WithUserOverrides(string userFile)
+    {
+        string text;
+        try
+        {
+            var info = new FileInfo(userFile);
+            if (!info.Exists) return this;
+            if (info.Length > USER_FILE_MAX_BYTES) throw new IOException($"larger than {USER_FILE_MAX_BYTES / 1024} KB");
+            text = File.ReadAllText(userFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Your key bindings in '{userFile}' could not be read ({e.Message}); the built-in bindings are used.");
+            return this;
+        }
+        var user = TryParse(text, userFile, out var reason);
+        if (user is null)
+        {
+            Log.Error($"Your key bindings in '{userFile}' are broken ({reason}); the built-in bindings are used.");
+            return this;
+        }
+        var custom = CustomControllers.Select(c => user.CustomControllers.FirstOrDefault(u => u.Tag == c.Tag) is { } u
+            ? c with { Bindings = Overlay(c.Bindings, u.Bindings) } : c).ToList();
+        var merged = new ActionMap(Actions.Concat(user.Actions), Overlay(Keyboard, user.Keyboard), Overlay(Joystick, user.Joystick), custom,
+            user.DeadZoneGiven ? user.JoystickDeadZone : JoystickDeadZone)
+        {
+            UserKeyboardActions = user.Keyboard.Select(b => b.Action).ToHashSet(StringComparer.Ordinal),
+        };
+        var changed = user.Keyboard.Concat(user.Joystick).Concat(user.CustomControllers.SelectMany(c => c.Bindings)).Select(b => b.Action).Distinct();
+        Log.Info($"Your key bindings from '{userFile}' are in force for: {string.Join(", ", changed)}.");
+        return merged;
+    }
+
+    private static List<ElementBinding> Overlay(IReadOnlyList<ElementBinding> builtIn, IReadOnlyList<ElementBinding> user)
+    {
+        var replaced = user.Select(b => b.Action).ToHashSet(StringComparer.Ordinal);
+        return builtIn.Where(b => !replaced.Contains(b.Action)).Concat(user).ToList();
+    }
+
+    /// <summary>The actions whose keyboard bindings the player's own file gave.</summary>
+    public IReadOnlySet<string> UserKeyboardActions { get; private init; } = new HashSet<string>();
+
+    /// <summary>
+    /// For a software-fed controller that stands in for keys (the fallback controller), the keys the player bound
+    /// to the action of its button <paramref name="element"/>; null when the player left that action alone, so
+    /// that the controller keeps its own keys.
+    /// </summary>
+    public IReadOnlyList<KeyCode>? ReboundKeys(string customTag, int element)
+    {
+        if (UserKeyboardActions.Count == 0) return null;
+        var id = element.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var action = CustomControllers.FirstOrDefault(c => c.Tag == customTag)?.Bindings.FirstOrDefault(b => b.Button == id)?.Action;
+        if (action is null || !UserKeyboardActions.Contains(action)) return null;
+        return Keyboard.Where(b => b.Action == action && b.Button is not null)
+            .Select(b => (KeyCode)ElementIds.Resolve(b.Button!, ControllerType.Keyboard, axis: false)).ToList();
+    }
+
+    /// <summary>The file gave a dead zone of its own (so that an override can keep the built-in one otherwise).</summary>
+    private bool DeadZoneGiven { get; init; }
+
+    /// <summary>One line per action and controller: "Submit: Return, Space (keyboard); South (pad)".</summary>
+    public IReadOnlyList<string> Describe()
+    {
+        static string Element(ElementBinding b) => b.Button ?? b.Axis ?? $"{b.Negative} / {b.Positive}";
+        var lines = new List<string>();
+        foreach (var action in Keyboard.Concat(Joystick).Select(b => b.Action).Distinct())
+        {
+            var keys = Keyboard.Where(b => b.Action == action).Select(Element).ToList();
+            var pad = Joystick.Where(b => b.Action == action).Select(Element).ToList();
+            var parts = new List<string>();
+            if (keys.Count > 0) parts.Add(string.Join(", ", keys));
+            if (pad.Count > 0) parts.Add("pad " + string.Join(", ", pad));
+            lines.Add($"{action}: {string.Join("; ", parts)}");
+        }
+        return lines;
     }
 
     /// <summary>The map in the build data at <paramref name="resourcePath"/>, or the keyboard defaults.</summary>

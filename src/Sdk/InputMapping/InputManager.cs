@@ -4,7 +4,7 @@ namespace Sdk.InputMapping;
 
 /// <summary>
 /// The library's manager: placed once in the start-up scene and kept for the whole run. On Awake it reads the
-/// action map from the build data and builds player 0 with the keyboard, the four game-pad slots and the
+/// action map from the build data, lays the player's own bindings from the user data folder over it, and builds player 0 with the keyboard, the four game-pad slots and the
 /// custom controllers of the map. In phase 1 of every frame (after the engine sampled its devices) it raises
 /// <see cref="InputSourcesUpdating"/>, so that code can feed custom controllers, and then works out every
 /// player's actions for the frame.
@@ -29,6 +29,9 @@ public sealed class InputManager : Behaviour
     public event Action? InputSourcesUpdating;
 
     public ActionMap Map { get; private set; } = ActionMap.KeyboardDefaults();
+
+    /// <summary>The player's own bindings, laid over the built-in map at start (see <see cref="ActionMap.WithUserOverrides"/>).</summary>
+    public static string UserMapFile => Path.Combine(Application.PersistentDataPath, ActionMap.USER_FILE);
     public IReadOnlyList<Player> Players => _players;
 
     public Player? GetPlayer(int id) => id >= 0 && id < _players.Count ? _players[id] : null;
@@ -53,7 +56,7 @@ public sealed class InputManager : Behaviour
         _current = this;
         _currentRuntime = Runtime.Current;
         DontDestroyOnLoad(GameObject);
-        Map = ActionMap.LoadOrDefaults(actionMapResource);
+        Map = ActionMap.LoadOrDefaults(actionMapResource).WithUserOverrides(UserMapFile);
         _players.Add(BuildPlayer(0));
         Runtime.Current.AddSystem(new FrameHook(this));
     }

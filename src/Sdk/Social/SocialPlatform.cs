@@ -43,7 +43,7 @@ public static class SocialPlatform
         try
         {
             if (!File.Exists(FilePath)) return new();
-            return JsonSerializer.Deserialize<Dictionary<string, long>>(File.ReadAllText(FilePath)) ?? new();
+            return JsonSerializer.Deserialize(File.ReadAllText(FilePath), ScoresJson.Default.DictionaryStringInt64) ?? new();
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
@@ -59,7 +59,7 @@ public static class SocialPlatform
         scores[leaderboard] = score;
         try
         {
-            AtomicFile.WriteAllText(FilePath, JsonSerializer.Serialize(scores));
+            AtomicFile.WriteAllText(FilePath, JsonSerializer.Serialize(scores, ScoresJson.Default.DictionaryStringInt64));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -75,3 +75,7 @@ public static class SocialPlatform
         UserName = "";
     }
 }
+
+/// <summary>The stored scores' reader and writer, made at build time so that a trimmed build can use them.</summary>
+[System.Text.Json.Serialization.JsonSerializable(typeof(Dictionary<string, long>))]
+internal sealed partial class ScoresJson : System.Text.Json.Serialization.JsonSerializerContext;

@@ -72,8 +72,17 @@ internal sealed class GameRun : IDisposable
         return Find<RideManager>()!;
     }
 
+    /// <summary>
+    /// Steps until the condition holds. Like the game's own headless run, each frame first lets the transfers in
+    /// flight (file and local downloads) finish, so that a loaded machine cannot outrun them.
+    /// </summary>
     public void RunUntil(Func<bool> condition, string what, double seconds = 60)
-        => Host.RunUntilOrThrow(condition, what, (int)(seconds * 60));
+        => Host.RunUntilOrThrow(() =>
+        {
+            if (condition()) return true;
+            WebRequest.WaitForPendingTransfers(TimeSpan.FromSeconds(10));
+            return false;
+        }, what, (int)(seconds * 60));
 
     public static T? Find<T>(string? name = null) where T : class
         => GameObject.FindObjectsOfType<T>(includeInactive: true).FirstOrDefault(c => name is null || (c as Component)?.Name == name);

@@ -8,11 +8,13 @@ internal sealed class MappedInputRun : IDisposable
 {
     private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "map-test-" + Guid.NewGuid().ToString("N"));
 
-    public MappedInputRun(string? actionMapJson)
+    public MappedInputRun(string? actionMapJson, string? userMapJson = null)
     {
         Directory.CreateDirectory(Path.Combine(_dataDir, "Input"));
         if (actionMapJson is not null) File.WriteAllText(Path.Combine(_dataDir, "Input", "ActionMap.json"), actionMapJson);
         Host = new HeadlessHost(new RuntimeOptions { DataPath = _dataDir });
+        Directory.CreateDirectory(Host.Runtime.UserDataPath);
+        if (userMapJson is not null) File.WriteAllText(Path.Combine(Host.Runtime.UserDataPath, ActionMap.USER_FILE), userMapJson);
         Host.Build(() => Manager = InputManager.Create(), "Startup");
     }
 
@@ -116,6 +118,46 @@ public class InputManagerTests
         run.Host.Input.KeyUp(KeyCode.LeftArrow);
         run.Host.Tick();
         Assert.IsType<KeyboardController>(run.Player.GetLastActiveController());
+    }
+
+    [Fact]
+    public void The_players_own_map_replaces_the_bindings_of_the_actions_it_names_per_controller_and_keeps_the_rest()
+    {
+        const string user = """
+            {
+              "joystickDeadZone": 0.5,
+              "joystick": [ { "action": "Submit", "button": "East" } ],
+              "customControllers": [ { "tag": "Soft", "bindings": [ { "action": "Submit", "button": 1 } ] } ]
+            }
+            """;
+        using var run = new MappedInputRun(MAP, user);
+        var input = run.Host.Input;
+        Assert.Equal(0.5f, run.Manager.Map.JoystickDeadZone);
+
+        // The keyboard's Submit and the stick's Horizontal are the built-in ones still.
+        input.KeyDown(KeyCode.Return);
+        input.PadAxis(0, GamepadAxis.LeftX, 0.45f); // inside the player's dead zone now
+        run.Host.Tick();
+        Assert.True(run.Player.GetButtonDown("Submit"));
+        Assert.Equal(0f, run.Player.GetAxis("Horizontal"));
+        input.KeyUp(KeyCode.Return);
+        run.Host.Tick();
+
+        input.Pad(0, GamepadButton.South, true);
+        run.Host.Tick();
+        Assert.False(run.Player.GetButton("Submit"), "South no longer submits");
+        input.Pad(0, GamepadButton.East, true);
+        run.Host.Tick();
+        Assert.True(run.Player.GetButton("Submit"), "East submits");
+        input.Pad(0, GamepadButton.East, false);
+
+        var soft = run.Player.FindCustomControllerByTag("Soft")!;
+        soft.SetButtonValueById(2, true);
+        run.Host.Tick();
+        Assert.False(run.Player.GetButton("Submit"), "the custom controller's old button");
+        soft.SetButtonValueById(1, true);
+        run.Host.Tick();
+        Assert.True(run.Player.GetButton("Submit"), "the custom controller's new button");
     }
 
     [Theory]

@@ -160,7 +160,7 @@ public sealed class InventoryManager : Behaviour
         Log.Info("RESPONSE \n" + download.Text);
         if (!download.Answered) Log.Warning($"Inventory: the configuration download failed ({download.Error}); using the cached or built-in configuration.");
 
-        var cachePath = SafePath.Resolve(Application.PersistentDataPath, localFileName + ".json");
+        var cachePath = SafePath.Resolve(Application.CachePath, localFileName + ".json");
         InventoryConfiguration? config = null;
         if (download.Answered && !string.IsNullOrEmpty(download.Text))
         {

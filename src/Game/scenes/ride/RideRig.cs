@@ -51,6 +51,7 @@ internal static class RideRig
         ambience.Clip = GameSounds.RuinsAmbience;
         ambience.Loop = true;
         ambience.Volume = 0.6f;
+        ambience.Group = SoundGroup.Music;
         var sound = cartObject.AddComponent<RideSound>();
         sound.cart = cart;
         sound.rush = Loop(cartObject, "Rush", GameSounds.RideRush, 0.1f);

@@ -56,6 +56,7 @@ public static class CubeZone
         ambience.Clip = GameSounds.TempleAmbience;
         ambience.Loop = true;
         ambience.Volume = 0.5f;
+        ambience.Group = SoundGroup.Music;
         zone.SetActive(false);
         return new Parts(zone, cameraPosition, adCube, offer);
     }

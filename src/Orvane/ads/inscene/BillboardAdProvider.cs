@@ -11,6 +11,9 @@ namespace Orvane.AdsBehaviours;
 /// </summary>
 public abstract class BillboardAdProvider : Behaviour
 {
+    /// <summary>Draws the bids of a bid range; a recorded run seeds it.</summary>
+    internal static Random Random { get; set; } = new();
+
     /// <summary>Prepares for this billboard and returns the bid (CPM, 0 or more); negative: does not take part.</summary>
     public abstract int Init(BillboardAd container);
 
@@ -37,7 +40,7 @@ public abstract class BillboardAdProvider : Behaviour
         int high = GetSettingsInt("orvane_" + n + "_cpmhigh", -1);
         int fixedBid = GetSettingsInt("orvane_" + n + "_cpm", defaultCpm);
         if (high < 0 || low >= high) return fixedBid;
-        return Random.Shared.Next(low, high + 1);
+        return Random.Next(low, high + 1);
     }
 
     /// <summary>The settings variable as an int; <paramref name="def"/> when it is missing or not a number.</summary>

@@ -47,7 +47,7 @@ public class BuiltInCatalogueTests
 
         var shipped = File.ReadAllText(Path.Combine(Application.DataPath, "inventory-config.json"));
         Assert.StartsWith("file://", store!.downloadURL);
-        Assert.Equal(shipped, File.ReadAllText(Path.Combine(Application.PersistentDataPath, "inventory-config.json")));
+        Assert.Equal(shipped, File.ReadAllText(Path.Combine(Application.CachePath, "inventory-config.json")));
         Assert.DoesNotContain(host.Log.Messages, m => m.Contains("download failed"));
         InventoryManager.ResetStatics();
     }

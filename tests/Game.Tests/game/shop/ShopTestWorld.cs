@@ -22,12 +22,13 @@ internal sealed class ShopTestWorld : IDisposable
         UserDir = userDir ?? Path.Combine(Path.GetTempPath(), "shop-user-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(UserDir);
         Host = new HeadlessHost(new RuntimeOptions { DataPath = DataDir, UserDataPath = UserDir });
+        Directory.CreateDirectory(Host.Runtime.CachePath);
     }
 
     public HeadlessHost Host { get; }
     public string DataDir { get; }
     public string UserDir { get; }
-    public string CachePath => Path.Combine(UserDir, "inventory-config.json");
+    public string CachePath => Path.Combine(Host.Runtime.CachePath, "inventory-config.json");
     public InventoryManager Store => InventoryManager.instance!;
 
     /// <summary>Builds the store from <paramref name="catalogue"/> (default <see cref="Catalogue"/>) and runs Init to its end.</summary>
