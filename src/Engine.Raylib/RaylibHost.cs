@@ -219,11 +219,10 @@ public sealed class RaylibHost : IDisposable
             // Away, the game's clock stands still: nothing moves on, nothing times out.
             _runtime.Step(Away ? 0.0 : dt);
         }
-        _audio.Update(_runtime.Audio, _runtime.IsPaused);
-        _options.AfterFrame?.Invoke();
         _stats.Mark(FrameStats.Section.Game);
         _audio.Update(_runtime.Audio, _runtime.IsPaused);
         _stats.Mark(FrameStats.Section.Audio);
+        _options.AfterFrame?.Invoke();
         _stats.EndFrame(_scene.DrawCalls, _scene.Triangles, _scene.StaticBatchCount);
     }
 
