@@ -4,8 +4,8 @@
 BASE_PACKAGES=(libasound2)
 # Needed to draw the window tests: a virtual X display, Mesa's software OpenGL, the X libraries the window library
 # opens, and the font the text tests measure.
-# xdotool and x11-utils (xwininfo) drive the focus, size and keys of the desktop-manner window tests (and F9 in the
-# replay tests).
+# xdotool and x11-utils (xwininfo) drive the focus, size and keys of the desktop-manner window tests, F9 in the
+# replay tests, and the mouse, clicks and keys of the gaze tests.
 WINDOW_PACKAGES=(xvfb xauth libgl1-mesa-dri libgl1 libglx-mesa0 libxrandr2 libxinerama1 libxcursor1 libxi6 fonts-dejavu-core xdotool x11-utils)
 
 # Prints the packages of the given names that are not installed (nothing where dpkg cannot tell).

@@ -19,7 +19,7 @@ public sealed class RaylibHost : IDisposable
 
     private readonly Runtime _runtime;
     private readonly HostOptions _options;
-    private readonly RaylibInput _input;
+    private readonly SensorInput _input;
     private readonly GpuCache _cache;
     private readonly SceneRenderer _scene;
     private readonly StereoRenderer _stereo;
@@ -45,7 +45,7 @@ public sealed class RaylibHost : IDisposable
         _runtime = runtime;
         _options = options;
         Sensors = new SensorEmulator(() => runtime.XR.StereoActive);
-        _input = new RaylibInput(Sensors) { IsHostKey = IsHostKey };
+        _input = new SensorInput(new RaylibInput { IsHostKey = IsHostKey }, Sensors);
         _cache = new GpuCache();
         Fonts = new FontLibrary();
         _scene = new SceneRenderer(_cache);
@@ -65,7 +65,7 @@ public sealed class RaylibHost : IDisposable
         _stats.Sync = options.StatsSync;
     }
 
-    internal SensorEmulator Sensors { get; }
+    public SensorEmulator Sensors { get; }
     internal FontLibrary Fonts { get; }
     /// <summary>The TrueType file texts are written with by default, or null for the built-in bitmap font.</summary>
     public string? FontFile => Fonts.Path;

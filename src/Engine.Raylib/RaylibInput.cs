@@ -7,7 +7,7 @@ namespace Engine.Raylib;
 /// <summary>
 /// Reads the real devices once per frame (phase 1) into the runtime's next input state: keys, the mouse with
 /// its origin moved to the bottom left, the left button as finger 0, the wheel, game pads, the window size and
-/// dpi. The emulated phone sensors are written on top by <see cref="SensorEmulator"/>.
+/// dpi. The emulated phone sensors are written on top by <see cref="SensorInput"/>.
 /// </summary>
 internal sealed class RaylibInput : IInputSource
 {
@@ -31,13 +31,7 @@ internal sealed class RaylibInput : IInputSource
         (GamepadButton.DpadRight, Raylib_cs.GamepadButton.LeftFaceRight),
     };
 
-    private readonly SensorEmulator _sensors;
     private float? _dpi;
-
-    public RaylibInput(SensorEmulator sensors) => _sensors = sensors;
-
-    /// <summary>The real seconds of the frame being sampled, for the sensors' rates.</summary>
-    public float FrameTime { get; set; } = 1f / 60f;
 
     /// <summary>Set by the host: the keys it keeps for itself (help, screenshot) do not reach the game.</summary>
     public Func<KeyCode, bool>? IsHostKey { get; set; }
@@ -68,8 +62,6 @@ internal sealed class RaylibInput : IInputSource
         else next.Fingers.Remove(0);
 
         for (int i = 0; i < InputState.MAX_GAMEPADS; i++) SamplePad(i, next.Gamepads[i]);
-
-        _sensors.Sample(next, FrameTime);
     }
 
     private static void SamplePad(int index, GamepadState pad)

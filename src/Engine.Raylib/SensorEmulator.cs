@@ -9,7 +9,7 @@ namespace Engine.Raylib;
 /// The attitude is in the engine's camera frame (identity: looking straight ahead); the accelerometer reads the
 /// direction of gravity in the phone's axes (x right, y up, z out of the screen towards the player) in g.
 /// </summary>
-internal sealed class SensorEmulator
+public sealed class SensorEmulator
 {
     public const KeyCode TILT_LEFT = KeyCode.Q;
     public const KeyCode TILT_RIGHT = KeyCode.E;
@@ -82,5 +82,24 @@ internal sealed class SensorEmulator
         float s = MathF.Sqrt(MathF.Max(1f - delta.W * delta.W, 0f));
         if (s < 1e-6f) return Vector3.Zero;
         return new Vector3(delta.X, delta.Y, delta.Z) / s * (angle / dt);
+    }
+}
+
+/// <summary>
+/// The emulated sensors as a stage of the input: the devices (or whatever stands in for them, such as the
+/// built-in player's hands) are read first, then the phone's pose is worked out from the mouse and keys they gave.
+/// The window host puts one over the real devices; a headless run can put one over scripted input.
+/// </summary>
+public sealed class SensorInput(IInputSource? devices, SensorEmulator sensors) : IInputSource
+{
+    public IInputSource? Devices { get; set; } = devices;
+    public SensorEmulator Sensors { get; } = sensors;
+    /// <summary>The real seconds of the frame being sampled, for the sensors' rates.</summary>
+    public float FrameTime { get; set; } = 1f / 60f;
+
+    public void Sample(InputState next)
+    {
+        Devices?.Sample(next);
+        Sensors.Sample(next, FrameTime);
     }
 }

@@ -2,9 +2,10 @@ using System.Numerics;
 using Engine;
 
 /// <summary>
-/// The built-in player's hands: it takes the frame's device input (window or none) and then lays its own pointer,
-/// key presses and head attitude over it, exactly where a real mouse, keyboard or phone would put them. Off, it
-/// passes the devices through untouched.
+/// The built-in player's hands: it takes the frame's device input (window or none) and then lays its own pointer
+/// and key presses over it, exactly where a real mouse and keyboard would put them. It sits under the emulated
+/// sensors (<see cref="Engine.Raylib.SensorInput"/>), so in VR its pointer's motion turns the head and its lean keys
+/// tilt the phone just as a person's do. Off, it passes the devices through untouched.
 /// </summary>
 public sealed class AutoPlayInput : IInputSource
 {
@@ -17,10 +18,8 @@ public sealed class AutoPlayInput : IInputSource
     public bool DrivesPointer { get; set; }
     public Vector2 Pointer { get; set; }
     public bool PointerDown { get; set; }
-    /// <summary>The phone's attitude (the head in VR), or null to leave it to the devices.</summary>
-    public Quaternion? Head { get; set; }
-    /// <summary>The phone's sideways lean as the accelerometer's x reads it (positive to the right, in g), or null to leave it to the devices.</summary>
-    public float? Lean { get; set; }
+    /// <summary>Keys held down until let go (the phone's lean keys).</summary>
+    public HashSet<KeyCode> HeldKeys { get; } = new();
 
     /// <summary>Holds the key down for exactly the next frame.</summary>
     public void PressKey(KeyCode key) => _pressOnce.Add(key);
@@ -48,26 +47,14 @@ public sealed class AutoPlayInput : IInputSource
             foreach (var k in release) next.Keys.Remove(k);
             _releaseNext = null;
         }
-        if (Head is { } head)
-        {
-            next.GyroSupported = true;
-            next.GyroAttitude = head;
-        }
-        if (Lean is { } lean)
-        {
-            float x = Math.Clamp(lean, -1f, 1f);
-            next.Acceleration = new Vector3(x, -MathF.Sqrt(1f - x * x), 0f);
-            _leaning = true;
-        }
-        else if (_leaning)
-        {
-            // Without devices nothing else would ever level the phone again.
-            next.Acceleration = LEVEL;
-            _leaning = false;
-        }
+        // Without devices the state carries over between frames: a key let go must be taken out again.
+        foreach (var k in _heldLastFrame)
+            if (!HeldKeys.Contains(k)) next.Keys.Remove(k);
+        foreach (var k in HeldKeys) next.Keys.Add(k);
+        _heldLastFrame.Clear();
+        _heldLastFrame.UnionWith(HeldKeys);
     }
 
-    private static readonly Vector3 LEVEL = new(0f, -1f, 0f);
     private KeyCode[]? _releaseNext;
-    private bool _leaning;
+    private readonly HashSet<KeyCode> _heldLastFrame = new();
 }

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Engine;
+using Engine.Raylib;
 using Engine.UI;
 using Orvane;
 
@@ -59,14 +60,22 @@ public abstract class AutoPlayer : Behaviour
         return player;
     }
 
-    /// <summary>The window host sets its input source when it opens: the hands go over it again.</summary>
+    /// <summary>
+    /// The hands go under the emulated sensors, so that their pointer turns the head and their keys lean the phone
+    /// as a person's mouse and keys do. The window host brings its own sensor stage when it opens (the hands move
+    /// into it); without a window the player puts one over the scripted input.
+    /// </summary>
     internal void UseHands(Runtime runtime)
     {
-        if (runtime.InputSource != hands || hands is null)
+        if (runtime.InputSource is SensorInput stage)
         {
-            hands = new AutoPlayInput(runtime.InputSource);
-            runtime.InputSource = hands;
+            if (stage.Devices is AutoPlayInput mine && mine == hands) return;
+            hands = new AutoPlayInput(stage.Devices);
+            stage.Devices = hands;
+            return;
         }
+        hands = new AutoPlayInput(runtime.InputSource);
+        runtime.InputSource = new SensorInput(hands, new SensorEmulator(() => runtime.XR.StereoActive));
     }
 
     protected override void Awake()
@@ -95,6 +104,7 @@ public abstract class AutoPlayer : Behaviour
     protected override void Update()
     {
         UseHands(Runtime.Current);
+        LookAhead();
         _seconds = Time.RealTimeExact;
         if (Result.Length == 0 && Time.RealTime > TimeLimit) Stop($"time limit reached while {_step}");
     }
@@ -166,7 +176,13 @@ public abstract class AutoPlayer : Behaviour
         yield return null;
     }
 
-    /// <summary>Turns the head to the point and keeps it there until <paramref name="done"/> (the gaze's timed select).</summary>
+    /// <summary>Degrees of head turn per pixel of pointer motion, as the emulated gyroscope counts them.</summary>
+    private const float DEGREES_PER_PIXEL = SensorEmulator.DEGREES_PER_PIXEL;
+    /// <summary>The most the hands move the pointer in one frame while turning the head: an unhurried turn.</summary>
+    private const float MAX_PIXELS_PER_FRAME = 15f;
+    private const float HEAD_TURN_GAIN = 0.25f;
+
+    /// <summary>Turns the head to the point (by moving the pointer, as a person moves the mouse) and keeps it there until <paramref name="done"/> (the gaze's timed select).</summary>
     protected IEnumerator Gaze(string step, Func<Vector3?> target, Func<bool> done)
     {
         _step = step;
@@ -178,25 +194,59 @@ public abstract class AutoPlayer : Behaviour
                 Stop($"stuck in '{SceneManager.ActiveSceneName}' while {step}");
                 yield break;
             }
-            var camera = OrvaneApi.VR?.GetVRCamera() ?? Camera.Main;
-            if (camera is not null && target() is { } point && hands is not null)
-            {
-                var parent = camera.Transform.Parent?.Rotation ?? Quaternion.Identity;
-                var look = MathEx.LookRotation(point - camera.Transform.Position);
-                hands.Head = Quaternion.Normalize(Quaternion.Inverse(parent) * look);
-            }
+            if (target() is { } point) TurnHeadTowards(point);
             yield return null;
         }
     }
 
-    /// <summary>Lets go of the pointer and the tilt; in VR the head looks straight ahead, or a person gets their own head back.</summary>
+    /// <summary>One frame's worth of pointer motion that brings the middle of the view closer to the point.</summary>
+    protected void TurnHeadTowards(Vector3 point)
+    {
+        var camera = OrvaneApi.VR?.GetVRCamera() ?? Camera.Main;
+        if (camera is null || hands is null) return;
+        var view = camera.Transform;
+        var d = Vector3.Transform(point - view.Position, Quaternion.Inverse(view.Rotation));
+        float yaw = MathF.Atan2(d.X, d.Z) * MathEx.RAD2DEG;
+        float pitch = MathF.Atan2(d.Y, MathF.Sqrt(d.X * d.X + d.Z * d.Z)) * MathEx.RAD2DEG;
+        if (!hands.DrivesPointer)
+        {
+            hands.Pointer = Input.MousePosition;
+            hands.DrivesPointer = true;
+        }
+        // The pointer's y grows upwards on screen, as looking up does.
+        // A part of the way each frame: the head follows the sensors a little late, and a full step would overshoot.
+        var move = new Vector2(yaw, pitch) * HEAD_TURN_GAIN / DEGREES_PER_PIXEL;
+        if (move.Length() > MAX_PIXELS_PER_FRAME) move *= MAX_PIXELS_PER_FRAME / move.Length();
+        hands.Pointer += move;
+    }
+
+    /// <summary>Lets go of the pointer and the tilt; in VR the head turns back to look straight ahead, or a person gets their own head back.</summary>
     protected void Release()
     {
         if (hands is null) return;
-        hands.DrivesPointer = false;
         hands.PointerDown = false;
-        hands.Lean = null;
-        hands.Head = vr && HoldsHeadWhenReleased ? Quaternion.Identity : null;
+        hands.HeldKeys.Clear();
+        _lookAhead = vr && HoldsHeadWhenReleased && hands.DrivesPointer;
+        if (!_lookAhead) hands.DrivesPointer = false;
+    }
+
+    private bool _lookAhead;
+
+    /// <summary>After a release in VR the head comes back to the seat's straight ahead, then the hands rest.</summary>
+    private void LookAhead()
+    {
+        if (!_lookAhead) return;
+        var camera = OrvaneApi.VR?.GetVRCamera() ?? Camera.Main;
+        var seat = camera?.Transform.Parent;
+        if (camera is null || seat is null || hands is null)
+        {
+            _lookAhead = false;
+            return;
+        }
+        var ahead = camera.Transform.Position + seat.Forward * 10f;
+        var d = Vector3.Transform(ahead - camera.Transform.Position, Quaternion.Inverse(camera.Transform.Rotation));
+        if (MathF.Abs(MathF.Atan2(d.X, d.Z)) < 0.01f && MathF.Abs(d.Y) < 0.1f) _lookAhead = false;
+        else TurnHeadTowards(ahead);
     }
 
     protected void SetStep(string step) => _step = step;

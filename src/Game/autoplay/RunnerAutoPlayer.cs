@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Engine.Raylib;
 using Engine.UI;
 
 /// <summary>
@@ -255,10 +256,12 @@ public sealed class RunnerAutoPlayer : AutoPlayer
         int from = cart.lane;
         if (vr)
         {
-            hands.Lean = direction * TILT;
+            // Q and E lean the phone; the emulated accelerometer reads the lean as the cart's steering does.
+            var key = direction < 0 ? SensorEmulator.TILT_LEFT : SensorEmulator.TILT_RIGHT;
+            hands.HeldKeys.Add(key);
             double start = Time.ScaledTimeExact;
             while (cart.IsAlive() && cart.lane == from && Time.ScaledTimeExact - start < 0.5) yield return null;
-            hands.Lean = null;
+            hands.HeldKeys.Remove(key);
         }
         else
         {

@@ -18,6 +18,8 @@ namespace Orvane;
 public sealed class ControlInput : Behaviour
 {
     public const string FALLBACK_CONTROLLER_TAG = "Orvane_Fallback";
+    /// <summary>Real seconds without controller input after which gaze selects on its own again.</summary>
+    public const float CONTROLLER_REST_SECONDS = 5f;
 
     public const string _HORIZONTAL = Names.HORIZONTAL;
     public const string _VERTICAL = Names.VERTICAL;
@@ -60,6 +62,8 @@ public sealed class ControlInput : Behaviour
     private bool _blockCustom;
     private int _backVRstate;
     private Action<Scene, LoadSceneMode>? _onSceneLoaded;
+    private bool _vrWasOn;
+    private double _vrOnSince = double.NegativeInfinity;
 
     /// <summary>The headset's leave request as "Back": 0 idle, 1 held, -1 released this frame.</summary>
     internal int BackVRState => _backVRstate;
@@ -162,6 +166,7 @@ public sealed class ControlInput : Behaviour
         while (true)
         {
             UpdateBackVRState();
+            TrackVRSession();
             yield return WaitForEndOfFrame.Instance;
         }
     }
@@ -173,6 +178,14 @@ public sealed class ControlInput : Behaviour
         else if (_backVRstate == 0 && exit) _backVRstate = 1;
         else if (_backVRstate == 1 && !exit) _backVRstate = -1;
         else if (_backVRstate == -1) _backVRstate = 0;
+    }
+
+    // Keys pressed in the flat menu before VR was chosen say nothing about how the player holds the headset.
+    private void TrackVRSession()
+    {
+        bool on = OrvaneApi.VR?.IsVREnabled() ?? false;
+        if (on && !_vrWasOn) _vrOnSince = Time.RealTimeExact;
+        _vrWasOn = on;
     }
 
     // ---- queries ----
@@ -231,6 +244,21 @@ public sealed class ControlInput : Behaviour
     public bool IsUsingRewired() => _rewiredOn;
 
     public bool WasControllerUsed() => _rewiredOn && _player!.GetLastActiveController() is not null;
+
+    /// <summary>
+    /// A controller (keys, a pad) is what the player is working the game with now: one was used in this VR session
+    /// (in VR; outside it, in this run) and not rested for <see cref="CONTROLLER_REST_SECONDS"/> of real time since.
+    /// The mouse is the phone's touch and never counts. The gaze module asks this to choose between timed select and
+    /// Submit, so that gaze comes back once the player has put the keys down.
+    /// </summary>
+    public bool IsControllerInUse()
+    {
+        if (!WasControllerUsed()) return false;
+        TrackVRSession();
+        double last = _player!.LastActivityRealTime;
+        if ((OrvaneApi.VR?.IsVREnabled() ?? false) && last < _vrOnSince) return false;
+        return Time.RealTimeExact - last < CONTROLLER_REST_SECONDS;
+    }
 
     public void BlockFallbackController(bool block) => _blockCustom = block;
 

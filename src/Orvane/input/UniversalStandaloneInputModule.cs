@@ -11,8 +11,11 @@ namespace Orvane.UniversalInput;
 /// library's module (mouse, touch, controller navigation). While VR is on and the build profile asks for gaze
 /// input, the point under the reticle is the pointer: looking at a clickable element starts a timer and, in
 /// <see cref="GazeMode.Gaze"/>, clicks it after <see cref="GazeTimeInSeconds"/> of real time (also while the
-/// game is paused); in <see cref="GazeMode.Click"/> a tap or "Submit" clicks what is looked at. The event
-/// system calls it in its Update.
+/// game is paused); in <see cref="GazeMode.Click"/> a tap or "Submit" clicks what is looked at. A tap (the phone's
+/// screen touched) clicks what is looked at in every mode. In <see cref="GazeMode.GazeIfNoController"/> the module
+/// is click-only while a controller is in use (<see cref="ControlInput.IsControllerInUse"/>) and times the gaze
+/// again once the player has rested the keys; reticles and signs read <see cref="IsClickOnly"/> to say which.
+/// The event system calls it in its Update.
 /// </summary>
 public class UniversalStandaloneInputModule : MappedInputModule
 {
@@ -40,6 +43,16 @@ public class UniversalStandaloneInputModule : MappedInputModule
     private GazeCrosshair? _pointer;
     private GazeInteraction? _gi;
     private bool _gazing;
+    private GazeMode _effective = GazeMode.Gaze;
+
+    /// <summary>The gaze module of the current event system, if it has one.</summary>
+    public static UniversalStandaloneInputModule? Current => EventSystem.Current?.GetComponent<UniversalStandaloneInputModule>();
+
+    /// <summary>The gaze is the pointer and only a tap or "Submit" selects (no timed select) in this frame.</summary>
+    public bool IsClickOnly => _gazing && _effective == GazeMode.Click;
+
+    /// <summary>The gaze is the pointer (VR with gaze input) in this frame.</summary>
+    public bool IsGazing => _gazing;
 
     private static bool VROn => OrvaneApi.VR?.IsVREnabled() ?? false;
 
@@ -107,6 +120,8 @@ public class UniversalStandaloneInputModule : MappedInputModule
     private void HandleSelection()
     {
         float now = Time.RealTime;
+        var before = _effective;
+        var effective = _effective = EffectiveMode();
         var hovered = pointerEventData?.PointerEnter;
         if (!hovered.IsAlive())
         {
@@ -117,8 +132,13 @@ public class UniversalStandaloneInputModule : MappedInputModule
             return;
         }
 
-        var effective = EffectiveMode();
         DetectTap();
+        // Gaze coming back after the keys rested starts the timer afresh, so the player sees it fill.
+        if (before == GazeMode.Click && effective == GazeMode.Gaze && currentLookAtHandlerClickTime < float.MaxValue)
+        {
+            currentLookAtHandlerClickTime = now + GazeTimeInSeconds;
+            gazePercentage = 0f;
+        }
 
         var handler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(hovered);
         if (handler != currentLookAtHandler)
@@ -141,23 +161,23 @@ public class UniversalStandaloneInputModule : MappedInputModule
         }
 
         bool select;
+        // A tap is the phone's answer to "this one": it selects what the gaze rests on in every mode.
         if (currentLookAtHandler is not null && _gi is not null && effective == GazeMode.Gaze && _gi.IsInteractable())
-            select = now > currentLookAtHandlerClickTime;
+            select = now > currentLookAtHandlerClickTime || tapDetected;
         else
-            select = effective == GazeMode.Click && (tapDetected || (OrvaneApi.Input?.GetButtonDown(UniversalInput.SUBMIT) ?? false));
+            select = effective == GazeMode.Click
+                ? tapDetected || (OrvaneApi.Input?.GetButtonDown(UniversalInput.SUBMIT) ?? false)
+                : tapDetected && currentLookAtHandler is not null;
         if (select) Select();
         ClearTap();
     }
 
+    // Not latched: a player who pressed a key once and then put the keyboard down would otherwise be left with a
+    // gaze that silently never selects again.
     private GazeMode EffectiveMode()
     {
         if (mode != GazeMode.GazeIfNoController) return mode;
-        if (OrvaneApi.Input?.WasControllerUsed() ?? false)
-        {
-            mode = GazeMode.Click;
-            return GazeMode.Click;
-        }
-        return GazeMode.Gaze;
+        return OrvaneApi.Input?.IsControllerInUse() ?? false ? GazeMode.Click : GazeMode.Gaze;
     }
 
     private void DetectTap()

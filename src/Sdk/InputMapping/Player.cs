@@ -33,6 +33,9 @@ public sealed class Player
 
     public Controller? GetLastActiveController() => LastActiveController;
 
+    /// <summary>Real time of the last frame in which any bound element of a controller was in use; −∞ until one was.</summary>
+    public double LastActivityRealTime { get; private set; } = double.NegativeInfinity;
+
     public CustomController? FindCustomControllerByTag(string tag) => CustomControllers.FirstOrDefault(c => c.Tag == tag);
 
     internal void AddController(Controller controller) => _controllers.Add(controller);
@@ -43,7 +46,11 @@ public sealed class Player
     public bool GetButtonUp(string action) => IsKnown(action) && _current.GetValueOrDefault(action) == 0f && _previous.GetValueOrDefault(action) != 0f;
 
     /// <summary>Forgets the last active controller (a new session, a test).</summary>
-    public void ClearLastActiveController() => LastActiveController = null;
+    public void ClearLastActiveController()
+    {
+        LastActiveController = null;
+        LastActivityRealTime = double.NegativeInfinity;
+    }
 
     internal void Evaluate()
     {
@@ -63,6 +70,7 @@ public sealed class Player
                 // Several bindings of one action: the strongest wins.
                 if (MathF.Abs(v) > MathF.Abs(_current.GetValueOrDefault(b.Action))) _current[b.Action] = v;
             }
+            if (active) LastActivityRealTime = Time.RealTimeExact;
             if (active && _activeLastFrame.Add(controller)) LastActiveController = controller;
             else if (!active) _activeLastFrame.Remove(controller);
         }

@@ -147,7 +147,7 @@ public class GazeInputTests
     }
 
     [Fact]
-    public void Gaze_if_no_controller_turns_to_click_for_good_after_a_controller_press()
+    public void Gaze_if_no_controller_is_click_only_while_a_controller_is_in_use_and_times_the_gaze_again_once_it_rests()
     {
         using var run = new FrameworkRun(VR);
         var menu = GazeMenu.Build(run);
@@ -158,15 +158,73 @@ public class GazeInputTests
         run.Host.Input.PressPad(0, GamepadButton.North);
         menu.Rig.Look(GazeMenu.OTHER_YAW);
         run.Host.Tick(2);
-        Assert.Equal(GazeMode.Click, menu.Module.mode);
+        Assert.True(menu.Module.IsClickOnly);
         menu.Rig.Look(0);
         run.Host.RunSeconds(3);
         Assert.Equal(1, menu.Clicks);
+        Assert.Equal(0f, menu.Fill.FillAmount);
 
         run.Host.Input.PressKey(KeyCode.Return);
-        run.Host.Tick(2);
+        run.Host.Tick();
+        float lastKey = Time.RealTime;
+        run.Host.Tick();
         Assert.Equal(2, menu.Clicks);
-        Assert.Equal(GazeMode.Click, menu.Module.mode);
+
+        // The keys rest: the gaze selects on its own again, its timer starting when it comes back.
+        menu.Rig.Look(GazeMenu.OTHER_YAW);
+        run.Host.Tick(2);
+        menu.Rig.Look(0);
+        float back = -1;
+        run.Host.RunUntilOrThrow(() => !menu.Module.IsClickOnly && (back = Time.RealTime) > 0, "gaze back", 60 * 10);
+        Assert.InRange(back - lastKey, ControlInput.CONTROLLER_REST_SECONDS - 0.05f, ControlInput.CONTROLLER_REST_SECONDS + 0.05f);
+        run.Host.RunSeconds(1);
+        Assert.InRange(menu.Fill.FillAmount, 0.45f, 0.55f);
+        run.Host.RunSeconds(1.1);
+        Assert.Equal(3, menu.Clicks);
+        Assert.Equal(GazeMode.GazeIfNoController, menu.Module.mode);
+    }
+
+    [Fact]
+    public void Keys_pressed_before_VR_came_on_and_mouse_clicks_leave_the_timed_select_alone()
+    {
+        using var run = new FrameworkRun(VR);
+        var menu = GazeMenu.Build(run);
+        OrvaneApi.VR!.EnableVR(false);
+        run.Host.Tick(2);
+        run.Host.Input.PressKey(KeyCode.DownArrow);
+        run.Host.Tick(2);
+        Assert.True(OrvaneApi.Input!.WasControllerUsed());
+        OrvaneApi.VR.EnableVR(true);
+        run.Host.RunUntilOrThrow(() => OrvaneApi.VR.IsVREnabled(), "VR on");
+        // A click on empty space (the gaze rests beside the buttons): the mouse is the phone's touch, not a controller.
+        menu.Rig.Look(-GazeMenu.OTHER_YAW);
+        run.Host.Input.MouseMove(new Vector2(300, 200));
+        run.Host.Input.MouseButton(0, true);
+        run.Host.Tick(2);
+        run.Host.Input.MouseButton(0, false);
+        run.Host.Tick(2);
+        menu.Rig.Look(0);
+        run.Host.Tick(2);
+        Assert.False(menu.Module.IsClickOnly);
+        run.Host.RunSeconds(2.2);
+        Assert.Equal(1, menu.Clicks);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_tap_selects_what_the_gaze_rests_on_at_once_whatever_the_mode(bool timed)
+    {
+        using var run = new FrameworkRun(timed ? VR : VRWith("\"gazeTimedSelect\": false"));
+        var menu = GazeMenu.Build(run);
+        run.Host.RunSeconds(0.5);
+        run.Host.Input.Tap(new Vector2(300, 200));
+        run.Host.Tick(2);
+        Assert.Equal(1, menu.Clicks);
+        Assert.Equal(timed ? GazeMode.GazeIfNoController : GazeMode.Click, menu.Module.mode);
+        // Selected: the same look does not select it again when its timer runs out.
+        run.Host.RunSeconds(2.5);
+        Assert.Equal(1, menu.Clicks);
     }
 
     [Theory]

@@ -50,8 +50,10 @@ public sealed class CountdownOffer : Behaviour
         var panel = UiParts.Panel("Restart Offer", parent.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 240), UiParts.Dark);
         UiParts.Label("title", panel.Transform, new Vector2(0.5f, 1f), new Vector2(0, -16), new Vector2(400, 50), "RESTART?", 34, UiParts.Gold);
         var time = UiParts.Label("time left", panel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(400, 60), "", 44, UiParts.Sand);
-        UiParts.Button("restart", panel.Transform, new Vector2(0.5f, 0f), new Vector2(0, 20), new Vector2(220, 64), "PLAY AGAIN", UiParts.Jade).Button
-            .OnClick.AddListener(() => onRestart());
+        var again = UiParts.Button("restart", panel.Transform, new Vector2(0.5f, 0f), new Vector2(0, 20), new Vector2(220, 64), "PLAY AGAIN", UiParts.Jade).Button;
+        again.OnClick.AddListener(() => onRestart());
+        // In VR a look held on it presses it, with its own progress, as on the other buttons.
+        again.GameObject.AddComponent<Orvane.GazeInteraction>();
         var offer = Attach(panel.GameObject, time, seconds);
         panel.GameObject.SetActive(false);
         return offer;

@@ -15,6 +15,8 @@ public abstract class GameMenuBase : Behaviour
     public const string PREF_SOUND_VOLUME = "soundVolume";
     public const string BACK_BUTTON = "Back";
     public const float AD_WARNING_SECONDS = 3f;
+    /// <summary>Real seconds the restart waits for an asked-for interstitial to come on screen.</summary>
+    public const float AD_START_WAIT_SECONDS = 2f;
 
     public GameObject? pauseMenu;
     public GameObject? pauseButton;
@@ -104,7 +106,12 @@ public abstract class GameMenuBase : Behaviour
         SetShown(message, true);
         OrvaneApi.Ads?.CacheAd();
         yield return new WaitForSeconds(AD_WARNING_SECONDS);
+        bool asked = OrvaneApi.Ads?.CanShowAd() ?? false;
         OrvaneApi.Ads?.ShowAd(true);
+        // The ad SDK reports the ad on screen a frame or more after it was asked for: until then the flag still
+        // reads false, and the new run would start under the ad. An ad that never comes up is not waited for long.
+        for (float waited = 0f; asked && !Ads.isAdInterstitialActive && waited < AD_START_WAIT_SECONDS; waited += Time.UnscaledDeltaTime)
+            yield return WaitForEndOfFrame.Instance;
         while (Ads.isAdInterstitialActive) yield return WaitForEndOfFrame.Instance;
         if (restart)
         {

@@ -37,7 +37,7 @@ internal static class RideRig
         camObject.AddComponent<PhysicsRaycaster>();
         var viewer = camObject.AddComponent<UniversalVRViewer>();
         viewer.startMode = UniversalVRViewer.StartMode.KeepCurrent;
-        viewer.defaultReticle = Reticle(camObject.Transform);
+        viewer.defaultReticle = GazeReticle.Build(camObject.Transform, defaultDistance: 3f, rayReach: 20f);
 
         var sphere = Props.Mesh(RideMeshes.InsideSphere(), camObject.Transform, "BlackSphere", Vector3.Zero, new Vector3(0.6f), Props.Transparent(Color.Black), isStatic: false);
 
@@ -69,22 +69,6 @@ internal static class RideRig
         source.Loop = true;
         source.Volume = volume;
         return source;
-    }
-
-    private static RideReticle Reticle(Transform camera)
-    {
-        var reticleObject = Props.Group("Reticle", camera);
-        var reticle = reticleObject.AddComponent<RideReticle>();
-        var visual = Props.Group("Crosshair", reticleObject.Transform);
-        var ring = Props.Mesh(RideMeshes.Ring(0.6f, 1f), visual.Transform, "Ring", Vector3.Zero, Vector3.One, Props.Unlit(RideReticle.Idle), isStatic: false);
-        var dot = Props.Mesh(RideMeshes.Ring(0f, 0.3f), visual.Transform, "Dot", Vector3.Zero, new Vector3(0.2f), Props.Unlit(RideReticle.Active), isStatic: false);
-        reticle.crosshair = visual.Transform;
-        reticle.ring = ring.GetComponent<MeshRenderer>();
-        reticle.progressDot = dot.Transform;
-        reticle.defaultDistance = 3f;
-        reticle.defaultScale = 0.02f;
-        reticle.rayCastObjectDistance = 20f;
-        return reticle;
     }
 
     private static void BuildCartBody(Transform cart, AncientRideScene.Build b)
@@ -126,6 +110,9 @@ internal static class RideRig
         var control = button.AddComponent<LeverControl>();
         control.rideManager = manager;
         control.control = button;
+        // The whole lever is one control: the arm and the stone base answer a look or a click like the knob.
+        GazeTarget.Zone(button.Transform, pivot.Transform, "ArmZone", new Vector3(0, 0.4f, 0), new Vector3(0.3f, 0.9f, 0.3f));
+        GazeTarget.Zone(button.Transform, lever.Transform, "BaseZone", new Vector3(0, 0.45f, 0), new Vector3(0.55f, 0.95f, 0.55f));
 
         var animator = lever.AddComponent<TriggerAnimator>();
         animator.target = pivot.Transform;
@@ -157,6 +144,10 @@ internal static class RideRig
         var vr = MenuStyle.Label(canvas.Transform, "HowVR", "Look at it for two seconds", 34, MenuStyle.TextLight, new Vector2(580, 60));
         MenuStyle.Place(vr, new Vector2(0.5f, 0f), new Vector2(580, 60), new Vector2(0, 55));
         vr.GameObject.AddComponent<ShowInMode>().vr = true;
+        var sign = vr.GameObject.AddComponent<GazeModeSign>();
+        sign.label = vr;
+        sign.gazeText = vr.Value;
+        sign.clickText = "Keys in use: press Submit (Enter)";
         return canvas.GameObject;
     }
 

@@ -61,10 +61,14 @@ public static class RunnerRig
         parts.Camera.FieldOfView = 66f;
         parts.Camera.NearClipPlane = 0.2f;
         parts.Camera.FarClipPlane = 900f;
+        // 3D objects with colliders (the lever's knob and shaft) answer clicks and the gaze like UI.
+        camObject.AddComponent<PhysicsRaycaster>();
         parts.Viewer = camObject.AddComponent<UniversalVRViewer>();
         parts.Viewer.startMode = UniversalVRViewer.StartMode.KeepCurrent;
         parts.Cart.uv = parts.Viewer;
-        (parts.Viewer.defaultReticle, parts.ReticleRenderer) = BuildReticle(camObject.Transform);
+        var reticle = GazeReticle.Build(camObject.Transform, defaultDistance: 4f, rayReach: 10f);
+        parts.Viewer.defaultReticle = reticle;
+        parts.ReticleRenderer = reticle.ring!;
         parts.EffectSphere = BuildFadeSphere(camObject.Transform);
 
         BuildVrHud(parts, cartObject.Transform, track);
@@ -123,6 +127,10 @@ public static class RunnerRig
         // Selected from the start, so that Submit (Enter, Space, a pad's A) pulls it too.
         canvas.GameObject.AddComponent<EasyUiSelect>().firstSelected = button.GameObject;
         parts.LeverButton = button;
+        // The knob and the shaft are what a player reaches for: they belong to the plate's control, so a look or a
+        // tap on any of them works the one lever (and the gaze timer does not restart between them).
+        GazeTarget.Ball(button.Transform, handle.Transform, "KnobZone", new Vector3(0, 0.95f, 0), 0.15f);
+        GazeTarget.Zone(button.Transform, handle.Transform, "ShaftZone", new Vector3(0, 0.42f, 0), new Vector3(0.12f, 0.84f, 0.12f));
 
         var hint = MenuStyle.WorldCanvas("LeverHint", new Vector2(900, 160), 0.005f);
         hint.Transform.SetParent(cart, worldPositionStays: false);
@@ -136,32 +144,6 @@ public static class RunnerRig
         MenuStyle.Place(sub, new Vector2(0.5f, 0.5f), new Vector2(860, 44), new Vector2(0, -40));
         hint.GameObject.AddComponent<HoverBob>();
         parts.LeverHint = hint.GameObject;
-    }
-
-    private static (GazeCrosshair, MeshRenderer) BuildReticle(Transform cam)
-    {
-        var reticleObject = Props.Group("Reticle", cam);
-        var reticle = reticleObject.AddComponent<GazeCrosshair>();
-        reticle.defaultScale = 0.02f;
-        reticle.defaultDistance = 4f;
-        var visual = Props.Mesh(Ring(0.7f, 1f, 32), reticleObject.Transform, "ReticleVisual", Vector3.Zero, Vector3.One, Props.Unlit(new Color(1f, 1f, 1f, 0.9f)), isStatic: false);
-        visual.GetComponent<MeshRenderer>()!.Material.RenderQueue = Material.TRANSPARENT_QUEUE + 10;
-        reticle.crosshair = visual.Transform;
-        return (reticle, visual.GetComponent<MeshRenderer>()!);
-    }
-
-    /// <summary>A flat ring facing the viewer (towards −z).</summary>
-    private static Mesh Ring(float inner, float outer, int segments)
-    {
-        var b = new MeshBuilder("ring");
-        for (int i = 0; i < segments; i++)
-        {
-            float a0 = MathF.Tau * i / segments, a1 = MathF.Tau * (i + 1) / segments;
-            var d0 = new Vector3(MathF.Cos(a0), MathF.Sin(a0), 0);
-            var d1 = new Vector3(MathF.Cos(a1), MathF.Sin(a1), 0);
-            b.FlatQuad(d0 * inner, d0 * outer, d1 * outer, d1 * inner, -Vector3.UnitZ, Color.White, Vector2.Zero, Vector2.One);
-        }
-        return b.Build();
     }
 
     /// <summary>A sphere round the eye whose faces look inwards, clear until the crash.</summary>

@@ -122,4 +122,23 @@ public class InGameMenuTests
         Assert.True(ui.loadingScreenVR!.ActiveSelf);
         Assert.False(ui.loadingScreen!.ActiveSelf);
     }
+
+    [Fact]
+    public void Restart_with_an_interstitial_reloads_the_scene_only_after_the_ad_has_left_the_screen()
+    {
+        using var run = RunnerPauseAndRestartTests.WithFastInterstitial();
+        var ui = Build(run, withCameraRotation: false);
+        run.RunUntil(() => UniversalAds.CanShowInterstitial(true), "a ready interstitial");
+        ui.OnRestartClicked();
+        run.RunUntil(() => Sdk.Mediation.MediationSdk.ShowingAd is not null, "the ad on screen");
+        run.Host.RunSeconds(1.5);
+        Assert.True(ui.IsAlive(), "the scene is not reloaded under the ad");
+        Assert.False(ui.loadingScreen!.ActiveSelf);
+
+        run.RunUntil(() => Sdk.Mediation.MediationSdk.ShowingAd!.CanClose, "the ad's close control");
+        var close = GameObject.FindObjectsOfType<RectTransform>().First(r => r.Name == "Close").ScreenRect;
+        run.Host.Input.Tap(close.Center);
+        run.RunUntil(() => !ui.IsAlive() && SceneManager.ActiveSceneName == "PlainGame", "the scene again");
+        Assert.Null(Sdk.Mediation.MediationSdk.ShowingAd);
+    }
 }
