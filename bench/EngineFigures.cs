@@ -1,115 +1,194 @@
 using System.Collections;
 using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Diagnosers;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Loggers;
+using BenchmarkDotNet.Reports;
+using BenchmarkDotNet.Running;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Engine;
 
 namespace Bench;
 
 /// <summary>
-/// The engine's own figures, each beside a plain loop doing the same work in the same run:
-/// frame dispatch (10,000 updates and 1,000 routines waiting for the next frame), a named message,
-/// and the allocations of a frame in steady state (also with physics, a track cart and tweens running).
+/// The engine's own figures through BenchmarkDotNet, each beside a plain loop doing the same work as its baseline:
+/// frame dispatch (10,000 updates and 1,000 routines waiting for the next frame), a named message, and a busy
+/// ride-like frame, with the memory diagnoser's bytes per operation for the zero-allocation goals. In process (the
+/// machine is shared; no child builds), with the median, the spread and the ratio to the baseline in the table.
 /// </summary>
 internal static class EngineFigures
 {
-    private const int COMPONENTS = 10_000;
-    private const int ROUTINES = 1_000;
+    public const double FRAME_RATIO_GOAL = 2.0;
 
-    private sealed class Spinner : Behaviour
+    public static int Run(bool quick = false)
     {
-        public long Count;
-        protected internal override void Update() => Count++;
-        public void Spin() => Count++;
+        var job = (quick ? Job.ShortRun : Job.Default).WithToolchain(InProcessEmitToolchain.Instance).WithId(quick ? "short" : "default");
+        var config = ManualConfig.CreateEmpty()
+            .AddJob(job)
+            .AddDiagnoser(MemoryDiagnoser.Default)
+            .AddColumnProvider(DefaultColumnProviders.Instance)
+            .AddColumn(StatisticColumn.Median, StatisticColumn.P95)
+            .AddLogger(ConsoleLogger.Default)
+            .WithOptions(ConfigOptions.DisableLogFile)
+            .WithArtifactsPath(Path.Combine(Path.GetTempPath(), "bench-engine-" + Environment.ProcessId));
+        var summaries = new[]
+        {
+            BenchmarkRunner.Run<FrameDispatch>(config),
+            BenchmarkRunner.Run<NamedMessage>(config),
+            BenchmarkRunner.Run<BusyFrame>(config),
+        };
+        Console.WriteLine();
+        Console.WriteLine("Engine goals (medians; bytes from the memory diagnoser):");
+        var frame = Figure(summaries[0], nameof(FrameDispatch.Engine));
+        var plain = Figure(summaries[0], nameof(FrameDispatch.Plain));
+        if (frame is { } f && plain is { } p)
+            Goal($"frame: {FrameDispatch.COMPONENTS:N0} updates + {FrameDispatch.ROUTINES:N0} routines / plain loop", f.Median / p.Median, FRAME_RATIO_GOAL, "x");
+        foreach (var (summary, name, what) in new[]
+        {
+            (summaries[0], nameof(FrameDispatch.Engine), "allocations per frame in steady state"),
+            (summaries[1], nameof(NamedMessage.SendMessage), "allocations per named message"),
+            (summaries[2], nameof(BusyFrame.Frame), "allocations per busy frame (cart, triggers, tweens, a ray)"),
+        })
+            if (Figure(summary, name) is { } fig) Goal(what, fig.Bytes, 0, "B");
+        return summaries.Any(s => s.HasCriticalValidationErrors) ? 1 : 0;
     }
 
-    private sealed class Waiter : Behaviour
+    private static (double Median, double Bytes)? Figure(Summary summary, string method)
     {
-        public long Count;
-        protected internal override void Start() => StartRoutine(Loop());
+        var report = summary.Reports.FirstOrDefault(r => r.BenchmarkCase.Descriptor.WorkloadMethod.Name == method);
+        if (report?.ResultStatistics is not { } stats) return null;
+        return (stats.Median, report.GcStats.GetBytesAllocatedPerOperation(report.BenchmarkCase) ?? double.NaN);
+    }
 
-        public IEnumerator Loop()
+    private static void Goal(string what, double value, double limit, string unit)
+        => Console.WriteLine($"  {what,-64} {value,8:0.00} {unit,-2} (goal: at most {limit:0.#})  {(value <= limit ? "[met]" : "[missed]")}");
+}
+
+// ---- the figures ----
+
+internal sealed class Spinner : Behaviour
+{
+    public long Count;
+    protected internal override void Update() => Count++;
+    public void Spin() => Count++;
+}
+
+internal sealed class Waiter : Behaviour
+{
+    public long Count;
+    protected internal override void Start() => StartRoutine(Loop());
+
+    public IEnumerator Loop()
+    {
+        while (true)
         {
-            while (true)
-            {
-                Count++;
-                yield return null;
-            }
+            Count++;
+            yield return null;
         }
     }
+}
 
-    private sealed class Part : Behaviour { }
+internal sealed class Part : Behaviour { }
 
-    private sealed class Receiver : Behaviour
+internal sealed class Receiver : Behaviour
+{
+    public long Count;
+    private void Ping() => Count++;
+    public void PingDirect() => Count++;
+}
+
+internal sealed class Gate : Behaviour
+{
+    public int Entered;
+    protected internal override void OnTriggerEnter(Collider other) => Entered++;
+}
+
+/// <summary>One frame of the engine against the same Update methods as delegates and the same routine bodies.</summary>
+public class FrameDispatch
+{
+    public const int COMPONENTS = 10_000;
+    public const int ROUTINES = 1_000;
+    private HeadlessHost? _host;
+    private Action[] _updates = [];
+    private IEnumerator[] _bodies = [];
+
+    [GlobalSetup]
+    public void Setup()
     {
-        public long Count;
-        private void Ping() => Count++;
-        public void PingDirect() => Count++;
-    }
-
-    public static void Run()
-    {
-        Console.WriteLine("Engine figures (per frame or per call; fastest round of each, engine and plain rounds alternating)");
-        FrameDispatch();
-        NamedMessage();
-        BusyFrameAllocations();
-    }
-
-    private static void FrameDispatch()
-    {
-        using var host = new HeadlessHost();
+        _host = new HeadlessHost();
         var spinners = new List<Spinner>();
         var waiters = new List<Waiter>();
-        host.Build(() =>
+        _host.Build(() =>
         {
             for (int i = 0; i < COMPONENTS; i++) spinners.Add(new GameObject("s" + i).AddComponent<Spinner>());
             var owner = new GameObject("routines");
             for (int i = 0; i < ROUTINES; i++) waiters.Add(owner.AddComponent<Waiter>());
         });
-        host.Tick(2); // Start has run, the routines wait for the next frame
-
-        // The same work without the engine: the same Update methods as delegates and the same routine bodies.
-        var updates = spinners.Select(s => (Action)s.Spin).ToArray();
-        var bodies = waiters.Select(w => w.Loop()).ToArray();
-        var (engine, plain) = Harness.Compare(() => host.Tick(), () =>
-        {
-            foreach (var update in updates) update();
-            foreach (var body in bodies) body.MoveNext();
-        }, callsPerRound: 300);
-
-        Harness.Report($"frame: {COMPONENTS:N0} updates + {ROUTINES:N0} routines", engine, plain, goalRatio: 2);
-        Harness.ReportAllocations("allocations per frame in steady state", engine.BytesPerCall);
+        _host.Tick(2); // Start has run, the routines wait for the next frame
+        _updates = spinners.Select(s => (Action)s.Spin).ToArray();
+        _bodies = waiters.Select(w => w.Loop()).ToArray();
     }
 
-    private static void NamedMessage()
+    [GlobalCleanup]
+    public void Cleanup() => _host?.Dispose();
+
+    [Benchmark]
+    public void Engine() => _host!.Tick();
+
+    [Benchmark(Baseline = true)]
+    public void Plain()
     {
-        using var host = new HeadlessHost();
-        GameObject? target = null;
+        foreach (var update in _updates) update();
+        foreach (var body in _bodies) body.MoveNext();
+    }
+}
+
+/// <summary>A named message to an object of five components against a direct call.</summary>
+public class NamedMessage
+{
+    private HeadlessHost? _host;
+    private GameObject? _target;
+    private Action _direct = () => { };
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = new HeadlessHost();
         Receiver? receiver = null;
-        host.Build(() =>
+        _host.Build(() =>
         {
-            target = new GameObject("[ads]");
-            for (int i = 0; i < 4; i++) target.AddComponent<Part>();
-            receiver = target.AddComponent<Receiver>();
+            _target = new GameObject("[ads]");
+            for (int i = 0; i < 4; i++) _target.AddComponent<Part>();
+            receiver = _target.AddComponent<Receiver>();
         });
-        host.Tick(1);
-
-        Action direct = receiver!.PingDirect;
-        var (engine, plain) = Harness.Compare(() => target!.SendMessage("Ping"), direct, callsPerRound: 200_000);
-
-        Harness.Report("named message to an object of 5 components", engine, plain, goalRatio: double.NaN);
-        Harness.ReportAllocations("allocations per named message", engine.BytesPerCall);
+        _host.Tick(1);
+        _direct = receiver!.PingDirect;
     }
 
-    private sealed class Gate : Behaviour
-    {
-        public int Entered;
-        protected internal override void OnTriggerEnter(Collider other) => Entered++;
-    }
+    [GlobalCleanup]
+    public void Cleanup() => _host?.Dispose();
 
-    /// <summary>A ride-like frame: a cart on a long track passing triggers, ray casts, and tweens running.</summary>
-    private static void BusyFrameAllocations()
+    [Benchmark]
+    public void SendMessage() => _target!.SendMessage("Ping");
+
+    [Benchmark(Baseline = true)]
+    public void Direct() => _direct();
+}
+
+/// <summary>A ride-like frame: a cart on a long track passing triggers, ray casts, and tweens running.</summary>
+public class BusyFrame
+{
+    private HeadlessHost? _host;
+    private readonly Ray _ray = new(Vector3.Zero, MathEx.Forward);
+
+    [GlobalSetup]
+    public void Setup()
     {
-        using var host = new HeadlessHost();
-        host.Build(() =>
+        _host = new HeadlessHost();
+        _host.Build(() =>
         {
             var points = Enumerable.Range(0, 50).Select(i => new Vector3(MathF.Sin(i * 0.3f) * 20, 0, i * 40)).ToArray();
             var piece = new GameObject("track").AddComponent<TrackPiece>();
@@ -132,14 +211,16 @@ internal static class EngineFigures
                 Tween.MoveTo(cloud, new Vector3(i, 100, 10_000), 1f);
             }
         });
-        host.Tick(10);
-        var ray = new Ray(Vector3.Zero, MathEx.Forward);
-        var frame = Harness.Measure(() =>
-        {
-            Engine.Physics.Raycast(ray, out _);
-            host.Tick();
-        }, callsPerRound: 300);
-        Console.WriteLine($"{"busy frame: cart, 200 triggers, 50 tweens, a ray",-48} engine {Harness.Time(frame.NanosecondsPerCall),10}");
-        Harness.ReportAllocations("allocations per busy frame", frame.BytesPerCall);
+        _host.Tick(10);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host?.Dispose();
+
+    [Benchmark]
+    public void Frame()
+    {
+        Engine.Physics.Raycast(_ray, out _);
+        _host!.Tick();
     }
 }

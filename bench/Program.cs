@@ -1,25 +1,59 @@
 // The benchmark program. Each switch runs one group of figures; with no switch the engine figures run.
-//   --engine   frame dispatch, named messages and allocations of the engine (headless)
+//   --engine   frame dispatch, named messages and allocations of the engine (headless, through BenchmarkDotNet;
+//              --quick for its short run)
 //   --window   the window host against plain raylib loops, mono and stereo (needs a display, e.g. xvfb-run)
+//   --game     the game's own scenes, played and frozen, mono and stereo, beside a plain replay of their draws
+//              (needs a display); --play-seconds S cuts each played run short, --no-play / --no-frozen leave a part
+//              out, --only TEXT keeps the scenes whose name has TEXT, --size WxH sets the window (1280x720)
 //   --replay   what recording a replay costs: frame time in the window host and file size per minute
 //   --export   the main-thread cost of an analytics event with export to a collector that never answers
+using System.Globalization;
 using Bench;
 
-var groups = new Dictionary<string, Action>(StringComparer.Ordinal)
+var groups = new List<string>();
+double playSeconds = 0;
+bool play = true, frozen = true;
+int width = 1280, height = 720;
+string? only = null;
+bool quick = false;
+for (int i = 0; i < args.Length; i++)
 {
-    ["--engine"] = EngineFigures.Run,
-    ["--window"] = () => { if (WindowFigures.Run() is var code and not 0) Environment.ExitCode = code; },
-    ["--replay"] = () => { if (ReplayFigures.Run() is var code and not 0) Environment.ExitCode = code; },
-    ["--export"] = ExportFigures.Run,
-};
-
-var chosen = args.Where(groups.ContainsKey).Distinct().ToList();
-var unknown = args.Where(a => !groups.ContainsKey(a)).ToList();
-if (unknown.Count > 0)
-{
-    Console.Error.WriteLine($"Unknown option(s): {string.Join(" ", unknown)}. Known: {string.Join(" ", groups.Keys)}");
-    return 2;
+    switch (args[i])
+    {
+        case "--engine" or "--window" or "--game" or "--export" or "--replay": if (!groups.Contains(args[i])) groups.Add(args[i]); break;
+        case "--no-play": play = false; break;
+        case "--quick": quick = true; break;
+        case "--only" when i + 1 < args.Length: only = args[++i]; break;
+        case "--no-frozen": frozen = false; break;
+        case "--play-seconds" when i + 1 < args.Length && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out playSeconds) && playSeconds >= 0:
+            i++;
+            break;
+        case "--size" when i + 1 < args.Length && args[i + 1].Split('x') is [var w, var h] && int.TryParse(w, CultureInfo.InvariantCulture, out width) && int.TryParse(h, CultureInfo.InvariantCulture, out height) && width >= 320 && height >= 180:
+            i++;
+            break;
+        default:
+            Console.Error.WriteLine($"Unknown or incomplete option '{args[i]}'. Known: --engine [--quick], --window, --export, --replay, --game [--play-seconds S] [--no-play] [--no-frozen] [--only TEXT] [--size WxH]");
+            return 2;
+    }
 }
-if (chosen.Count == 0) chosen.Add("--engine");
-foreach (var group in chosen) groups[group]();
-return Environment.ExitCode;
+if (groups.Count == 0) groups.Add("--engine");
+int code = 0;
+foreach (var group in groups)
+{
+    int result = group switch
+    {
+        "--engine" => EngineFigures.Run(quick),
+        "--window" => WindowFigures.Run(),
+        "--export" => Export(),
+        "--replay" => ReplayFigures.Run(),
+        _ => GameFigures.Run(new GameFigures.Settings(playSeconds, play, frozen, width, height, only)),
+    };
+    if (result != 0) code = result;
+}
+return code;
+
+static int Export()
+{
+    ExportFigures.Run();
+    return Environment.ExitCode;
+}

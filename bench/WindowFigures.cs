@@ -19,6 +19,7 @@ public static class WindowFigures
     private const int WARMUP = 10;
     private const int FRAMES = 60;
     private const int ROUNDS = 9;
+    private const int RUNS = 3;
     private static readonly Vector3 EngineCamera = new(0, 12, -25);
     private static readonly Vector3 Target = new(0, 0, 30);
 
@@ -40,21 +41,28 @@ public static class WindowFigures
             using var plain = new PlainLoops(BoxPositions());
             void Mono() { if (runtime.XR.StereoActive) { runtime.XR.LoadDeviceByName(XRSystem.NONE); host.Frame(); } host.Frame(); }
             void Stereo() { if (!runtime.XR.StereoActive) { runtime.XR.LoadDeviceByName("split"); host.Frame(); } host.Frame(); }
-            // Interleaved rounds, median per variant: the machine's other load drifts over a run.
-            var times = MeasureInterleaved(Mono, Stereo, plain.DrawCubes, plain.DrawMerged);
-            double hostMono = times[0], hostStereo = times[1], perBox = times[2], merged = times[3];
-            Mono();
-            int drawCalls = host.DrawCalls;
-
-            Console.WriteLine($"Window figures, {BOXES} lit fogged boxes at {GetScreenWidth()}x{GetScreenHeight()}, median of {ROUNDS} interleaved rounds of {FRAMES} frames (ms per frame):");
-            Row("host, mono", hostMono, $"{drawCalls} draw calls, {1000.0 / hostMono:0} fps (goal: 60 fps or more)", 1000.0 / hostMono >= 60);
-            Row("plain loop, DrawCubeV per box", perBox, "", null);
-            Row("plain loop, pre-merged meshes", merged, $"{plain.MergedChunks} meshes", null);
-            Row("host, stereo", hostStereo, "", null);
+            Console.WriteLine($"Window figures, {BOXES} lit fogged boxes at {GetScreenWidth()}x{GetScreenHeight()}, {RUNS} runs of {ROUNDS} interleaved rounds of {FRAMES} frames");
+            Console.WriteLine("(ms per frame: median of the rounds, and the spread from the fastest to the slowest round):");
+            var ratios = new List<(double PerBox, double Merged, double Stereo)>();
+            for (int run = 1; run <= RUNS; run++)
+            {
+                // Interleaved rounds, median per variant: the machine's other load drifts over a run.
+                var times = MeasureInterleaved(Mono, Stereo, plain.DrawCubes, plain.DrawMerged);
+                var (hostMono, hostStereo, perBox, merged) = (times[0], times[1], times[2], times[3]);
+                Mono();
+                int drawCalls = host.DrawCalls;
+                Console.WriteLine($"run {run}:");
+                Row("host, mono", hostMono, $"{drawCalls} draw calls, {1000.0 / hostMono.Median:0} fps (goal: 60 fps or more)", 1000.0 / hostMono.Median >= 60);
+                Row("plain loop, DrawCubeV per box", perBox, "", null);
+                Row("plain loop, pre-merged meshes", merged, $"{plain.MergedChunks} meshes", null);
+                Row("host, stereo", hostStereo, "", null);
+                ratios.Add((hostMono.Median / perBox.Median, hostMono.Median / merged.Median, hostStereo.Median / hostMono.Median));
+            }
             Console.WriteLine();
-            Ratio("host / per-box loop", hostMono / perBox, 0.8);
-            Ratio("host / pre-merged loop", hostMono / merged, 1.2);
-            Ratio("stereo / mono", hostStereo / hostMono, 1.9);
+            Console.WriteLine($"Ratios of the medians, each run (goal met only when met in all {RUNS}):");
+            Ratio("host / per-box loop", ratios.Select(r => r.PerBox).ToList(), 0.8);
+            Ratio("host / pre-merged loop", ratios.Select(r => r.Merged).ToList(), 1.2);
+            Ratio("stereo / mono", ratios.Select(r => r.Stereo).ToList(), 1.5);
             return 0;
         }
         finally
@@ -64,13 +72,15 @@ public static class WindowFigures
         }
     }
 
-    private static void Row(string name, double ms, string note, bool? met)
-        => Console.WriteLine($"  {name,-32} {ms,7:0.00} ms  {note}{(met is null ? "" : met.Value ? "  [met]" : "  [missed]")}");
+    private readonly record struct Spread(double Median, double Fastest, double Slowest);
 
-    private static void Ratio(string name, double value, double goal)
-        => Console.WriteLine($"  {name,-32} {value,7:0.00}x  (goal: at most {goal:0.0}x)  {(value <= goal ? "[met]" : "[missed]")}");
+    private static void Row(string name, Spread ms, string note, bool? met)
+        => Console.WriteLine($"  {name,-32} {ms.Median,7:0.00} ms  ({ms.Fastest:0.00}-{ms.Slowest:0.00})  {note}{(met is null ? "" : met.Value ? "  [met]" : "  [missed]")}");
 
-    private static double[] MeasureInterleaved(params Action[] variants)
+    private static void Ratio(string name, List<double> values, double goal)
+        => Console.WriteLine($"  {name,-32} {string.Join("  ", values.Select(v => $"{v:0.00}x")),-24} (goal: at most {goal:0.0}x)  {(values.All(v => v <= goal) ? "[met]" : "[missed]")}");
+
+    private static Spread[] MeasureInterleaved(params Action[] variants)
     {
         var samples = variants.Select(_ => new List<double>()).ToArray();
         for (int round = 0; round < ROUNDS; round++)
@@ -81,7 +91,7 @@ public static class WindowFigures
                 for (int i = 0; i < FRAMES; i++) variants[v]();
                 samples[v].Add(sw.Elapsed.TotalMilliseconds / FRAMES);
             }
-        return samples.Select(s => s.Order().ElementAt(s.Count / 2)).ToArray();
+        return samples.Select(s => s.Order().ToList()).Select(s => new Spread(s[s.Count / 2], s[0], s[^1])).ToArray();
     }
 
     private static List<Vector3> BoxPositions()
@@ -135,7 +145,7 @@ public static class WindowFigures
         public PlainLoops(List<Vector3> enginePositions)
         {
             _positions = enginePositions.Select(Mirror).ToList();
-            _shader = LoadShaderFromMemory(Shaders.LIT_VERTEX, Shaders.LIT_FRAGMENT);
+            _shader = LoadShaderFromMemory(Shaders.LIT_VERTEX, Shaders.LitFragment(0));
             SetUniforms();
             _material = LoadMaterialDefault();
             _material.Shader = _shader;
@@ -157,7 +167,6 @@ public static class WindowFigures
             Set("dirCount", 1, ShaderUniformDataType.Int);
             SetShaderValueV(_shader, GetShaderLocation(_shader, "dirDirection"), new[] { sunDir }, ShaderUniformDataType.Vec3, 1);
             SetShaderValueV(_shader, GetShaderLocation(_shader, "dirColor"), new[] { Vector3.One }, ShaderUniformDataType.Vec3, 1);
-            Set("pointCount", 0, ShaderUniformDataType.Int);
             Set("viewPos", Mirror(EngineCamera), ShaderUniformDataType.Vec3);
             Set("fogOn", 1, ShaderUniformDataType.Int);
             Set("fogColor", new Vector3(0.7f, 0.75f, 0.8f), ShaderUniformDataType.Vec3);

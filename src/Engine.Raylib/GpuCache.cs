@@ -101,9 +101,11 @@ internal sealed class GpuCache : IDisposable
                 return Placeholder;
             }
         }
+        // Mipmaps made here, on the CPU, and uploaded with the image: asking the driver for them makes it finish all
+        // the drawing queued so far first, which costs a whole frame on a software renderer at every scene change.
+        ImageMipmaps(ref img);
         var gpu = LoadTextureFromImage(img);
         UnloadImage(img);
-        GenTextureMipmaps(ref gpu);
         SetTextureFilter(gpu, TextureFilter.Trilinear);
         SetTextureWrap(gpu, texture.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         return gpu;

@@ -33,7 +33,14 @@ public sealed record HostOptions
     public bool Audio { get; init; } = true;
     /// <summary>Log the frame rate, frame time by phase and draw calls every few seconds (F3 toggles it).</summary>
     public bool Stats { get; init; }
+    /// <summary>As <see cref="Stats"/>, waiting for the GPU at the end of each section so that each is charged only its own drawing.</summary>
+    public bool StatsSync { get; init; }
     public StereoLens Lens { get; init; } = new();
+    /// <summary>
+    /// Each draw runs the lit program's variant for the point lights that reach it. Off, every draw runs the light loop
+    /// over all of the view's point lights (the same pixels, more work): for comparing.
+    /// </summary>
+    public bool LightVariants { get; init; } = true;
     /// <summary>What F9 does (the game saves the last minutes as a replay); null leaves F9 to the game.</summary>
     public Action? OnSaveReplay { get; init; }
     /// <summary>Steps the game in place of the host's own pacing and devices (a replay in the window); null for play.</summary>

@@ -11,7 +11,7 @@ namespace Engine.Raylib;
 /// </summary>
 internal static class MeshLod
 {
-    public const float DISTANCE = 45f;
+    public const float DISTANCE = 32f;
     public const int GRID = 8;
     /// <summary>Bigger objects (dunes, hills) keep their detail: merging on their grid would show at any distance in view.</summary>
     public const float MAX_SIZE = 6f;

@@ -25,6 +25,8 @@ public sealed class RaylibHost : IDisposable
     private readonly StereoRenderer _stereo;
     private readonly AudioOutput _audio;
     private readonly UiRenderer _ui;
+    private readonly Action<ViewSetup, int> _drawWorldUi;
+    private readonly List<Camera> _cameras = new();
     private readonly Engine.UI.ITextMeasurer _previousMeasurer;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private double _lastFrameAt;
@@ -50,12 +52,17 @@ public sealed class RaylibHost : IDisposable
         _stereo = new StereoRenderer { Lens = options.Lens };
         _audio = new AudioOutput(options.Audio);
         _ui = new UiRenderer(_cache, Fonts);
+        _drawWorldUi = _ui.DrawWorld;
+        _scene.LightVariants = options.LightVariants;
         _previousMeasurer = Engine.UI.Text.Measurer;
         Engine.UI.Text.Measurer = new RaylibTextMeasurer(Fonts);
         runtime.InputSource = _input;
         runtime.Draw = DrawFrame;
+        runtime.Scenes.SceneLoaded += OnSceneLoaded;
+        _scene.WarmUp();
         runtime.FullScreen = placement.FullScreen;
-        _stats.Enabled = options.Stats;
+        _stats.Enabled = options.Stats || options.StatsSync;
+        _stats.Sync = options.StatsSync;
     }
 
     public SensorEmulator Sensors { get; }
@@ -77,6 +84,16 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Draw calls of the last frame.</summary>
     public int DrawCalls => _scene.DrawCalls;
     public int FramesDrawn { get; private set; }
+    /// <summary>Draw calls of the last frame that ran a point-light loop.</summary>
+    public int PointLitDraws => _scene.PointLitDraws;
+    /// <summary>See <see cref="HostOptions.LightVariants"/>; may be switched between frames.</summary>
+    public bool LightVariants
+    {
+        get => _scene.LightVariants;
+        set => _scene.LightVariants = value;
+    }
+    /// <summary>The frame figures: the last frame's, and the interval's while on (F3).</summary>
+    public FrameStats Stats => _stats;
     /// <summary>The path of the last screenshot saved.</summary>
     public string? LastScreenshot { get; private set; }
     /// <summary>The window has lost focus (after having had it) or is minimised: game time and sound stand still.</summary>
@@ -167,12 +184,15 @@ public sealed class RaylibHost : IDisposable
     }
 
     /// <summary>One frame: host keys, the runtime's phases (drawing included), then sound.</summary>
-    public void Frame()
+    public void Frame() => Frame(null);
+
+    /// <summary>One frame that advances the clock by <paramref name="step"/> seconds (0 draws the same moment again), or as <see cref="Frame()"/> when null.</summary>
+    public void Frame(double? step)
     {
         if (_closed) return;
         double now = _clock.Elapsed.TotalSeconds;
-        double dt = _options.FixedStep ?? Math.Clamp(now - _lastFrameAt, 0.0, 0.25);
-        if (FramesDrawn == 0 && _options.FixedStep is null) dt = 1.0 / 60.0;
+        double dt = step ?? _options.FixedStep ?? Math.Clamp(now - _lastFrameAt, 0.0, 0.25);
+        if (FramesDrawn == 0 && _options.FixedStep is null && step is null) dt = 1.0 / 60.0;
         _lastFrameAt = now;
         _input.FrameTime = (float)dt;
 
@@ -199,9 +219,10 @@ public sealed class RaylibHost : IDisposable
             // Away, the game's clock stands still: nothing moves on, nothing times out.
             _runtime.Step(Away ? 0.0 : dt);
         }
-        _audio.Update(_runtime.Audio, _runtime.IsPaused);
-        _options.AfterFrame?.Invoke();
         _stats.Mark(FrameStats.Section.Game);
+        _audio.Update(_runtime.Audio, _runtime.IsPaused);
+        _stats.Mark(FrameStats.Section.Audio);
+        _options.AfterFrame?.Invoke();
         _stats.EndFrame(_scene.DrawCalls, _scene.Triangles, _scene.StaticBatchCount);
     }
 
@@ -262,22 +283,60 @@ public sealed class RaylibHost : IDisposable
             _screenshotRequest = Path.Combine(_runtime.UserDataPath, "screenshots", $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
     }
 
+    // A scene that replaces the others is built in phase 8 of one frame; the next frame uploads its meshes and
+    // textures and builds its batches behind a black screen, and only the one after draws it. So the cost of a scene
+    // change is split over two frames instead of one long one.
+    private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
+    {
+        if (mode == LoadSceneMode.Single && FramesDrawn > 0) _preparePending = true;
+    }
+
+    private bool _preparePending;
+
+    private bool ScreenshotDue => _screenshotRequest is not null ||
+        (_options.ScreenshotPath is not null && !_scheduledShotTaken && _runtime.Clock.RealTime >= _options.ScreenshotAt - 1e-9);
+
     // Phase 6 of the runtime's frame.
     private void DrawFrame()
     {
         _stats.Mark(FrameStats.Section.Game);
+        if (_preparePending && !ScreenshotDue && DrawLog.Active is null)
+        {
+            _preparePending = false;
+            BeginDrawing();
+            try
+            {
+                ClearBackground(Raylib_cs.Color.Black);
+                _scene.Prepare(_runtime.Rendering);
+                _ui.Prepare();
+                FramesDrawn++;
+            }
+            finally
+            {
+                EndDrawing();
+                _stats.Mark(FrameStats.Section.Scene);
+            }
+            return;
+        }
+        _preparePending = false;
         BeginDrawing();
+        DrawLog.BeginFrame();
         try
         {
             int w = GetRenderWidth(), h = GetRenderHeight();
             var world = _runtime.Rendering;
-            var cameras = Camera.AllCameras;
+            Camera.GetAllCameras(_cameras);
+            var cameras = _cameras;
             // Cameras clear their own viewports; the window is cleared only where none may cover it.
-            if (!CoversWindow(cameras)) ClearBackground(Raylib_cs.Color.Black);
+            if (!CoversWindow(cameras))
+            {
+                ClearBackground(Raylib_cs.Color.Black);
+                DrawLog.ClearWindow();
+            }
             _scene.BeginFrame(world);
-            if (_runtime.XR.StereoActive) _stereo.Draw(_scene, world, cameras, w, h, _ui.DrawWorld);
+            if (_runtime.XR.StereoActive) _stereo.Draw(_scene, world, cameras, w, h, _drawWorldUi);
             else
-                foreach (var cam in cameras) _scene.DrawView(cam, ViewSetup.For(cam, w, h), world, w, h, _ui.DrawWorld);
+                for (int i = 0; i < cameras.Count; i++) _scene.DrawView(cameras[i], ViewSetup.For(cameras[i], w, h), world, w, h, _drawWorldUi);
             _stats.Mark(FrameStats.Section.Scene);
             _ui.DrawScreen(w, h);
             if (StatsVisible) StatsOverlay.Draw(Fonts, _stats.Summary);
@@ -290,6 +349,7 @@ public sealed class RaylibHost : IDisposable
         finally
         {
             EndDrawing();
+            DrawLog.EndFrame();
             _stats.Mark(FrameStats.Section.Present);
         }
     }
@@ -318,8 +378,8 @@ public sealed class RaylibHost : IDisposable
     private bool CoversWindow(IReadOnlyList<Camera> cameras)
     {
         if (_runtime.XR.StereoActive) return true; // the lens pass clears the window itself
-        foreach (var c in cameras)
-            if (c.ClearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor && c.ViewportRect == new Rect(0, 0, 1, 1)) return true;
+        for (int i = 0; i < cameras.Count; i++)
+            if (cameras[i] is var c && c.ClearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor && c.ViewportRect == new Rect(0, 0, 1, 1)) return true;
         return false;
     }
 
@@ -366,6 +426,7 @@ public sealed class RaylibHost : IDisposable
         if (_closed) return;
         _closed = true;
         if (_runtime.Draw == DrawFrame) _runtime.Draw = null;
+        _runtime.Scenes.SceneLoaded -= OnSceneLoaded;
         if (_runtime.InputSource == _input) _runtime.InputSource = null;
         Engine.UI.Text.Measurer = _previousMeasurer;
         _audio.Dispose();

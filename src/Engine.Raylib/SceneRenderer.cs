@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -13,7 +14,7 @@ internal sealed class SceneRenderer : IDisposable
 {
     private const int CULL_FRONT = 0, CULL_BACK = 1;
 
-    private readonly Shader _lit;
+    private readonly LitVariant[] _variants = new LitVariant[Shaders.MAX_POINT + 1];
     private readonly Shader _sky;
     private Raylib_cs.Material _material;
     private readonly GpuCache _cache;
@@ -24,63 +25,150 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Vector3[] _pointPosition = new Vector3[Shaders.MAX_POINT];
     private readonly Vector3[] _pointColor = new Vector3[Shaders.MAX_POINT];
     private readonly float[] _pointRange = new float[Shaders.MAX_POINT];
+    private readonly Vector3[] _drawPosition = new Vector3[Shaders.MAX_POINT];
+    private readonly Vector3[] _drawColor = new Vector3[Shaders.MAX_POINT];
+    private readonly float[] _drawRange = new float[Shaders.MAX_POINT];
     private readonly List<Light> _points = new();
-    private readonly Locations _loc;
+    private readonly Comparison<Light> _nearerFirst;
+    private Vector3 _viewPosition;
+    private int _pointCount, _dirCount, _viewStamp;
+    private FrameUniforms _frame;
 
     private readonly record struct Locations(int Lit, int UvTransform, int Ambient, int DirCount, int DirDirection, int DirColor,
-        int PointCount, int PointPosition, int PointColor, int PointRange, int ViewPos, int FogOn, int FogColor, int FogRange);
+        int PointPosition, int PointColor, int PointRange, int ViewPos, int FogOn, int FogColor, int FogRange);
+
+    private readonly record struct FrameUniforms(Vector3 Ambient, Vector3 ViewPos, bool Fog, Vector3 FogColor, Vector2 FogRange);
+
+    /// <summary>One compiled variant of the lit program (its point-light count compiled in) and the view its frame uniforms were last set for.</summary>
+    private sealed class LitVariant(Shader shader, Locations loc)
+    {
+        public readonly Shader Shader = shader;
+        public readonly Locations Loc = loc;
+        public int UploadedView = -1;
+        public int PointMask = -1;
+    }
 
     public SceneRenderer(GpuCache cache)
     {
         _cache = cache;
-        _lit = LoadShaderFromMemory(Shaders.LIT_VERTEX, Shaders.LIT_FRAGMENT);
+        for (int k = 0; k <= Shaders.MAX_POINT; k++)
+        {
+            var sh = LoadShaderFromMemory(Shaders.LIT_VERTEX, Shaders.LitFragment(k));
+            _variants[k] = new LitVariant(sh, new Locations(Loc(sh, "lit"), Loc(sh, "uvTransform"), Loc(sh, "ambient"), Loc(sh, "dirCount"),
+                Loc(sh, "dirDirection"), Loc(sh, "dirColor"), Loc(sh, "pointPosition"), Loc(sh, "pointColor"), Loc(sh, "pointRange"),
+                Loc(sh, "viewPos"), Loc(sh, "fogOn"), Loc(sh, "fogColor"), Loc(sh, "fogRange")));
+        }
         _sky = LoadShaderFromMemory(Shaders.PASS_VERTEX, Shaders.COLOR_FRAGMENT);
-        _loc = new Locations(Loc(_lit, "lit"), Loc(_lit, "uvTransform"), Loc(_lit, "ambient"), Loc(_lit, "dirCount"), Loc(_lit, "dirDirection"),
-            Loc(_lit, "dirColor"), Loc(_lit, "pointCount"), Loc(_lit, "pointPosition"), Loc(_lit, "pointColor"), Loc(_lit, "pointRange"),
-            Loc(_lit, "viewPos"), Loc(_lit, "fogOn"), Loc(_lit, "fogColor"), Loc(_lit, "fogRange"));
         _material = LoadMaterialDefault();
-        _material.Shader = _lit;
+        _material.Shader = _variants[0].Shader;
+        _nearerFirst = (a, b) => Vector3.DistanceSquared(a.Transform.Position, _viewPosition).CompareTo(Vector3.DistanceSquared(b.Transform.Position, _viewPosition));
     }
+
+    /// <summary>
+    /// Each draw uses the variant of the lit program for the point lights that reach its bounds (none: no light loop).
+    /// Off, every draw runs the loop over all the frame's point lights, as one program for all would: the same pixels,
+    /// for comparing.
+    /// </summary>
+    public bool LightVariants { get; set; } = true;
+
+    /// <summary>The lit program without point lights, for the benchmark's reference loops.</summary>
+    public Shader UnlitByPoints => _variants[0].Shader;
 
     private static int Loc(Shader s, string name) => GetShaderLocation(s, name);
 
     /// <summary>Draw calls in the last frame (meshes and sky), for the benchmark and tests.</summary>
     public int DrawCalls { get; private set; }
+    /// <summary>Draws of the last frame that ran a point-light loop (the others had no light reach them).</summary>
+    public int PointLitDraws { get; private set; }
+    private bool _loopInUse;
     /// <summary>Triangles sent in the last frame (meshes only).</summary>
     public int Triangles { get; private set; }
     public int StaticBatchRebuilds => _batcher.Rebuilds;
-    public int StaticBatchCount => _batcher.Batches.Count();
+    public int StaticBatchCount => _batcher.Batches.Count;
 
     /// <summary>Called once per frame before any view: re-batches static geometry that changed.</summary>
     public void BeginFrame(RenderWorld world)
     {
         DrawCalls = 0;
         Triangles = 0;
+        PointLitDraws = 0;
         _cache.BeginFrame();
         _batcher.Update(world.Renderers);
+    }
+
+    /// <summary>
+    /// Does the first-draw work of a newly loaded scene without drawing: static batches built, meshes and textures
+    /// uploaded (far versions included), so that the frame that first shows the scene only draws it.
+    /// </summary>
+    public void Prepare(RenderWorld world)
+    {
+        DrawCalls = Triangles = PointLitDraws = 0;
+        _cache.BeginFrame();
+        _batcher.Update(world.Renderers);
+        var batches = _batcher.Batches;
+        for (int i = 0; i < batches.Count; i++) _cache.Texture(batches[i].Key.Texture);
+        var renderers = world.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.Mesh is null || StaticBatcher.IsBatched(r)) continue;
+            _cache.Texture(r.Material.MainTexture);
+            _cache.Mesh(r.Mesh);
+            if (MeshLod.FarFor(r) is var far && far != r.Mesh) _cache.Mesh(far);
+        }
+    }
+
+    /// <summary>
+    /// Draws a triangle with every variant of the lit program, opaque and blended, into a small target: a driver
+    /// finishes compiling a program at its first draw, and that should happen at start-up, not in a scene's first frame.
+    /// </summary>
+    public unsafe void WarmUp()
+    {
+        var target = LoadRenderTexture(8, 8);
+        using var triangle = GpuMesh.Upload([new Vector3(0, 0, 0.5f), new Vector3(0, 1, 0.5f), new Vector3(1, 0, 0.5f)],
+            [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ], [Vector2.Zero, Vector2.UnitY, Vector2.UnitX], [], [0, 1, 2]);
+        BeginTextureMode(target);
+        Rlgl.EnableDepthTest();
+        foreach (var v in _variants)
+        {
+            SetLook(v, _cache.White, Color.White, MaterialShading.Lit, Vector2.One, Vector2.Zero);
+            foreach (var chunk in triangle.Chunks)
+            {
+                DrawMesh(chunk, _material, Matrix4x4.Identity);
+                Rlgl.DisableDepthMask();
+                DrawMesh(chunk, _material, Matrix4x4.Identity);
+                Rlgl.EnableDepthMask();
+            }
+        }
+        Rlgl.DisableDepthTest();
+        EndTextureMode();
+        UnloadRenderTexture(target);
     }
 
     /// <summary>Draws one camera into the current target (the window or an eye's texture) of the given size.</summary>
     public void DrawView(Camera camera, ViewSetup view, RenderWorld world, int targetWidth, int targetHeight, Action<ViewSetup, int>? drawWorldUi = null)
     {
         Rlgl.DrawRenderBatchActive();
+        DrawLog.Flush();
         Rlgl.Viewport(view.X, view.Y, view.Width, view.Height);
+        DrawLog.Viewport(view.X, view.Y, view.Width, view.Height);
         // A scissored clear is slow on software renderers: clip only views smaller than the target.
         bool partial = view.X != 0 || view.Y != 0 || view.Width != targetWidth || view.Height != targetHeight;
         if (partial)
         {
             Rlgl.EnableScissorTest();
             Rlgl.Scissor(view.X, view.Y, view.Width, view.Height);
+            DrawLog.Scissor(view.X, view.Y, view.Width, view.Height);
         }
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelview = Rlgl.GetMatrixModelview();
         try
         {
             Clear(camera);
-            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(view.Projection));
-            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view.View));
+            SetMatrices(Matrix4x4.Transpose(view.Projection), Matrix4x4.Transpose(view.View));
             Rlgl.EnableDepthTest();
-            Rlgl.SetCullFace(CULL_FRONT);
+            DrawLog.DepthTest(true);
+            SetCullFace(CULL_FRONT);
             SetFrameUniforms(view, world);
             DrawOpaque(camera.CullingMask, view, world);
             // The sky goes behind what was drawn, so only the pixels still empty pay for it.
@@ -88,21 +176,40 @@ internal sealed class SceneRenderer : IDisposable
             DrawTransparent(camera.CullingMask, view, world);
             drawWorldUi?.Invoke(view, camera.CullingMask);
             Rlgl.DrawRenderBatchActive();
+            DrawLog.Flush();
         }
         finally
         {
-            Rlgl.SetCullFace(CULL_BACK);
+            SetCullFace(CULL_BACK);
             Rlgl.EnableDepthMask();
             Rlgl.DisableDepthTest();
-            Rlgl.SetMatrixProjection(savedProjection);
-            Rlgl.SetMatrixModelView(savedModelview);
+            DrawLog.DepthMask(true);
+            DrawLog.DepthTest(false);
+            SetMatrices(savedProjection, savedModelview);
             Rlgl.DisableScissorTest();
+            DrawLog.NoScissor();
             Rlgl.Viewport(0, 0, targetWidth, targetHeight);
+            DrawLog.Viewport(0, 0, targetWidth, targetHeight);
         }
+    }
+
+    private static void SetMatrices(Matrix4x4 projection, Matrix4x4 modelview)
+    {
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(modelview);
+        DrawLog.Projection(projection);
+        DrawLog.ModelView(modelview);
+    }
+
+    private static void SetCullFace(int face)
+    {
+        Rlgl.SetCullFace(face);
+        DrawLog.CullFace(face);
     }
 
     private static void Clear(Camera camera)
     {
+        DrawLog.Clear(camera.ClearFlags, camera.BackgroundColor);
         switch (camera.ClearFlags)
         {
             case CameraClearFlags.Skybox:
@@ -132,13 +239,17 @@ internal sealed class SceneRenderer : IDisposable
     {
         var projection = Rlgl.GetMatrixProjection();
         var modelview = Rlgl.GetMatrixModelview();
-        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
-        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        SetMatrices(Matrix4x4.Identity, Matrix4x4.Identity);
         Rlgl.DisableDepthMask();
         Rlgl.DisableColorBlend();
         Rlgl.DisableBackfaceCulling();
+        DrawLog.DepthMask(false);
+        DrawLog.Blend(false);
+        DrawLog.Culling(false);
         BeginShaderMode(_sky);
+        DrawLog.BeginShader(_sky);
         Rlgl.Begin(DrawMode.Quads);
+        DrawLog.Begin(DrawMode.Quads);
         float tx = view.TanHalfY * view.Aspect, ty = view.TanHalfY;
         Vector3 right = view.Right, up = view.Up, forward = view.Forward;
         for (int j = 0; j < SKY_GRID; j++)
@@ -149,12 +260,16 @@ internal sealed class SceneRenderer : IDisposable
                 SkyVertex(x0, y0); SkyVertex(x1, y0); SkyVertex(x1, y1); SkyVertex(x0, y1);
             }
         Rlgl.End();
+        DrawLog.End();
         EndShaderMode();
+        DrawLog.EndShader();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableColorBlend();
         Rlgl.EnableDepthMask();
-        Rlgl.SetMatrixProjection(projection);
-        Rlgl.SetMatrixModelView(modelview);
+        DrawLog.Culling(true);
+        DrawLog.Blend(true);
+        DrawLog.DepthMask(true);
+        SetMatrices(projection, modelview);
         DrawCalls++;
 
         void SkyVertex(float x, float y)
@@ -163,6 +278,7 @@ internal sealed class SceneRenderer : IDisposable
             var c = SkyColor(world, dir.Y);
             Rlgl.Color4ub(c.R8, c.G8, c.B8, 255);
             Rlgl.Vertex3f(x, y, SKY_DEPTH);
+            DrawLog.Vertex(new Raylib_cs.Color(c.R8, c.G8, c.B8, (byte)255), Vector2.Zero, new Vector3(x, y, SKY_DEPTH));
         }
     }
 
@@ -180,12 +296,16 @@ internal sealed class SceneRenderer : IDisposable
 
     private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
 
+    /// <summary>Works out the view's lights and fog; each program variant gets them when it is first used in the view.</summary>
     private void SetFrameUniforms(ViewSetup view, RenderWorld world)
     {
+        _viewStamp++;
         int dirs = 0;
         _points.Clear();
-        foreach (var l in world.Lights)
+        var lights = world.Lights;
+        for (int li = 0; li < lights.Count; li++)
         {
+            var l = lights[li];
             if (l.Type == LightType.Directional)
             {
                 if (dirs == Shaders.MAX_DIRECTIONAL) continue;
@@ -196,8 +316,8 @@ internal sealed class SceneRenderer : IDisposable
             else _points.Add(l);
         }
         // The nearest point lights win when there are more than the shader takes.
-        if (_points.Count > Shaders.MAX_POINT)
-            _points.Sort((a, b) => Vector3.DistanceSquared(a.Transform.Position, view.Position).CompareTo(Vector3.DistanceSquared(b.Transform.Position, view.Position)));
+        _viewPosition = view.Position;
+        if (_points.Count > Shaders.MAX_POINT) _points.Sort(_nearerFirst);
         int points = Math.Min(_points.Count, Shaders.MAX_POINT);
         for (int i = 0; i < points; i++)
         {
@@ -206,30 +326,93 @@ internal sealed class SceneRenderer : IDisposable
             _pointColor[i] = Rgb(l.Color) * l.Intensity;
             _pointRange[i] = MathF.Max(l.Range, 0.001f);
         }
-        SetShaderValue(_lit, _loc.Ambient, Rgb(world.AmbientLight), ShaderUniformDataType.Vec3);
-        SetShaderValue(_lit, _loc.DirCount, dirs, ShaderUniformDataType.Int);
-        SetShaderValueV(_lit, _loc.DirDirection, _dirDirection, ShaderUniformDataType.Vec3, Shaders.MAX_DIRECTIONAL);
-        SetShaderValueV(_lit, _loc.DirColor, _dirColor, ShaderUniformDataType.Vec3, Shaders.MAX_DIRECTIONAL);
-        SetShaderValue(_lit, _loc.PointCount, points, ShaderUniformDataType.Int);
-        SetShaderValueV(_lit, _loc.PointPosition, _pointPosition, ShaderUniformDataType.Vec3, Shaders.MAX_POINT);
-        SetShaderValueV(_lit, _loc.PointColor, _pointColor, ShaderUniformDataType.Vec3, Shaders.MAX_POINT);
-        SetShaderValueV(_lit, _loc.PointRange, _pointRange, ShaderUniformDataType.Float, Shaders.MAX_POINT);
-        SetShaderValue(_lit, _loc.ViewPos, view.Position, ShaderUniformDataType.Vec3);
-        SetShaderValue(_lit, _loc.FogOn, world.Fog ? 1 : 0, ShaderUniformDataType.Int);
-        SetShaderValue(_lit, _loc.FogColor, Rgb(world.FogColor), ShaderUniformDataType.Vec3);
-        SetShaderValue(_lit, _loc.FogRange, new Vector2(world.FogStartDistance, world.FogEndDistance), ShaderUniformDataType.Vec2);
+        _pointCount = points;
+        _dirCount = dirs;
+        _frame = new FrameUniforms(Rgb(world.AmbientLight), view.Position, world.Fog, Rgb(world.FogColor), new Vector2(world.FogStartDistance, world.FogEndDistance));
+    }
+
+    private void UploadFrameUniforms(LitVariant v)
+    {
+        v.UploadedView = _viewStamp;
+        v.PointMask = -1;
+        var s = v.Shader;
+        var loc = v.Loc;
+        SetVec3(s, loc.Ambient, _frame.Ambient);
+        SetInt(s, loc.DirCount, _dirCount);
+        SetVec3s(s, loc.DirDirection, _dirDirection, Shaders.MAX_DIRECTIONAL);
+        SetVec3s(s, loc.DirColor, _dirColor, Shaders.MAX_DIRECTIONAL);
+        SetVec3(s, loc.ViewPos, _frame.ViewPos);
+        SetInt(s, loc.FogOn, _frame.Fog ? 1 : 0);
+        SetVec3(s, loc.FogColor, _frame.FogColor);
+        var fogRange = _frame.FogRange;
+        SetFloats(s, loc.FogRange, MemoryMarshal.Cast<Vector2, float>(new ReadOnlySpan<Vector2>(in fogRange)), ShaderUniformDataType.Vec2, 1);
+    }
+
+    /// <summary>
+    /// The variant for what the lights reach of a sphere, with those lights' uniforms set. A light whose range ends
+    /// before the sphere adds exactly nothing to any pixel inside it, so leaving it out keeps the pixels.
+    /// </summary>
+    private LitVariant VariantFor(Vector3 centre, float radius)
+    {
+        int mask = 0, count = 0;
+        for (int i = 0; i < _pointCount; i++)
+        {
+            float reach = _pointRange[i] + radius;
+            if (!LightVariants || Vector3.DistanceSquared(_pointPosition[i], centre) < reach * reach)
+            {
+                mask |= 1 << i;
+                _drawPosition[count] = _pointPosition[i];
+                _drawColor[count] = _pointColor[i];
+                _drawRange[count] = _pointRange[i];
+                count++;
+            }
+        }
+        var v = _variants[count];
+        _loopInUse = count > 0;
+        if (v.UploadedView != _viewStamp) UploadFrameUniforms(v);
+        if (count > 0 && v.PointMask != mask)
+        {
+            v.PointMask = mask;
+            SetVec3s(v.Shader, v.Loc.PointPosition, _drawPosition, count);
+            SetVec3s(v.Shader, v.Loc.PointColor, _drawColor, count);
+            SetFloats(v.Shader, v.Loc.PointRange, _drawRange.AsSpan(0, count), ShaderUniformDataType.Float, count);
+        }
+        return v;
+    }
+
+    private static void SetInt(Shader s, int loc, int value)
+    {
+        SetShaderValue(s, loc, value, ShaderUniformDataType.Int);
+        if (DrawLog.Active is not null) DrawLog.Uniform(s, loc, ShaderUniformDataType.Int, [BitConverter.Int32BitsToSingle(value)], 1);
+    }
+
+    private static void SetVec3(Shader s, int loc, Vector3 value)
+        => SetFloats(s, loc, MemoryMarshal.Cast<Vector3, float>(new ReadOnlySpan<Vector3>(in value)), ShaderUniformDataType.Vec3, 1);
+
+    private static void SetVec3s(Shader s, int loc, Vector3[] values, int count)
+        => SetFloats(s, loc, MemoryMarshal.Cast<Vector3, float>(values.AsSpan(0, count)), ShaderUniformDataType.Vec3, count);
+
+    private static unsafe void SetFloats(Shader s, int loc, ReadOnlySpan<float> data, ShaderUniformDataType type, int count)
+    {
+        fixed (float* p = data) SetShaderValueV(s, loc, p, type, count);
+        DrawLog.Uniform(s, loc, type, data, count);
     }
 
     private static bool InMask(int mask, int layer) => (mask & (1 << (layer & 31))) != 0;
 
     private void DrawOpaque(int mask, ViewSetup view, RenderWorld world)
     {
-        foreach (var batch in _batcher.Batches)
+        var batches = _batcher.Batches;
+        for (int bi = 0; bi < batches.Count; bi++)
         {
-            if (batch.Gpu is null || !InMask(mask, batch.Key.Layer) || !view.MayContain(batch.Bounds.Center, batch.Bounds.Extents.Length())) continue;
-            SetLook(_cache.Texture(batch.Key.Texture), Color.White, batch.Key.Shading, Vector2.One, Vector2.Zero);
-            var gpu = batch.FarGpu is not null && IsFar(view, batch.Bounds.Center, batch.Bounds.Extents.Length()) ? batch.FarGpu : batch.Gpu;
-            foreach (var chunk in gpu.Chunks) Draw(chunk, Matrix4x4.Identity);
+            var batch = batches[bi];
+            float radius = batch.Bounds.Extents.Length();
+            if (batch.Gpu is null || !InMask(mask, batch.Key.Layer) || !view.MayContain(batch.Bounds.Center, radius)) continue;
+            var variant = VariantFor(batch.Bounds.Center, radius);
+            SetLook(variant, _cache.Texture(batch.Key.Texture), Color.White, batch.Key.Shading, Vector2.One, Vector2.Zero);
+            var gpu = batch.FarGpu is not null && IsFar(view, batch.Bounds.Center, radius) ? batch.FarGpu : batch.Gpu;
+            var chunks = gpu.Chunks;
+            for (int i = 0; i < chunks.Count; i++) Draw(chunks[i], Matrix4x4.Identity);
         }
         var renderers = world.Renderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -243,52 +426,85 @@ internal sealed class SceneRenderer : IDisposable
     private void DrawTransparent(int mask, ViewSetup view, RenderWorld world)
     {
         _transparent.Clear();
-        foreach (var r in world.Renderers)
+        var renderers = world.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
             if (r.Mesh is not null && r.Material.IsTransparent && InMask(mask, r.GameObject.Layer))
                 _transparent.Add((Vector3.DistanceSquared(r.WorldBounds.Center, view.Position), r));
+        }
         if (_transparent.Count == 0) return;
-        _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+        _transparent.Sort(FarFirst);
         Rlgl.DisableDepthMask();
-        foreach (var (_, r) in _transparent) DrawRenderer(r, view);
+        DrawLog.DepthMask(false);
+        for (int i = 0; i < _transparent.Count; i++) DrawRenderer(_transparent[i].Renderer, view);
         Rlgl.EnableDepthMask();
+        DrawLog.DepthMask(true);
     }
+
+    private static readonly Comparison<(float Distance, MeshRenderer Renderer)> FarFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
+
+    /// <summary>Objects whose bounds cover less than this many pixels across in a view are not drawn in it.</summary>
+    public const float MIN_PIXELS = 1.5f;
 
     private void DrawRenderer(MeshRenderer r, ViewSetup view)
     {
         var b = r.WorldBounds;
-        if (!view.MayContain(b.Center, b.Extents.Length())) return;
+        float radius = b.Extents.Length();
+        if (!view.MayContain(b.Center, radius) || TooSmall(view, b.Center, radius)) return;
         var m = r.Material;
-        SetLook(_cache.Texture(m.MainTexture), m.Color, m.Shading, m.MainTextureScale, m.MainTextureOffset);
+        SetLook(VariantFor(b.Center, radius), _cache.Texture(m.MainTexture), m.Color, m.Shading, m.MainTextureScale, m.MainTextureOffset);
         var world = r.Transform.LocalToWorldMatrix;
         bool mirrored = world.GetDeterminant() < 0;
-        if (mirrored) Rlgl.SetCullFace(CULL_BACK);
-        var mesh = IsFar(view, b.Center, b.Extents.Length()) ? MeshLod.FarFor(r) : r.Mesh!;
-        foreach (var chunk in _cache.Mesh(mesh).Chunks) Draw(chunk, Matrix4x4.Transpose(world));
-        if (mirrored) Rlgl.SetCullFace(CULL_FRONT);
+        if (mirrored) SetCullFace(CULL_BACK);
+        var mesh = IsFar(view, b.Center, radius) ? MeshLod.FarFor(r) : r.Mesh!;
+        var chunks = _cache.Mesh(mesh).Chunks;
+        var transform = Matrix4x4.Transpose(world);
+        for (int i = 0; i < chunks.Count; i++) Draw(chunks[i], transform);
+        if (mirrored) SetCullFace(CULL_FRONT);
+    }
+
+    // Culled per view (so per eye in stereo): software renderers pay for every vertex of an object that ends up as a
+    // pixel or less, and far small things vanish into fog anyway.
+    private static bool TooSmall(ViewSetup view, Vector3 centre, float radius)
+    {
+        float distance = Vector3.Distance(view.Position, centre);
+        if (distance <= radius) return false;
+        float pixelsAcross = 2f * radius / (distance * view.TanHalfY) * (view.Height * 0.5f);
+        return pixelsAcross < MIN_PIXELS;
     }
 
     private static bool IsFar(ViewSetup view, Vector3 centre, float radius) => Vector3.Distance(view.Position, centre) - radius > MeshLod.DISTANCE;
 
-    private unsafe void SetLook(Raylib_cs.Texture2D texture, Color color, MaterialShading shading, Vector2 scale, Vector2 offset)
+    private unsafe void SetLook(LitVariant variant, Raylib_cs.Texture2D texture, Color color, MaterialShading shading, Vector2 scale, Vector2 offset)
     {
+        _material.Shader = variant.Shader;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(color.R8, color.G8, color.B8, color.A8);
-        SetShaderValue(_lit, _loc.Lit, shading == MaterialShading.Lit ? 1 : 0, ShaderUniformDataType.Int);
-        SetShaderValue(_lit, _loc.UvTransform, new Vector4(scale.X, scale.Y, offset.X, offset.Y), ShaderUniformDataType.Vec4);
+        SetInt(variant.Shader, variant.Loc.Lit, shading == MaterialShading.Lit ? 1 : 0);
+        var uv = new Vector4(scale.X, scale.Y, offset.X, offset.Y);
+        SetFloats(variant.Shader, variant.Loc.UvTransform, MemoryMarshal.Cast<Vector4, float>(new ReadOnlySpan<Vector4>(in uv)), ShaderUniformDataType.Vec4, 1);
     }
 
-    private void Draw(Raylib_cs.Mesh chunk, Matrix4x4 transform)
+    private unsafe void Draw(Raylib_cs.Mesh chunk, Matrix4x4 transform)
     {
         DrawMesh(chunk, _material, transform);
+        if (DrawLog.Active is not null)
+        {
+            var map = _material.Maps[(int)MaterialMapIndex.Albedo];
+            DrawLog.Mesh(chunk, _material.Shader, map.Texture, map.Color, transform);
+        }
         DrawCalls++;
+        if (_loopInUse) PointLitDraws++;
         Triangles += chunk.TriangleCount;
     }
 
     public unsafe void Dispose()
     {
         _batcher.Dispose();
-        UnloadShader(_lit);
+        foreach (var v in _variants) UnloadShader(v.Shader);
         UnloadShader(_sky);
+        // The default material's shader is one of the variants, unloaded above; only its maps are this renderer's.
         MemFree(_material.Maps);
     }
 }

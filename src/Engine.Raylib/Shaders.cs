@@ -30,6 +30,13 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>
+    /// The lit program with its number of point lights compiled in: the renderer picks, per draw, the variant for
+    /// the lights that reach the drawn bounds, so geometry no light reaches pays for no light loop at all.
+    /// </summary>
+    public static string LitFragment(int pointLights) => LIT_FRAGMENT.Replace("#version 330\n", $"#version 330\n#define POINT_COUNT {pointLights}\n", StringComparison.Ordinal);
+
+    /// <summary>The lit program's source; compile it through <see cref="LitFragment"/>, which sets POINT_COUNT.</summary>
     public const string LIT_FRAGMENT = """
         #version 330
         in vec3 fragPosition;
@@ -44,7 +51,6 @@ internal static class Shaders
         uniform int dirCount;
         uniform vec3 dirDirection[4];
         uniform vec3 dirColor[4];
-        uniform int pointCount;
         uniform vec3 pointPosition[8];
         uniform vec3 pointColor[8];
         uniform float pointRange[8];
@@ -65,13 +71,15 @@ internal static class Shaders
                 vec3 light = ambient;
                 for (int i = 0; i < dirCount; i++)
                     light += dirColor[i] * max(dot(n, -dirDirection[i]), 0.0);
-                for (int i = 0; i < pointCount; i++)
+                #if POINT_COUNT > 0
+                for (int i = 0; i < POINT_COUNT; i++)
                 {
                     vec3 d = pointPosition[i] - fragPosition;
                     float dist = max(length(d), 0.0001);
                     float att = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
                     light += pointColor[i] * max(dot(n, d / dist), 0.0) * att * att;
                 }
+                #endif
                 col *= light;
             }
             if (fogOn == 1)

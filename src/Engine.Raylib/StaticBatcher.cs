@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Engine.Raylib;
 
@@ -14,7 +15,11 @@ internal sealed class StaticBatcher : IDisposable
     // and a few more draw calls cost far less than the geometry they skip.
     public const float CELL_SIZE = 24f;
 
-    public readonly record struct GroupKey(Texture2D? Texture, MaterialShading Shading, int Layer, int CellX, int CellZ);
+    /// <summary>A batch's group; <paramref name="Long"/> batches hold parts of long objects, on a grid of <see cref="LONG_CELL_SIZE"/>.</summary>
+    public readonly record struct GroupKey(Texture2D? Texture, MaterialShading Shading, int Layer, int CellX, int CellZ, bool Long = false);
+
+    /// <summary>Long objects are cut on a coarser grid: their parts are big anyway, and every batch is an upload at a scene change.</summary>
+    public const float LONG_CELL_SIZE = CELL_SIZE * 4;
 
     public sealed class Batch(GroupKey key)
     {
@@ -30,8 +35,10 @@ internal sealed class StaticBatcher : IDisposable
 
     private readonly Dictionary<GroupKey, Batch> _batches = new();
     private readonly List<GroupKey> _emptied = new();
+    private readonly List<Batch> _list = new();
 
-    public IEnumerable<Batch> Batches => _batches.Values;
+    /// <summary>The batches of the last update, as a list the renderer walks by index (no enumerator per frame).</summary>
+    public IReadOnlyList<Batch> Batches => _list;
     public int Rebuilds { get; private set; }
 
     public static bool IsBatched(MeshRenderer r) => r.GameObject.IsStatic && r.Mesh is not null && !r.Material.IsTransparent;
@@ -39,16 +46,23 @@ internal sealed class StaticBatcher : IDisposable
     /// <summary>Sorts this frame's renderers into groups and rebuilds the groups whose content changed.</summary>
     public void Update(IReadOnlyList<MeshRenderer> renderers)
     {
+        _splits.Clear();
         foreach (var b in _batches.Values) b.Members.Clear();
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (!IsBatched(r)) continue;
+            if (Spans(r, out var wb))
+            {
+                // A long object (a track, a wall along the course) goes into every cell it crosses, each taking the
+                // triangles that lie in it, so that its far parts are culled with their cells.
+                for (int cx = LongCell(wb.Min.X); cx <= LongCell(wb.Max.X); cx++)
+                    for (int cz = LongCell(wb.Min.Z); cz <= LongCell(wb.Max.Z); cz++)
+                        Join(r, cx, cz, true);
+                continue;
+            }
             var centre = r.Transform.Position;
-            var key = new GroupKey(r.Material.MainTexture, r.Material.Shading, r.GameObject.Layer,
-                (int)MathF.Floor(centre.X / CELL_SIZE), (int)MathF.Floor(centre.Z / CELL_SIZE));
-            if (!_batches.TryGetValue(key, out var batch)) _batches[key] = batch = new Batch(key);
-            batch.Members.Add(r);
+            Join(r, Cell(centre.X), Cell(centre.Z), false);
         }
         foreach (var (key, batch) in _batches)
         {
@@ -63,15 +77,44 @@ internal sealed class StaticBatcher : IDisposable
             if (sig == batch.Signature && batch.Gpu is not null) continue;
             batch.Gpu?.Dispose();
             batch.FarGpu?.Dispose();
-            batch.Gpu = Build(batch.Members, far: false);
-            batch.FarGpu = batch.Members.Exists(m => MeshLod.FarFor(m) != m.Mesh) ? Build(batch.Members, far: true) : null;
+            batch.Gpu = Build(batch.Members, far: false, key, out batch.Bounds);
+            batch.FarGpu = batch.Members.Exists(m => MeshLod.FarFor(m) != m.Mesh) ? Build(batch.Members, far: true, key, out _) : null;
             batch.Signature = sig;
-            batch.Bounds = batch.Members[0].WorldBounds;
-            foreach (var m in batch.Members) batch.Bounds = batch.Bounds.Encapsulate(m.WorldBounds);
             Rebuilds++;
         }
-        foreach (var k in _emptied) _batches.Remove(k);
+        if (_emptied.Count > 0)
+        {
+            foreach (var k in _emptied) _batches.Remove(k);
+            _list.RemoveAll(b => b.Members.Count == 0);
+        }
         _emptied.Clear();
+    }
+
+    /// <summary>Objects longer than a long cell in x or z (and not absurdly long) are split along the long cells.</summary>
+    private const int MAX_SPLIT_CELLS = 1024;
+
+    private static int Cell(float v) => (int)MathF.Floor(v / CELL_SIZE);
+
+    private static bool Spans(MeshRenderer r, out Bounds wb)
+    {
+        wb = r.WorldBounds;
+        var size = wb.Size;
+        if (size.X <= LONG_CELL_SIZE && size.Z <= LONG_CELL_SIZE) return false;
+        long cells = (long)(LongCell(wb.Max.X) - LongCell(wb.Min.X) + 1) * (LongCell(wb.Max.Z) - LongCell(wb.Min.Z) + 1);
+        return cells <= MAX_SPLIT_CELLS;
+    }
+
+    private static int LongCell(float v) => (int)MathF.Floor(v / LONG_CELL_SIZE);
+
+    private void Join(MeshRenderer r, int cx, int cz, bool isLong)
+    {
+        var key = new GroupKey(r.Material.MainTexture, r.Material.Shading, r.GameObject.Layer, cx, cz, isLong);
+        if (!_batches.TryGetValue(key, out var batch))
+        {
+            _batches[key] = batch = new Batch(key);
+            _list.Add(batch);
+        }
+        batch.Members.Add(r);
     }
 
     private static long Signature(List<MeshRenderer> members)
@@ -91,21 +134,59 @@ internal sealed class StaticBatcher : IDisposable
 
     private static long Mix(long h, int v) => (h ^ v) * 1099511628211L;
 
-    private static GpuMesh Build(List<MeshRenderer> members, bool far)
+    // The members' vertices in world space, kept between builds (batches are built on the main thread only).
+    private static Vector3[] _world = [];
+    private static int[] _remap = [];
+    private static readonly List<int> _touched = new();
+
+    /// <summary>A long object's vertices in world space and its triangles by cell, worked out once per update for all its cells.</summary>
+    private sealed class Split(Vector3[] world, Dictionary<(int, int), List<int>> triangles)
     {
-        Mesh MeshOf(MeshRenderer r) => far ? MeshLod.FarFor(r) : r.Mesh!;
-        int vertexCount = 0, indexCount = 0;
-        foreach (var r in members)
+        public readonly Vector3[] World = world;
+        public readonly Dictionary<(int, int), List<int>> Triangles = triangles;
+    }
+
+    private static readonly Dictionary<Mesh, Dictionary<MeshRenderer, Split>> _splits = new(ReferenceEqualityComparer.Instance);
+
+    private static Split SplitOf(MeshRenderer r, Mesh mesh)
+    {
+        if (!_splits.TryGetValue(mesh, out var byRenderer)) _splits[mesh] = byRenderer = new(ReferenceEqualityComparer.Instance);
+        if (byRenderer.TryGetValue(r, out var split)) return split;
+        var v = mesh.VertexData;
+        var m = r.Transform.LocalToWorldMatrix;
+        var world = new Vector3[v.Length];
+        for (int i = 0; i < v.Length; i++) world[i] = Vector3.Transform(v[i], m);
+        var cells = new Dictionary<(int, int), List<int>>();
+        var tris = mesh.TriangleData;
+        for (int i = 0; i + 2 < tris.Length; i += 3)
         {
-            vertexCount += MeshOf(r).VertexCount;
-            indexCount += MeshOf(r).TriangleData.Length;
+            int a = tris[i], b = tris[i + 1], d = tris[i + 2];
+            if ((uint)a >= (uint)v.Length || (uint)b >= (uint)v.Length || (uint)d >= (uint)v.Length) continue;
+            var centroid = (world[a] + world[b] + world[d]) / 3f;
+            var cell = (LongCell(centroid.X), LongCell(centroid.Z));
+            if (!cells.TryGetValue(cell, out var list)) cells[cell] = list = new List<int>();
+            list.Add(i);
         }
-        var pos = new Vector3[vertexCount];
-        var nor = new Vector3[vertexCount];
-        var uv = new Vector2[vertexCount];
-        var col = new Color32[vertexCount];
-        var tri = new int[indexCount];
-        int vBase = 0, iBase = 0;
+        return byRenderer[r] = new Split(world, cells);
+    }
+
+    private static GpuMesh Build(List<MeshRenderer> members, bool far, GroupKey key, out Bounds bounds)
+    {
+        int vertexCapacity = 0, indexCapacity = 0;
+        foreach (var r in members)
+            if (!Spans(r, out _))
+            {
+                vertexCapacity += (far ? MeshLod.FarFor(r) : r.Mesh!).VertexCount;
+                indexCapacity += (far ? MeshLod.FarFor(r) : r.Mesh!).TriangleData.Length;
+            }
+        Mesh MeshOf(MeshRenderer r) => far ? MeshLod.FarFor(r) : r.Mesh!;
+        var pos = new List<Vector3>(vertexCapacity);
+        var nor = new List<Vector3>(vertexCapacity);
+        var uv = new List<Vector2>(vertexCapacity);
+        var col = new List<Color32>(vertexCapacity);
+        var tri = new List<int>(indexCapacity);
+        bool any = false;
+        Vector3 min = default, max = default;
         foreach (var r in members)
         {
             var mesh = MeshOf(r);
@@ -116,28 +197,74 @@ internal sealed class StaticBatcher : IDisposable
             var n = mesh.NormalData;
             var t = mesh.UvData;
             var c = mesh.ColorData;
-            for (int i = 0; i < v.Length; i++)
+            bool split = Spans(r, out _);
+            if (_remap.Length < v.Length)
             {
-                pos[vBase + i] = Vector3.Transform(v[i], m);
+                _remap = new int[Math.Max(v.Length, _remap.Length * 2)];
+                Array.Fill(_remap, -1);
+            }
+            var remap = _remap;
+            Span<Vector3> world;
+            var tris = mesh.TriangleData;
+            List<int>? cellTris = null;
+            if (split)
+            {
+                var cached = SplitOf(r, mesh);
+                world = cached.World;
+                if (!cached.Triangles.TryGetValue((key.CellX, key.CellZ), out cellTris)) continue;
+            }
+            else
+            {
+                if (_world.Length < v.Length) _world = new Vector3[Math.Max(v.Length, _world.Length * 2)];
+                world = _world.AsSpan(0, v.Length);
+                for (int i = 0; i < v.Length; i++) world[i] = Vector3.Transform(v[i], m);
+            }
+            int count = cellTris?.Count ?? tris.Length / 3;
+            // The vertices the kept triangles use, in the order first used (work in proportion to the cell's share of a
+            // long object, not to the whole of it), then the triangles; the remap table is left all -1 again.
+            _touched.Clear();
+            for (int k = 0; k < count; k++)
+            {
+                int i = cellTris?[k] ?? k * 3;
+                if (!Valid(tris, i, v.Length)) continue;
+                for (int corner = 0; corner < 3; corner++)
+                    if (remap[tris[i + corner]] == -1)
+                    {
+                        remap[tris[i + corner]] = -2;
+                        _touched.Add(tris[i + corner]);
+                    }
+            }
+            foreach (int i in _touched)
+            {
+                remap[i] = pos.Count;
+                var p = world[i];
+                pos.Add(p);
+                if (!any) { min = max = p; any = true; }
+                else { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
                 var ni = i < n.Length ? Vector3.TransformNormal(n[i], normalMatrix) : Vector3.UnitY;
-                nor[vBase + i] = ni.LengthSquared() > 1e-12f ? Vector3.Normalize(ni) : Vector3.UnitY;
-                uv[vBase + i] = (i < t.Length ? t[i] : Vector2.Zero) * mat.MainTextureScale + mat.MainTextureOffset;
-                col[vBase + i] = (i < c.Length ? c[i] * mat.Color : mat.Color);
+                nor.Add(ni.LengthSquared() > 1e-12f ? Vector3.Normalize(ni) : Vector3.UnitY);
+                uv.Add((i < t.Length ? t[i] : Vector2.Zero) * mat.MainTextureScale + mat.MainTextureOffset);
+                col.Add(i < c.Length ? c[i] * mat.Color : mat.Color);
             }
             // A mirroring scale turns the winding over; swap two corners to keep the front in front.
             bool mirrored = m.GetDeterminant() < 0;
-            var tris = mesh.TriangleData;
-            for (int i = 0; i + 2 < tris.Length; i += 3)
+            for (int k = 0; k < count; k++)
             {
-                tri[iBase + i] = vBase + tris[i];
-                tri[iBase + i + 1] = vBase + (mirrored ? tris[i + 2] : tris[i + 1]);
-                tri[iBase + i + 2] = vBase + (mirrored ? tris[i + 1] : tris[i + 2]);
+                int i = cellTris?[k] ?? k * 3;
+                if (!Valid(tris, i, v.Length)) continue;
+                int a = tris[i], b = tris[i + 1], d = tris[i + 2];
+                tri.Add(remap[a]);
+                tri.Add(remap[mirrored ? d : b]);
+                tri.Add(remap[mirrored ? b : d]);
             }
-            vBase += v.Length;
-            iBase += tris.Length;
+            foreach (int i in _touched) remap[i] = -1;
         }
-        return GpuMesh.Upload(pos, nor, uv, col, tri);
+        bounds = any ? new Bounds((min + max) / 2f, max - min) : default;
+        return GpuMesh.Upload(CollectionsMarshal.AsSpan(pos), CollectionsMarshal.AsSpan(nor), CollectionsMarshal.AsSpan(uv), CollectionsMarshal.AsSpan(col), CollectionsMarshal.AsSpan(tri));
     }
+
+    private static bool Valid(ReadOnlySpan<int> tris, int i, int vertices)
+        => i + 2 < tris.Length && (uint)tris[i] < (uint)vertices && (uint)tris[i + 1] < (uint)vertices && (uint)tris[i + 2] < (uint)vertices;
 
     public void Dispose()
     {
@@ -147,5 +274,6 @@ internal sealed class StaticBatcher : IDisposable
             b.FarGpu?.Dispose();
         }
         _batches.Clear();
+        _list.Clear();
     }
 }

@@ -47,34 +47,53 @@ internal sealed class StereoRenderer : IDisposable
         DrawEye(_right, Lens.EyeSeparation / 2f);
 
         ClearBackground(Raylib_cs.Color.Black);
+        DrawLog.ClearWindow();
         BeginShaderMode(_lens);
-        SetShaderValue(_lens, _distortion, new Vector2(Lens.K1, Lens.K2), ShaderUniformDataType.Vec2);
+        DrawLog.BeginShader(_lens);
+        SetVec(_distortion, new Vector2(Lens.K1, Lens.K2));
         // Scaled so that the middle of each half's outer edges shows the edge of the eye's image: the lens fills the
         // half's width and leaves its corners dark.
         float aspect = eyeW / (float)height, a2 = aspect * aspect;
-        SetShaderValue(_lens, _fill, 1f + Lens.K1 * a2 + Lens.K2 * a2 * a2, ShaderUniformDataType.Float);
-        SetShaderValue(_lens, _aspect, aspect, ShaderUniformDataType.Float);
+        SetFloat(_fill, 1f + Lens.K1 * a2 + Lens.K2 * a2 * a2);
+        SetFloat(_aspect, aspect);
         Present(_left, 0, 0.5f + Lens.LensCenterShift / 2f, eyeW, height);
         Present(_right, eyeW, 0.5f - Lens.LensCenterShift / 2f, eyeW, height);
         EndShaderMode();
+        DrawLog.EndShader();
         DrawLine(eyeW, 0, eyeW, height, new Raylib_cs.Color(40, 40, 40, 255));
+        DrawLog.Line(eyeW, height);
 
         void DrawEye(RenderTexture2D target, float offset)
         {
             BeginTextureMode(target);
             ClearBackground(Raylib_cs.Color.Black);
-            foreach (var cam in cameras)
-                scene.DrawView(cam, ViewSetup.For(cam, eyeW, height, offset, Lens.FieldOfView), world, eyeW, height, worldUi);
+            DrawLog.BeginEye(target);
+            for (int i = 0; i < cameras.Count; i++)
+                scene.DrawView(cameras[i], ViewSetup.For(cameras[i], eyeW, height, offset, Lens.FieldOfView), world, eyeW, height, worldUi);
             EndTextureMode();
+            DrawLog.EndEye();
         }
+    }
+
+    private void SetFloat(int loc, float value)
+    {
+        SetShaderValue(_lens, loc, value, ShaderUniformDataType.Float);
+        DrawLog.Uniform(_lens, loc, ShaderUniformDataType.Float, [value], 1);
+    }
+
+    private void SetVec(int loc, Vector2 value)
+    {
+        SetShaderValue(_lens, loc, value, ShaderUniformDataType.Vec2);
+        DrawLog.Uniform(_lens, loc, ShaderUniformDataType.Vec2, [value.X, value.Y], 1);
     }
 
     // The uniforms are read when the batch is flushed, so each eye is flushed before the next one's are set.
     private void Present(RenderTexture2D eye, int x, float lensX, int w, int h)
     {
-        SetShaderValue(_lens, _lensCenter, new Vector2(lensX, 0.5f), ShaderUniformDataType.Vec2);
+        SetVec(_lensCenter, new Vector2(lensX, 0.5f));
         DrawTexturePro(eye.Texture, new Rectangle(0, 0, w, -h), new Rectangle(x, 0, w, h), Vector2.Zero, 0f, Raylib_cs.Color.White);
         Rlgl.DrawRenderBatchActive();
+        DrawLog.Lens(eye.Texture, x, w, h);
     }
 
     private void EnsureTargets(int w, int h)

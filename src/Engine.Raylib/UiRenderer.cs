@@ -15,7 +15,11 @@ internal sealed class UiRenderer
     private readonly GpuCache _cache;
     private readonly FontLibrary _fonts;
     private readonly List<(float Distance, Canvas Canvas)> _world = new();
-    private Func<Vector2, Vector3> _toTarget = static p => new Vector3(p, 0);
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<Graphic> _graphics = new();
+    // Where canvas points go: window pixels (scale and height) or the world through the canvas being drawn.
+    private Canvas? _worldCanvas;
+    private float _scale, _height;
     private bool _clipped;
     private Rect _clip;
 
@@ -25,49 +29,87 @@ internal sealed class UiRenderer
         _fonts = fonts;
     }
 
+    /// <summary>Uploads the textures of every canvas's images without drawing (a new scene's first frame then only draws).</summary>
+    public void Prepare()
+    {
+        Canvas.GetAllRootCanvases(_canvases);
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            _canvases[i].GetGraphicsInDrawOrder(_graphics);
+            for (int g = 0; g < _graphics.Count; g++)
+            {
+                if (_graphics[g] is Engine.UI.Image { Sprite: { } sprite }) _cache.Texture(sprite.Texture);
+                else if (_graphics[g] is RawImage raw) _cache.Texture(raw.Texture);
+            }
+        }
+    }
+
     /// <summary>Screen-overlay canvases, lowest sorting order first, in window pixels (raylib's y grows downwards).</summary>
     public void DrawScreen(int width, int height)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        foreach (var canvas in Canvas.AllRootCanvases)
+        DrawLog.Flush();
+        DrawLog.Culling(false);
+        Canvas.GetAllRootCanvases(_canvases);
+        for (int i = 0; i < _canvases.Count; i++)
         {
+            var canvas = _canvases[i];
             if (canvas.RenderMode == RenderMode.WorldSpace) continue;
-            float k = canvas.ScaleFactor;
-            _toTarget = p => new Vector3(p.X * k, height - p.Y * k, 0f);
+            _worldCanvas = null;
+            _scale = canvas.ScaleFactor;
+            _height = height;
             DrawCanvas(canvas);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        DrawLog.Flush();
+        DrawLog.Culling(true);
     }
+
+    private Vector3 ToTarget(Vector2 p) => _worldCanvas is { } c ? c.CanvasToWorld(p) : new Vector3(p.X * _scale, _height - p.Y * _scale, 0f);
 
     /// <summary>World-space canvases seen by the view, far to near, tested against the scene's depth.</summary>
     public void DrawWorld(ViewSetup view, int cullingMask)
     {
         _world.Clear();
-        foreach (var canvas in Canvas.AllRootCanvases)
+        Canvas.GetAllRootCanvases(_canvases);
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var canvas = _canvases[i];
             if (canvas.RenderMode == RenderMode.WorldSpace && (cullingMask & (1 << (canvas.GameObject.Layer & 31))) != 0)
                 _world.Add((Vector3.DistanceSquared(canvas.Transform.Position, view.Position), canvas));
+        }
         if (_world.Count == 0) return;
-        _world.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+        _world.Sort(FarFirst);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        foreach (var (_, canvas) in _world)
+        DrawLog.Flush();
+        DrawLog.Culling(false);
+        DrawLog.DepthMask(false);
+        for (int i = 0; i < _world.Count; i++)
         {
-            var c = canvas;
-            _toTarget = p => c.CanvasToWorld(p);
-            DrawCanvas(canvas);
+            _worldCanvas = _world[i].Canvas;
+            DrawCanvas(_worldCanvas);
         }
+        _worldCanvas = null;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+        DrawLog.Flush();
+        DrawLog.DepthMask(true);
+        DrawLog.Culling(true);
     }
+
+    private static readonly Comparison<(float Distance, Canvas Canvas)> FarFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
 
     private void DrawCanvas(Canvas canvas)
     {
-        foreach (var g in canvas.GetGraphicsInDrawOrder())
+        canvas.GetGraphicsInDrawOrder(_graphics);
+        for (int gi = 0; gi < _graphics.Count; gi++)
         {
+            var g = _graphics[gi];
             var color = g.DrawColor;
             if (color.A <= 0.001f) continue;
             _clipped = g.GetClipRect(out _clip);
@@ -170,6 +212,7 @@ internal sealed class UiRenderer
         int steps = Math.Max(2, (int)MathF.Ceiling(MathF.Abs(to - from) / 4f));
         SetTexture(tex);
         Rlgl.Begin(DrawMode.Triangles);
+        DrawLog.Begin(DrawMode.Triangles);
         var c = ToRaylib(color);
         var prev = RectBoundary(r, centre, from);
         for (int i = 1; i <= steps; i++)
@@ -181,6 +224,7 @@ internal sealed class UiRenderer
             prev = next;
         }
         Rlgl.End();
+        DrawLog.End();
     }
 
     private static Vector2 RectBoundary(Rect r, Vector2 from, float degrees)
@@ -198,10 +242,11 @@ internal sealed class UiRenderer
     {
         float u = uv.X + (r.Width > 0 ? (local.X - r.X) / r.Width : 0) * uv.Width;
         float v = uv.Y + (r.Height > 0 ? (local.Y - r.Y) / r.Height : 0) * uv.Height;
-        var p = _toTarget(space.ToCanvas(local));
+        var p = ToTarget(space.ToCanvas(local));
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.TexCoord2f(u, 1f - v);
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        DrawLog.Vertex(c, new Vector2(u, 1f - v), p);
     }
 
     private void DrawSliced(Sprite sprite, LocalSpace space, Rect r, Rect uv, Color color, uint tex)
@@ -213,10 +258,10 @@ internal sealed class UiRenderer
         float shrinkX = l + ri > r.Width && l + ri > 0 ? r.Width / (l + ri) : 1f;
         float shrinkY = bo + t > r.Height && bo + t > 0 ? r.Height / (bo + t) : 1f;
         l *= shrinkX; ri *= shrinkX; bo *= shrinkY; t *= shrinkY;
-        float[] xs = { r.X, r.X + l, r.XMax - ri, r.XMax };
-        float[] ys = { r.Y, r.Y + bo, r.YMax - t, r.YMax };
-        float[] us = { uv.X, uv.X + b.X / sprite.Texture.Width, uv.XMax - b.Z / sprite.Texture.Width, uv.XMax };
-        float[] vs = { uv.Y, uv.Y + b.Y / sprite.Texture.Height, uv.YMax - b.W / sprite.Texture.Height, uv.YMax };
+        ReadOnlySpan<float> xs = [r.X, r.X + l, r.XMax - ri, r.XMax];
+        ReadOnlySpan<float> ys = [r.Y, r.Y + bo, r.YMax - t, r.YMax];
+        ReadOnlySpan<float> us = [uv.X, uv.X + b.X / sprite.Texture.Width, uv.XMax - b.Z / sprite.Texture.Width, uv.XMax];
+        ReadOnlySpan<float> vs = [uv.Y, uv.Y + b.Y / sprite.Texture.Height, uv.YMax - b.W / sprite.Texture.Height, uv.YMax];
         for (int j = 0; j < 3; j++)
             for (int i = 0; i < 3; i++)
                 Quad(space, new Rect(xs[i], ys[j], xs[i + 1] - xs[i], ys[j + 1] - ys[j]), new Rect(us[i], vs[j], us[i + 1] - us[i], vs[j + 1] - vs[j]), color, tex);
@@ -231,8 +276,10 @@ internal sealed class UiRenderer
         float scale = size / font.BaseSize;
         float spacing = _fonts.Spacing(font, size);
         var atlas = font.Texture;
-        foreach (var line in layout.Lines)
+        var lines = layout.Lines;
+        for (int li = 0; li < lines.Count; li++)
         {
+            var line = lines[li];
             float pen = line.Position.X;
             // Centre the em box in the line box.
             float emTop = line.Position.Y + layout.LineHeight - (layout.LineHeight - size) / 2f;
@@ -284,11 +331,13 @@ internal sealed class UiRenderer
         SetTexture(tex);
         var c = ToRaylib(color);
         Rlgl.Begin(DrawMode.Quads);
+        DrawLog.Begin(DrawMode.Quads);
         Vertex(space, new Vector2(r.X, r.YMax), r, uv, c);
         Vertex(space, new Vector2(r.X, r.Y), r, uv, c);
         Vertex(space, new Vector2(r.XMax, r.Y), r, uv, c);
         Vertex(space, new Vector2(r.XMax, r.YMax), r, uv, c);
         Rlgl.End();
+        DrawLog.End();
     }
 
     private uint _texture;
@@ -298,6 +347,7 @@ internal sealed class UiRenderer
         if (id == _texture) return;
         _texture = id;
         Rlgl.SetTexture(id);
+        DrawLog.Texture(id);
     }
 
     private static Raylib_cs.Color ToRaylib(Color c) => new(c.R8, c.G8, c.B8, c.A8);

@@ -19,6 +19,12 @@ public sealed class GameOptions
     public double ScreenshotAt { get; private set; }
     /// <summary>The window host logs its frame rate and draw calls every few seconds.</summary>
     public bool Stats { get; private set; }
+    /// <summary>No frame cap and no vsync: the window draws as fast as the machine can (for measuring).</summary>
+    public bool Uncapped { get; private set; }
+    /// <summary>As <see cref="Stats"/>, with the GPU waited for at each section (an honest split, a slower frame).</summary>
+    public bool StatsSync { get; private set; }
+    /// <summary>The window's size in pixels, or null for the host's default.</summary>
+    public (int Width, int Height)? Size { get; private set; }
     /// <summary>Record the run into this replay file as it is played.</summary>
     public string? RecordFile { get; private set; }
     /// <summary>Play this replay file back instead of playing.</summary>
@@ -59,6 +65,9 @@ public sealed class GameOptions
           --speed X             the replay's speed in the window (0.125 to 16; Space pauses, Right steps a frame)
           --force               play a replay made by another version of the game
           --stats               frame rate and draw calls in the top left corner and the log (F3 in the window)
+          --stats-sync          as --stats, waiting for the GPU after each section so each shows its own cost
+          --uncapped            no frame cap and no vsync: draw as fast as the machine can
+          --size WxH            the window's size in pixels (default 1280x720)
           --fullscreen          start in full screen (F11 switches)
           --demo [--vr]         the window host's demo scene instead of the game
           --version             the game's version
@@ -104,6 +113,12 @@ public sealed class GameOptions
                 case "--help" or "-h": o.Help = true; break;
                 case "--vr": o.VR = true; break;
                 case "--stats": o.Stats = true; break;
+                case "--uncapped": o.Uncapped = true; break;
+                case "--stats-sync": o.Stats = o.StatsSync = true; break;
+                case "--size":
+                    if (ParseSize(Value()) is { } size) o.Size = size;
+                    else error = "--size needs a width and a height in pixels, like 1280x720";
+                    break;
                 case "--record": o.RecordFile = Value(); if (string.IsNullOrEmpty(o.RecordFile)) error = "--record needs a file"; break;
                 case "--replay": o.ReplayFile = Value(); if (string.IsNullOrEmpty(o.ReplayFile)) error = "--replay needs a file"; break;
                 case "--force": o.Force = true; break;
@@ -140,4 +155,16 @@ public sealed class GameOptions
         }
         return o;
     }
+
+    /// <summary>"1280x720" as a size no smaller than the window's minimum and no larger than any screen.</summary>
+    private static (int, int)? ParseSize(string? text)
+    {
+        var parts = text?.Split('x', 'X');
+        if (parts is not { Length: 2 }) return null;
+        if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) ||
+            !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)) return null;
+        return w is >= MIN_WIDTH and <= MAX_SIDE && h is >= MIN_HEIGHT and <= MAX_SIDE ? (w, h) : null;
+    }
+
+    public const int MIN_WIDTH = 320, MIN_HEIGHT = 180, MAX_SIDE = 16384;
 }

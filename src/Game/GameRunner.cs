@@ -47,6 +47,7 @@ public static class GameRunner
     public static void Start(Runtime runtime, GameOptions? options = null)
     {
         GameScenes.RegisterAll(runtime.Scenes);
+        GameAssets.WarmUpInBackground();
         VolumeSettings.Apply();
         Player = null;
         if (options?.Autoplay == "ride") Player = RideAutoPlayer.Attach(runtime, options.VR);
@@ -90,6 +91,8 @@ public static class GameRunner
     }
 
     /// <summary>The window host's options for a run: the game's title and icon, its limits, and the controls F1 lists.</summary>
+    private static readonly HostOptions DefaultWindow = new();
+
     public static HostOptions HostOptionsFor(GameOptions options, RuntimeOptions runtimeOptions) => new()
     {
         Title = GameMain.TITLE,
@@ -99,6 +102,10 @@ public static class GameRunner
         ScreenshotPath = options.ScreenshotFile,
         ScreenshotAt = options.ScreenshotAt,
         Stats = options.Stats,
+        StatsSync = options.StatsSync,
+        Uncapped = options.Uncapped,
+        Width = options.Size?.Width ?? DefaultWindow.Width,
+        Height = options.Size?.Height ?? DefaultWindow.Height,
         FullScreen = options.FullScreen,
         HelpLines = ControlsList.Lines,
         // The built-in player keeps to the game clock of a headless run, whatever the machine draws.

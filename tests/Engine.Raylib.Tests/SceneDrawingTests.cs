@@ -45,6 +45,41 @@ public class SceneDrawingTests
     }
 
     [Fact]
+    public void A_new_scene_is_batched_behind_a_black_frame_and_drawn_in_the_next_without_more_building()
+    {
+        TestDisplay.Require();
+        using var run = new WindowRun(() => new GameObject("cam") { Tag = GameObject.MAIN_CAMERA_TAG }.AddComponent<Camera>(), new HostOptions { Audio = false });
+        run.Runtime.Scenes.Register("Boxes", _ =>
+        {
+            var cam = new GameObject("cam") { Tag = GameObject.MAIN_CAMERA_TAG };
+            cam.Transform.Position = new Vector3(0, 5, -20);
+            cam.Transform.LookAt(Vector3.Zero);
+            var camera = cam.AddComponent<Camera>();
+            camera.ClearFlags = CameraClearFlags.SolidColor;
+            camera.BackgroundColor = new Color(0.2f, 0.6f, 0.9f);
+            for (int i = 0; i < 50; i++)
+            {
+                var box = Primitives.Create(PrimitiveType.Cube);
+                box.IsStatic = true;
+                box.Transform.Position = new Vector3(i % 10 - 5, 0, i / 10);
+            }
+        });
+        run.Frames(2);
+        int rebuilds = run.Host.Scene.StaticBatchRebuilds;
+
+        run.Runtime.Scenes.LoadScene("Boxes");
+        run.Frames(1); // the load itself, at the end of this frame
+        run.Frames(1);
+        Assert.True(run.Host.Scene.StaticBatchRebuilds > rebuilds, $"batches built in the black frame ({run.Host.Scene.StaticBatchRebuilds} rebuilds, {rebuilds} before)");
+        Assert.Equal(0, run.Host.DrawCalls);
+        int afterPrepare = run.Host.Scene.StaticBatchRebuilds;
+        var shown = run.Shoot("shown");
+        Assert.Equal(afterPrepare, run.Host.Scene.StaticBatchRebuilds);
+        Assert.InRange(run.Host.DrawCalls, 1, 10);
+        Assert.True(Screenshot.Distance(shown.AtScreen(new Vector2(20, 20)), new Color(0.2f, 0.6f, 0.9f)) < 0.05f, $"the scene's clear colour in the corner: {shown.AtScreen(new Vector2(20, 20))}");
+    }
+
+    [Fact]
     public void A_texture_that_cannot_be_decoded_is_drawn_as_a_placeholder_with_a_warning()
     {
         TestDisplay.Require();

@@ -28,6 +28,17 @@ public class GameOptionsTests
     }
 
     [Fact]
+    public void The_measuring_options_set_an_uncapped_window_of_the_given_size()
+    {
+        var o = GameOptions.Parse(new[] { "--uncapped", "--size", "1920x1080", "--stats-sync" }, out var error);
+        Assert.Null(error);
+        Assert.True(o!.Stats && o.StatsSync, "--stats-sync turns the stats on, waiting for the GPU");
+        Assert.True(o!.Uncapped, "--uncapped read");
+        Assert.Equal((1920, 1080), o.Size);
+        Assert.Null(GameOptions.Parse([], out _)!.Size);
+    }
+
+    [Fact]
     public void The_desktop_options_are_read()
     {
         var o = GameOptions.Parse(new[] { "--verbose", "--fullscreen", "--version" }, out var error);
@@ -38,6 +49,12 @@ public class GameOptionsTests
 
     [Theory]
     [InlineData("--autoplay", "chess")]
+    [InlineData("--size", "1280")]
+    [InlineData("--size", "1280x")]
+    [InlineData("--size", "-1280x720")]
+    [InlineData("--size", "100x100")]
+    [InlineData("--size", "99999x720")]
+    [InlineData("--size")]
     [InlineData("--at", "later")]
     [InlineData("--frames")]
     [InlineData("--frames", "-1")]

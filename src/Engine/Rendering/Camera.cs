@@ -41,14 +41,31 @@ public sealed class Camera : Behaviour
         }
     }
 
-    /// <summary>The first enabled camera tagged "MainCamera".</summary>
+    /// <summary>The same as <see cref="AllCameras"/>, into a list the caller keeps between frames (cleared first): no garbage per frame.</summary>
+    public static void GetAllCameras(List<Camera> into)
+    {
+        _all.RemoveAll(c => c.IsDestroyed);
+        into.Clear();
+        foreach (var c in _all)
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            // Stable by depth: equal depths keep the order of enabling.
+            int j = into.Count;
+            while (j > 0 && into[j - 1].Depth > c.Depth) j--;
+            into.Insert(j, c);
+        }
+    }
+
+    /// <summary>The first enabled camera tagged "MainCamera" (lowest depth; ties by the order of enabling).</summary>
     public static Camera? Main
     {
         get
         {
-            foreach (var c in AllCameras)
-                if (c.CompareTag(GameObject.MAIN_CAMERA_TAG)) return c;
-            return null;
+            _all.RemoveAll(c => c.IsDestroyed);
+            Camera? main = null;
+            foreach (var c in _all)
+                if (c.IsActiveAndEnabled && c.CompareTag(GameObject.MAIN_CAMERA_TAG) && (main is null || c.Depth < main.Depth)) main = c;
+            return main;
         }
     }
 

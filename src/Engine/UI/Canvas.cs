@@ -94,6 +94,29 @@ public sealed class Canvas : Behaviour
         }
     }
 
+    /// <summary>The same as <see cref="AllRootCanvases"/>, into a list the caller keeps between frames (cleared first): no garbage per frame.</summary>
+    public static void GetAllRootCanvases(List<Canvas> into)
+    {
+        Prune();
+        into.Clear();
+        foreach (var c in _all)
+            if (c.IsActiveAndEnabled && c.IsRootCanvas) into.Add(c);
+        // Insertion sort: stable (ties keep the order of enabling) and without allocating; there are only a few.
+        for (int i = 1; i < into.Count; i++)
+        {
+            var c = into[i];
+            int j = i - 1;
+            while (j >= 0 && DrawOrder(into[j]) > DrawOrder(c))
+            {
+                into[j + 1] = into[j];
+                j--;
+            }
+            into[j + 1] = c;
+        }
+    }
+
+    private static long DrawOrder(Canvas c) => c.RenderMode == RenderMode.WorldSpace ? long.MinValue : c.SortingOrder;
+
     /// <summary>
     /// The graphics under this canvas in draw order (hierarchy order, parents before children) that are active and enabled.
     /// The host draws them in this order, each with <see cref="Graphic.DrawColor"/> and clipped to <see cref="Graphic.GetClipRect"/>.
@@ -116,7 +139,8 @@ public sealed class Canvas : Behaviour
     {
         if (!go.ActiveInHierarchy) return;
         if (go.GetComponent<Graphic>() is { IsActiveAndEnabled: true } g) list.Add(g);
-        foreach (var child in go.Transform.Children) Collect(child.GameObject, list);
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i].GameObject, list);
     }
 
     protected internal override void Awake() => _ = RectTransform;

@@ -31,14 +31,31 @@ public static class ExecuteEvents
     /// <summary>Runs <paramref name="function"/> on every handler of <typeparamref name="T"/> on <paramref name="target"/>; true when there was one.</summary>
     public static bool Execute<T>(GameObject? target, BaseEventData eventData, EventFunction<T> function) where T : class, IEventSystemHandler
     {
-        if (!target.IsAlive()) return false;
-        var handlers = Handlers<T>(target!);
-        foreach (var h in handlers)
+        if (!target.IsAlive() || !target!.ActiveInHierarchy) return false;
+        // Events go out every frame (the selected object's update): one handler, the usual case, needs no snapshot.
+        T? only = null;
+        int count = 0;
+        var components = target.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is T t && !components[i].IsDestroyed && IsLive(t))
+            {
+                only ??= t;
+                count++;
+            }
+        if (count == 0) return false;
+        if (count == 1)
         {
-            try { function(h, eventData); }
-            catch (Exception e) { Log.Exception(e, $"UI event {typeof(T).Name} on '{target!.Name}'"); }
+            Run(target, only!, eventData, function);
+            return true;
         }
-        return handlers.Count > 0;
+        foreach (var h in Handlers<T>(target)) Run(target, h, eventData, function);
+        return true;
+    }
+
+    private static void Run<T>(GameObject target, T handler, BaseEventData eventData, EventFunction<T> function) where T : class, IEventSystemHandler
+    {
+        try { function(handler, eventData); }
+        catch (Exception e) { Log.Exception(e, $"UI event {typeof(T).Name} on '{target.Name}'"); }
     }
 
     /// <summary>Sends to the first object from <paramref name="root"/> up its parents that handles the event; returns that object.</summary>
@@ -61,8 +78,9 @@ public static class ExecuteEvents
 
     public static bool CanHandle<T>(GameObject go) where T : class, IEventSystemHandler
     {
-        foreach (var c in go.GetComponents<T>())
-            if (IsLive(c)) return true;
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is T t && !components[i].IsDestroyed && IsLive(t)) return true;
         return false;
     }
 

@@ -30,18 +30,46 @@ public abstract class LayoutGroup : Behaviour
     public RectOffset Padding { get; set; }
     public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
 
-    /// <summary>The children that take part, in sibling order.</summary>
+    // Layout runs on every rectangle read, many times a frame: its working lists are lent out and given back, one
+    // pool per thread (tests lay out on several threads at once), so that a frame makes no garbage.
+    [ThreadStatic] private static Stack<List<RectTransform>>? _childLists;
+    [ThreadStatic] private static Stack<List<Vector2>>? _sizeLists;
+
+    /// <summary>The children that take part, in sibling order, in a lent list to give back with <see cref="Return(List{RectTransform})"/>.</summary>
     protected static List<RectTransform> LayoutChildren(RectTransform parent)
     {
-        var list = new List<RectTransform>();
-        foreach (var child in parent.Transform.Children)
+        var pool = _childLists ??= new();
+        var list = pool.Count > 0 ? pool.Pop() : new List<RectTransform>();
+        list.Clear();
+        var children = parent.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var go = child.GameObject;
+            var go = children[i].GameObject;
             if (!go.ActiveSelf || go.IsDestroyed) continue;
             if (go.GetComponent<LayoutElement>() is { IsActiveAndEnabled: true, IgnoreLayout: true }) continue;
             if (go.GetComponent<RectTransform>() is { } rt) list.Add(rt);
         }
         return list;
+    }
+
+    protected static void Return(List<RectTransform> list)
+    {
+        list.Clear();
+        (_childLists ??= new()).Push(list);
+    }
+
+    protected static List<Vector2> RentSizes()
+    {
+        var pool = _sizeLists ??= new();
+        var list = pool.Count > 0 ? pool.Pop() : new List<Vector2>();
+        list.Clear();
+        return list;
+    }
+
+    protected static void Return(List<Vector2> list)
+    {
+        list.Clear();
+        (_sizeLists ??= new()).Push(list);
     }
 
     /// <summary>The size the group gives a child when it does not control it.</summary>
@@ -92,13 +120,14 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     {
         var children = LayoutChildren(self);
         float main = 0, cross = 0;
-        foreach (var c in children)
+        for (int i = 0; i < children.Count; i++)
         {
-            var s = ChildSize(c);
+            var s = ChildSize(children[i]);
             main += IsVertical ? s.Y : s.X;
             cross = MathF.Max(cross, IsVertical ? s.X : s.Y);
         }
         if (children.Count > 1) main += Spacing * (children.Count - 1);
+        Return(children);
         return IsVertical ? new Vector2(cross + Padding.Horizontal, main + Padding.Vertical) : new Vector2(main + Padding.Horizontal, cross + Padding.Vertical);
     }
 
@@ -106,19 +135,25 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     {
         var rect = self.LastRect;
         var children = LayoutChildren(self);
-        if (children.Count == 0) return;
+        if (children.Count == 0)
+        {
+            Return(children);
+            return;
+        }
         float innerW = rect.Width - Padding.Horizontal, innerH = rect.Height - Padding.Vertical;
         float innerMain = IsVertical ? innerH : innerW, innerCross = IsVertical ? innerW : innerH;
-        var sizes = children.Select(ChildSize).ToArray();
+        var sizes = RentSizes();
+        for (int i = 0; i < children.Count; i++) sizes.Add(ChildSize(children[i]));
         if (ChildForceExpandMainSize)
         {
             float each = (innerMain - Spacing * (children.Count - 1)) / children.Count;
-            for (int i = 0; i < sizes.Length; i++) sizes[i] = IsVertical ? sizes[i] with { Y = each } : sizes[i] with { X = each };
+            for (int i = 0; i < sizes.Count; i++) sizes[i] = IsVertical ? sizes[i] with { Y = each } : sizes[i] with { X = each };
         }
         if (ChildControlCrossSize)
-            for (int i = 0; i < sizes.Length; i++) sizes[i] = IsVertical ? sizes[i] with { X = innerCross } : sizes[i] with { Y = innerCross };
+            for (int i = 0; i < sizes.Count; i++) sizes[i] = IsVertical ? sizes[i] with { X = innerCross } : sizes[i] with { Y = innerCross };
 
-        float total = sizes.Sum(s => IsVertical ? s.Y : s.X) + Spacing * (children.Count - 1);
+        float total = Spacing * (children.Count - 1);
+        for (int i = 0; i < sizes.Count; i++) total += IsVertical ? sizes[i].Y : sizes[i].X;
         float mainAlign = IsVertical ? AlignY : AlignX, crossAlign = IsVertical ? AlignX : AlignY;
         float pos = (innerMain - total) * mainAlign;
         for (int i = 0; i < children.Count; i++)
@@ -130,6 +165,8 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             else Place(children[i], Padding.Left + pos, Padding.Top + crossPos, s);
             pos += main + Spacing;
         }
+        Return(sizes);
+        Return(children);
     }
 }
 
@@ -167,7 +204,9 @@ public sealed class GridLayoutGroup : LayoutGroup
 
     public override Vector2 GetPreferredSize(RectTransform self)
     {
-        int n = LayoutChildren(self).Count;
+        var list = LayoutChildren(self);
+        int n = list.Count;
+        Return(list);
         float width = self.LastRect.Width;
         int cols = Constraint == ConstraintKind.Flexible && width <= 0 ? Math.Max(1, (int)MathF.Ceiling(MathF.Sqrt(n))) : Columns(width - Padding.Horizontal, n);
         int rows = n == 0 ? 0 : (int)MathF.Ceiling(n / (float)cols);
@@ -181,7 +220,11 @@ public sealed class GridLayoutGroup : LayoutGroup
     {
         var rect = self.LastRect;
         var children = LayoutChildren(self);
-        if (children.Count == 0) return;
+        if (children.Count == 0)
+        {
+            Return(children);
+            return;
+        }
         int cols = Columns(rect.Width - Padding.Horizontal, children.Count);
         int rows = (int)MathF.Ceiling(children.Count / (float)cols);
         int usedCols = Math.Min(cols, children.Count);
@@ -194,6 +237,7 @@ public sealed class GridLayoutGroup : LayoutGroup
             int col = i % cols, row = i / cols;
             Place(children[i], x0 + col * (CellSize.X + Spacing.X), y0 + row * (CellSize.Y + Spacing.Y), CellSize);
         }
+        Return(children);
     }
 }
 

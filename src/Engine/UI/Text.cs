@@ -90,8 +90,24 @@ public sealed class Text : Graphic
     /// <summary>The height of the text wrapped to <paramref name="width"/>, at <see cref="FontSize"/>.</summary>
     public float PreferredHeightForWidth(float width) => Wrap(FontSize, width).Count * LineStep(FontSize);
 
-    /// <summary>Lays the text out in the current rectangle.</summary>
+    private readonly record struct LayoutKey(string Text, Rect Rect, string Font, int FontSize, FontStyle Style, TextAnchor Alignment, float LineSpacing,
+        HorizontalWrapMode Horizontal, VerticalWrapMode Vertical, bool BestFit, int MinSize, int MaxSize, ITextMeasurer Measurer);
+
+    private LayoutKey _layoutKey;
+    private TextLayoutResult? _layout;
+
+    /// <summary>Lays the text out in the current rectangle; the layout is kept until the text, its rectangle or its look changes.</summary>
     public TextLayoutResult GetLayout()
+    {
+        var key = new LayoutKey(_text, RectTransform.Rect, Font, FontSize, FontStyle, Alignment, LineSpacing, HorizontalOverflow, VerticalOverflow,
+            ResizeTextForBestFit, ResizeTextMinSize, ResizeTextMaxSize, Measurer);
+        if (_layout is not null && key == _layoutKey) return _layout;
+        _layout = Layout();
+        _layoutKey = key;
+        return _layout;
+    }
+
+    private TextLayoutResult Layout()
     {
         var rect = RectTransform.Rect;
         int size = ResizeTextForBestFit ? BestFitSize(rect) : Math.Max(1, FontSize);

@@ -152,6 +152,9 @@ public class PointerTests
         MouseClick(host, ScreenCentre);
         Assert.Equal(new[] { "front", "back" }, clicks);
         Assert.Equal(new[] { front, back }, Canvas.AllRootCanvases);   // drawn bottom first
+        var kept = new List<Canvas> { back };
+        Canvas.GetAllRootCanvases(kept);   // the host's list, kept between frames
+        Assert.Equal(new[] { front, back }, kept);
     }
 
     [Fact]

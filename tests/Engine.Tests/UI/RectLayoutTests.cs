@@ -115,6 +115,33 @@ public class RectLayoutTests
     }
 
     [Fact]
+    public void A_kept_text_layout_follows_a_new_text_a_new_rectangle_and_a_parent_layout()
+    {
+        using var host = new HeadlessHost();
+        Text text = null!;
+        RectTransform column = null!;
+        host.Build(() =>
+        {
+            var canvas = UIFactory.CreateCanvas();
+            column = UIFactory.CreateElement(canvas.Transform, "column", new Vector2(300, 300));
+            var group = column.GameObject.AddComponent<VerticalLayoutGroup>();
+            group.ChildControlCrossSize = true;
+            text = UIFactory.CreateText(column.Transform, "label", "hello world again", 20, new Vector2(120, 60));
+        });
+        var first = text.GetLayout();
+        Assert.Same(first, text.GetLayout());
+        Assert.Equal(new[] { "hello world again" }, first.Lines.Select(l => l.Text));   // 300 wide: one line
+
+        column.SizeDelta = new Vector2(120, 300);   // the group narrows the text
+        Assert.Equal(new[] { "hello world", "again" }, text.GetLayout().Lines.Select(l => l.Text));
+
+        text.Value = "hi";
+        Assert.Equal(new[] { "hi" }, text.GetLayout().Lines.Select(l => l.Text));
+        text.FontSize = 10;
+        Assert.Equal(10, text.GetLayout().FontSize);
+    }
+
+    [Fact]
     public void Text_wraps_at_spaces_aligns_and_fits_the_best_size()
     {
         using var host = new HeadlessHost();
