@@ -142,7 +142,9 @@ internal static class GameFigures
             File.WriteAllText(Path.Combine(_root, PreferenceStore.FILE_NAME), store.ToJsonString());
             Headless = new HeadlessHost(new RuntimeOptions
             {
-                ProductName = GameRunner.PRODUCT_NAME, CompanyName = GameRunner.COMPANY_NAME, UserDataPath = _root,
+                ProductName = GameRunner.PRODUCT_NAME,
+                CompanyName = GameRunner.COMPANY_NAME,
+                UserDataPath = _root,
             });
             GameScenes.RegisterAll(Headless.Runtime.Scenes);
             GameAssets.WarmUpInBackground();
@@ -150,7 +152,12 @@ internal static class GameFigures
             Headless.Runtime.Scenes.SceneLoaded += (_, _) => Loads++;
             Window = RaylibHost.Open(Headless.Runtime, new HostOptions
             {
-                Width = settings.Width, Height = settings.Height, Uncapped = true, Audio = false, FixedStep = STEP, Title = "bench",
+                Width = settings.Width,
+                Height = settings.Height,
+                Uncapped = true,
+                Audio = false,
+                FixedStep = STEP,
+                Title = "bench",
             }) ?? throw new InvalidOperationException("The window could not be created.");
             Headless.Runtime.Scenes.LoadScene(0);
         }

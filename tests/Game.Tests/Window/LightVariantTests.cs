@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
 using Engine.Raylib;
-using Raylib_cs;
 
 namespace Game.Tests.Window;
 
@@ -40,30 +39,24 @@ public class LightVariantTests
         window.Frame();
         window.Frame();
 
-        var folder = Path.Combine(Path.GetTempPath(), "light-variants-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            var with = Shot(window, Path.Combine(folder, "variants.png"), variants: true, out int loopDraws, out int draws);
-            var without = Shot(window, Path.Combine(folder, "one-program.png"), variants: false, out int allLoopDraws, out _);
-            int differing = 0, worst = 0;
-            for (int i = 0; i < with.Length; i++)
+        var with = Shot(window, "variants", variants: true, out int loopDraws, out int draws);
+        var without = Shot(window, "one-program", variants: false, out int allLoopDraws, out _);
+        int differing = 0, worst = 0;
+        for (int y = 0; y < with.Height; y++)
+            for (int x = 0; x < with.Width; x++)
             {
-                int d = Math.Max(Math.Abs(with[i].R - without[i].R), Math.Max(Math.Abs(with[i].G - without[i].G), Math.Abs(with[i].B - without[i].B)));
+                Color32 a = with.At(x, y), b = without.At(x, y);
+                int d = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
                 if (d > 1) differing++;
                 worst = Math.Max(worst, d);
             }
-            Assert.True(differing == 0, $"{what}: {differing} pixels differ (by up to {worst} of 255)");
-            if (torches)
-            {
-                Assert.InRange(loopDraws, 1, draws - 1);
-                Assert.Equal(draws, allLoopDraws);
-            }
-            else Assert.Equal(0, loopDraws);
-        }
-        finally
+        Assert.True(differing == 0, $"{what}: {differing} pixels differ (by up to {worst} of 255)");
+        if (torches)
         {
-            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+            Assert.InRange(loopDraws, 1, draws - 1);
+            Assert.Equal(draws, allLoopDraws);
         }
+        else Assert.Equal(0, loopDraws);
     }
 
     private static bool TorchNearCamera(float distance)
@@ -76,8 +69,9 @@ public class LightVariantTests
         return false;
     }
 
-    private static Raylib_cs.Color[] Shot(RaylibHost window, string path, bool variants, out int loopDraws, out int draws)
+    private static Screenshot Shot(RaylibHost window, string name, bool variants, out int loopDraws, out int draws)
     {
+        var path = Screenshot.NewPath(name);
         window.LightVariants = variants;
         window.Frame(0);
         window.RequestScreenshot(path);
@@ -85,14 +79,6 @@ public class LightVariantTests
         loopDraws = window.PointLitDraws;
         draws = window.DrawCalls;
         Assert.Equal(Path.GetFullPath(path), window.LastScreenshot);
-        var image = Raylib.LoadImage(path);
-        try
-        {
-            var pixels = new Raylib_cs.Color[image.Width * image.Height];
-            for (int y = 0; y < image.Height; y++)
-                for (int x = 0; x < image.Width; x++) pixels[y * image.Width + x] = Raylib.GetImageColor(image, x, y);
-            return pixels;
-        }
-        finally { Raylib.UnloadImage(image); }
+        return Screenshot.Load(path);
     }
 }
