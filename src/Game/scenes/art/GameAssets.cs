@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Engine;
 
@@ -8,18 +9,23 @@ using Engine;
 /// </summary>
 public static class GameAssets
 {
-    private static readonly Type[] _kits = [typeof(ProceduralTextures), typeof(Icons), typeof(GameSounds)];
-
     /// <summary>Starts the work; the task ends when every asset is made (errors are logged, never thrown).</summary>
     public static Task WarmUpInBackground() => Task.Run(() =>
     {
-        foreach (var kit in _kits)
-            foreach (var property in kit.GetProperties(BindingFlags.Public | BindingFlags.Static))
-            {
-                if (property.GetMethod is null || property.GetIndexParameters().Length > 0) continue;
-                if (property.PropertyType != typeof(Texture2D) && property.PropertyType != typeof(Engine.UI.Sprite) && property.PropertyType != typeof(AudioClip)) continue;
-                try { property.GetValue(null); }
-                catch (TargetInvocationException e) { Log.Warning($"Asset {kit.Name}.{property.Name} could not be made ahead: {e.InnerException?.Message}"); }
-            }
+        // Each kit is named where it is passed, so that a trimmed build keeps the properties read here.
+        WarmUp(typeof(ProceduralTextures));
+        WarmUp(typeof(Icons));
+        WarmUp(typeof(GameSounds));
     });
+
+    private static void WarmUp([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicProperties)] Type kit)
+    {
+        foreach (var property in kit.GetProperties(BindingFlags.Public | BindingFlags.Static))
+        {
+            if (property.GetMethod is null || property.GetIndexParameters().Length > 0) continue;
+            if (property.PropertyType != typeof(Texture2D) && property.PropertyType != typeof(Engine.UI.Sprite) && property.PropertyType != typeof(AudioClip)) continue;
+            try { property.GetValue(null); }
+            catch (TargetInvocationException e) { Log.Warning($"Asset {kit.Name}.{property.Name} could not be made ahead: {e.InnerException?.Message}"); }
+        }
+    }
 }
