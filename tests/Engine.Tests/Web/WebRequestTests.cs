@@ -201,8 +201,16 @@ public class WebRequestTests : IDisposable
     {
         Downloader? d = null;
         _host.Build(() => d = new GameObject("dl").AddComponent<Downloader>());
-        d!.Op = WebRequest.Get(_server.Url("/text")).Send();
+        // The answer waits for the two frames, so that a quick server cannot hand it over inside them.
+        var answer = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _server.Handle("/gated", async context =>
+        {
+            await answer.Task;
+            await context.Response.WriteAsync("hello web");
+        });
+        d!.Op = WebRequest.Get(_server.Url("/gated")).Send();
         _host.Tick(2);
+        answer.SetResult();
         await WorkDone(d.Op);
         Assert.Null(d.Seen);
         _host.Tick();
