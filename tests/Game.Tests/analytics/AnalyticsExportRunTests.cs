@@ -18,22 +18,8 @@ public class AnalyticsExportRunTests : IDisposable
 
     private int RunRunner(string collector)
     {
-        GameReset.ResetForTests();
         Environment.SetEnvironmentVariable("OTEL_EXPORTER_OTLP_ENDPOINT", collector);
-        var options = GameOptions.Parse(["--autoplay", "runner", "--headless", "--seconds", "60", "--data-dir", _userData], out var error);
-        Assert.Null(error);
-        Log.ToConsole = false;
-        var console = Console.Out;
-        Console.SetOut(TextWriter.Null);
-        try
-        {
-            GameRunner.Prepare(options!);
-            return GameRunner.Finish(options!, GameRunner.RunHeadless(options!, GameRunner.CreateRuntimeOptions(options!, Path.Combine(AppContext.BaseDirectory, "data"))));
-        }
-        finally
-        {
-            Console.SetOut(console);
-        }
+        return GameCommand.Run(GameCommand.BuildData, "--autoplay", "runner", "--headless", "--seconds", "60", "--data-dir", _userData).Code;
     }
 
     [Fact]

@@ -16,24 +16,8 @@ public class RunnerAutoPlayerTests : IDisposable
 
     private (int Code, JsonElement Summary) Run(params string[] args)
     {
-        GameReset.ResetForTests();
-        var options = GameOptions.Parse(args.Concat(["--autoplay", "runner", "--headless", "--data-dir", _userData]).ToArray(), out var error);
-        Assert.Null(error);
-        Log.ToConsole = false;
-        var output = new StringWriter();
-        var console = Console.Out;
-        Console.SetOut(output);
-        int code;
-        try
-        {
-            GameRunner.Prepare(options!);
-            code = GameRunner.Finish(options!, GameRunner.RunHeadless(options!, GameRunner.CreateRuntimeOptions(options!, Path.Combine(AppContext.BaseDirectory, "data"))));
-        }
-        finally
-        {
-            Console.SetOut(console);
-        }
-        var line = output.ToString().Split('\n').Single(l => l.StartsWith("autoplay: ", StringComparison.Ordinal));
+        var (code, output) = GameCommand.Run(GameCommand.BuildData, [.. args, "--autoplay", "runner", "--headless", "--data-dir", _userData]);
+        var line = output.Split('\n').Single(l => l.StartsWith("autoplay: ", StringComparison.Ordinal));
         return (code, JsonDocument.Parse(line["autoplay: ".Length..]).RootElement.Clone());
     }
 

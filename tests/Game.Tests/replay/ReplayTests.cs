@@ -15,43 +15,11 @@ public class ReplayTests : IDisposable
         try { if (Directory.Exists(_root)) Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }
 
-    /// <summary>Runs the game in-process with the command line, returning its exit code and what it printed.</summary>
-    internal static (int Code, string Output) Game(string dataPath, params string[] args)
-    {
-        GameReset.ResetForTests();
-        var options = GameOptions.Parse(args, out var error);
-        Assert.Null(error);
-        Log.ToConsole = false;
-        var output = new StringWriter();
-        var console = Console.Out;
-        Console.SetOut(output);
-        int code;
-        try
-        {
-            GameRunner.Prepare(options!);
-            var ro = GameRunner.CreateRuntimeOptions(options!, dataPath);
-            code = options!.ReplayFile is not null
-                ? ReplayRun.Run(options, ro)
-                : GameRunner.Finish(options, options.Headless ? GameRunner.RunHeadless(options, ro) : GameRunner.RunWindowed(options, ro));
-        }
-        finally
-        {
-            Console.SetOut(console);
-            Orvane.Internal.PlatformServices.Shutdown();
-        }
-        return (code, output.ToString());
-    }
-
-    internal static JsonElement Line(string output, string prefix)
-    {
-        var line = output.Split('\n').Last(l => l.StartsWith(prefix, StringComparison.Ordinal));
-        return JsonDocument.Parse(line[prefix.Length..]).RootElement.Clone();
-    }
 
     internal static (int Code, JsonElement Line, string Output) Replay(string file, string? dataPath = null, params string[] extra)
     {
-        var (code, output) = Game(dataPath ?? BuildData, ["--replay", file, "--headless", .. extra]);
-        return (code, Line(output, "replay: "), output);
+        var (code, output) = GameCommand.Run(dataPath ?? BuildData, ["--replay", file, "--headless", .. extra]);
+        return (code, GameCommand.Line(output, "replay: "), output);
     }
 
     private static string[] Strings(JsonElement e, string name) => e.GetProperty(name).EnumerateArray().Select(x => x.GetString()!).ToArray();
@@ -60,9 +28,9 @@ public class ReplayTests : IDisposable
     {
         var file = Path.Combine(_root, vr ? "vr.replay" : "normal.replay");
         string[] args = ["--autoplay", "runner", "--headless", "--data-dir", Path.Combine(_root, vr ? "vr-user" : "user"), "--record", file, .. (vr ? new[] { "--vr", "--seconds", "70" } : ["--seconds", "60"])];
-        var (code, output) = Game(BuildData, args);
+        var (code, output) = GameCommand.Run(BuildData, args);
         Assert.Equal(0, code);
-        return (Line(output, "autoplay: "), file);
+        return (GameCommand.Line(output, "autoplay: "), file);
     }
 
     [Theory]
@@ -116,12 +84,12 @@ public class ReplayTests : IDisposable
     public void A_replay_from_another_version_says_so_in_one_line_and_plays_only_with_force()
     {
         var file = Path.Combine(_root, "short.replay");
-        Assert.Equal(0, Game(BuildData, "--headless", "--frames", "240", "--data-dir", Path.Combine(_root, "user"), "--record", file).Code);
+        Assert.Equal(0, GameCommand.Run(BuildData, "--headless", "--frames", "240", "--data-dir", Path.Combine(_root, "user"), "--record", file).Code);
         var recording = ReplayFile.Read(file);
         recording.Header.GameVersion = "0.9.0";
         ReplayFile.Write(file, recording);
 
-        var (refused, output) = Game(BuildData, "--replay", file, "--headless");
+        var (refused, output) = GameCommand.Run(BuildData, "--replay", file, "--headless");
         Assert.Equal(ReplayRun.EXIT_OTHER_VERSION, refused);
         var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("replay:", StringComparison.Ordinal));
         Assert.Equal($"replay: made by game version 0.9.0, this is version {GameReplays.Version}; add --force to play it anyway", line.TrimEnd());
@@ -135,7 +103,7 @@ public class ReplayTests : IDisposable
     public void A_recording_cut_off_mid_block_still_replays_up_to_its_last_whole_block()
     {
         var file = Path.Combine(_root, "cut.replay");
-        Assert.Equal(0, Game(BuildData, "--headless", "--frames", "400", "--data-dir", Path.Combine(_root, "user"), "--record", file).Code);
+        Assert.Equal(0, GameCommand.Run(BuildData, "--headless", "--frames", "400", "--data-dir", Path.Combine(_root, "user"), "--record", file).Code);
         var bytes = File.ReadAllBytes(file);
         File.WriteAllBytes(file, bytes[..^7]);
 
@@ -190,7 +158,7 @@ public class ReplayTests : IDisposable
         var file = Path.Combine(_root, "bad.replay");
         File.WriteAllText(file, content);
 
-        var (code, output) = Game(BuildData, "--replay", file, "--headless");
+        var (code, output) = GameCommand.Run(BuildData, "--replay", file, "--headless");
 
         Assert.Equal(ReplayRun.EXIT_UNREADABLE, code);
         Assert.Contains(reason, output, StringComparison.Ordinal);

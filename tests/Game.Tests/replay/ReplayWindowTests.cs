@@ -225,9 +225,9 @@ public class ReplayWindowTests : IDisposable
         Assert.Equal(0, headless);
         SameEnd(live, replay);
 
-        var (windowed, output) = ReplayTests.Game(data, "--replay", file, "--speed", "16");
+        var (windowed, output) = GameCommand.Run(data, "--replay", file, "--speed", "16");
         Assert.Equal(0, windowed);
-        SameEnd(live, ReplayTests.Line(output, "replay: "));
+        SameEnd(live, GameCommand.Line(output, "replay: "));
     }
 
     [Fact]
