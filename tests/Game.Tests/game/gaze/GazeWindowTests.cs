@@ -15,31 +15,20 @@ namespace Game.Tests.gaze;
 /// </summary>
 public class GazeWindowTests
 {
-    private const int W = 1280, H = 720;
+    private const int W = GameWindow.W, H = GameWindow.H;
 
-    private sealed class VrWindow : IDisposable
+    private sealed class VrWindow : GameWindow
     {
-        private readonly string _root = Path.Combine(Path.GetTempPath(), "gaze-window-" + Guid.NewGuid().ToString("N"));
-        private readonly Runtime _runtime;
-
         /// <summary>The presentation is chosen as on the menu (VR), before the scene loads; the runtime follows in <see cref="EnterVR"/>.</summary>
-        public VrWindow(string startScene, bool vr = true)
+        public VrWindow(string startScene, bool vr = true) : base("gaze-window", startScene, vr)
         {
-            RunnerRun.ResetStatics();
-            ApplicationModel.vrEnabled = vr;
-            var (data, user) = RunnerRun.PrepareFolders(_root, null, null, profile: new() { ["startScene"] = startScene });
-            _runtime = new Runtime(new RuntimeOptions { DataPath = data, UserDataPath = user });
-            GameScenes.RegisterAll(_runtime.Scenes);
-            Host = RaylibHost.Open(_runtime, new HostOptions { Width = W, Height = H, FixedStep = 1.0 / 30.0, Audio = false })
-                ?? throw new InvalidOperationException("The window host did not open.");
             // The pointer starts in the middle, so that the head has room to turn both ways.
             XInput.MoveTo(W / 2, H / 2);
-            _runtime.Scenes.LoadScene(0);
+            Runtime.Scenes.LoadScene(0);
             Until(OrvaneApi.IsInitDone, "the framework start-up");
             Until(() => SceneManager.ActiveSceneName == startScene, "the scene");
         }
 
-        public RaylibHost Host { get; }
         public UniversalStandaloneInputModule? Module => UniversalStandaloneInputModule.Current;
         public GazeReticle Reticle => GameObject.FindObjectOfType<GazeReticle>()!;
 
@@ -49,17 +38,6 @@ public class GazeWindowTests
             OrvaneApi.VR!.EnableVR(true);
             Until(() => OrvaneApi.VR!.IsVREnabled() && XRSettings.Enabled, "VR on");
             Frames(10);
-        }
-
-        public void Frames(int n)
-        {
-            for (int i = 0; i < n; i++) Host.Frame();
-        }
-
-        public void Until(Func<bool> condition, string what, int maxFrames = 30 * 30)
-        {
-            for (int i = 0; i < maxFrames && !condition(); i++) Host.Frame();
-            Assert.True(condition(), "waited in vain for " + what);
         }
 
         /// <summary>Turns the head onto the point by moving the mouse, correcting from what the camera then shows, as a person would.</summary>
@@ -92,21 +70,6 @@ public class GazeWindowTests
             Frames(2);
         }
 
-        public Screenshot Shoot(string name)
-        {
-            var path = Screenshot.NewPath(name);
-            Host.RequestScreenshot(path);
-            Host.Frame();
-            return Screenshot.Load(path);
-        }
-
-        public void Dispose()
-        {
-            Host.Close();
-            _runtime.Dispose();
-            RunnerRun.ResetStatics();
-            try { Directory.Delete(_root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
     }
 
     /// <summary>Degrees the target lies to the right of and below the middle of the view.</summary>

@@ -9,45 +9,18 @@ namespace Game.Tests.game.runner;
 /// <summary>The runner as the window host draws it, checked on screenshots (under the virtual display of test.sh).</summary>
 public class RunnerWindowTests
 {
-    internal sealed class WindowGame : IDisposable
+    internal sealed class WindowGame : GameWindow
     {
-        private readonly string _root = Path.Combine(Path.GetTempPath(), "runner-window-" + Guid.NewGuid().ToString("N"));
-        private readonly Runtime _runtime;
         private readonly bool _vr;
 
         /// <summary>The build profile starts the runner itself (in VR when asked), so no menu is drawn on the way.</summary>
-        public WindowGame(bool vr)
-        {
-            RunnerRun.ResetStatics();
-            ApplicationModel.vrEnabled = vr;
-            var (data, user) = RunnerRun.PrepareFolders(_root, null, null, profile: new()
-            {
-                ["startScene"] = GameplayModeScene.NAME,
-            });
-            _vr = vr;
-            _runtime = new Runtime(new RuntimeOptions { DataPath = data, UserDataPath = user });
-            GameScenes.RegisterAll(_runtime.Scenes);
-            Host = RaylibHost.Open(_runtime, new HostOptions { Width = 1280, Height = 720, FixedStep = 1.0 / 30.0, Audio = false })
-                ?? throw new InvalidOperationException("The window host did not open.");
-        }
+        public WindowGame(bool vr) : base("runner-window", GameplayModeScene.NAME, vr) => _vr = vr;
 
-        public RaylibHost Host { get; }
         public GameplayManager Manager => GameObject.FindObjectOfType<GameplayManager>()!;
-
-        public void Frames(int n)
-        {
-            for (int i = 0; i < n; i++) Host.Frame();
-        }
-
-        public void Until(Func<bool> condition, string what, int maxFrames = 30 * 30)
-        {
-            for (int i = 0; i < maxFrames && !condition(); i++) Host.Frame();
-            Assert.True(condition(), what);
-        }
 
         public void EnterRunner()
         {
-            _runtime.Scenes.LoadScene(0);
+            Runtime.Scenes.LoadScene(0);
             if (_vr)
             {
                 Until(OrvaneApi.IsInitDone, "the framework start-up");
@@ -55,22 +28,6 @@ public class RunnerWindowTests
             }
             Until(() => SceneManager.ActiveSceneName == GameplayModeScene.NAME && GameObject.FindObjectOfType<GameplayManager>() is not null, "the runner");
             Frames(3);
-        }
-
-        public Screenshot Shoot(string name)
-        {
-            var path = Screenshot.NewPath(name);
-            Host.RequestScreenshot(path);
-            Host.Frame();
-            return Screenshot.Load(path);
-        }
-
-        public void Dispose()
-        {
-            Host.Close();
-            _runtime.Dispose();
-            RunnerRun.ResetStatics();
-            try { Directory.Delete(_root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 
