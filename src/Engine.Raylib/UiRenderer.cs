@@ -22,6 +22,8 @@ internal sealed class UiRenderer
     private float _scale, _height;
     private bool _clipped;
     private Rect _clip;
+    // The place of the graphic being drawn in the overlay's order, for the covers over it (-1 outside the overlay).
+    private int _drawIndex = -1;
 
     public UiRenderer(GpuCache cache, FontLibrary fonts)
     {
@@ -44,6 +46,51 @@ internal sealed class UiRenderer
         }
     }
 
+    /// <summary>What the overlay hides of what is drawn before it, worked out by <see cref="FindCovers"/> each frame.</summary>
+    public UiCovers Covers { get; } = new();
+
+    /// <summary>
+    /// Finds the overlay's solid rectangles (images without a sprite, in window pixels) before anything of the frame
+    /// is drawn, so that the scene and the lower UI can leave out what they hide (see <see cref="UiCovers"/>).
+    /// </summary>
+    public UiCovers FindCovers(int width, int height)
+    {
+        Covers.Begin(width, height);
+        if (!Covers.Enabled) return Covers;
+        Canvas.GetAllRootCanvases(_canvases);
+        int index = 0;
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var canvas = _canvases[i];
+            if (canvas.RenderMode == RenderMode.WorldSpace) continue;
+            float scale = canvas.ScaleFactor;
+            canvas.GetGraphicsInDrawOrder(_graphics);
+            for (int gi = 0; gi < _graphics.Count; gi++, index++)
+            {
+                var g = _graphics[gi];
+                Rect r;
+                if (g is Engine.UI.Image { Sprite: null } image && image.Type != Engine.UI.Image.ImageType.Filled) r = image.GetDrawRect();
+                else if (g is not (Text or Engine.UI.Image or RawImage)) r = g.RectTransform.Rect;
+                else continue;
+                float alpha = g.DrawColor.A8 / 255f;
+                if (alpha < 0.5f) continue;
+                var space = new LocalSpace(g.RectTransform);
+                if (!space.AxisAligned) continue;
+                var a = space.ToCanvas(new Vector2(r.X, r.Y));
+                var b = space.ToCanvas(new Vector2(r.XMax, r.YMax));
+                float x0 = MathF.Min(a.X, b.X), x1 = MathF.Max(a.X, b.X), y0 = MathF.Min(a.Y, b.Y), y1 = MathF.Max(a.Y, b.Y);
+                if (g.GetClipRect(out var clip))
+                {
+                    x0 = MathF.Max(x0, clip.X); x1 = MathF.Min(x1, clip.XMax);
+                    y0 = MathF.Max(y0, clip.Y); y1 = MathF.Min(y1, clip.YMax);
+                }
+                Covers.Add(x0 * scale, y0 * scale, x1 * scale, y1 * scale, alpha, index);
+            }
+        }
+        Covers.End();
+        return Covers;
+    }
+
     /// <summary>Screen-overlay canvases, lowest sorting order first, in window pixels (raylib's y grows downwards).</summary>
     public void DrawScreen(int width, int height)
     {
@@ -52,6 +99,7 @@ internal sealed class UiRenderer
         DrawLog.Flush();
         DrawLog.Culling(false);
         Canvas.GetAllRootCanvases(_canvases);
+        _drawIndex = -1;
         for (int i = 0; i < _canvases.Count; i++)
         {
             var canvas = _canvases[i];
@@ -59,8 +107,9 @@ internal sealed class UiRenderer
             _worldCanvas = null;
             _scale = canvas.ScaleFactor;
             _height = height;
-            DrawCanvas(canvas);
+            DrawCanvas(canvas, screen: true);
         }
+        _drawIndex = -1;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         DrawLog.Flush();
@@ -104,11 +153,12 @@ internal sealed class UiRenderer
 
     private static readonly Comparison<(float Distance, Canvas Canvas)> FarFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
 
-    private void DrawCanvas(Canvas canvas)
+    private void DrawCanvas(Canvas canvas, bool screen = false)
     {
         canvas.GetGraphicsInDrawOrder(_graphics);
         for (int gi = 0; gi < _graphics.Count; gi++)
         {
+            if (screen) _drawIndex++;
             var g = _graphics[gi];
             var color = g.DrawColor;
             if (color.A <= 0.001f) continue;
@@ -327,6 +377,12 @@ internal sealed class UiRenderer
             uv = new Rect(uv.X + (nr.X - r.X) / r.Width * uv.Width, uv.Y + (nr.Y - r.Y) / r.Height * uv.Height,
                 nr.Width / r.Width * uv.Width, nr.Height / r.Height * uv.Height);
             r = nr;
+        }
+        if (_drawIndex >= 0 && _worldCanvas is null && Covers.Any && space.AxisAligned)
+        {
+            var a = space.ToCanvas(new Vector2(r.X, r.Y));
+            var b = space.ToCanvas(new Vector2(r.XMax, r.YMax));
+            if (Covers.HidesUi(MathF.Min(a.X, b.X) * _scale, MathF.Min(a.Y, b.Y) * _scale, MathF.Max(a.X, b.X) * _scale, MathF.Max(a.Y, b.Y) * _scale, _drawIndex)) return;
         }
         SetTexture(tex);
         var c = ToRaylib(color);
