@@ -66,8 +66,16 @@ internal sealed class UiCovers
             float through = Through(l.X0, l.Y0, l.X1, l.Y1, -1);
             if (through > HIDDEN) continue;
             _uiHiding = true;
-            if (l.X1 - l.X0 > 2 * MARGIN && l.Y1 - l.Y0 > 2 * MARGIN)
-                _hiding.Add(new Layer(l.X0 + MARGIN, l.Y0 + MARGIN, l.X1 - MARGIN, l.Y1 - MARGIN, through, l.Index));
+            if (l.X1 - l.X0 <= 2 * MARGIN || l.Y1 - l.Y0 <= 2 * MARGIN) continue;
+            var h = new Layer(l.X0 + MARGIN, l.Y0 + MARGIN, l.X1 - MARGIN, l.Y1 - MARGIN, through, l.Index);
+            // A rectangle inside another one hides nothing more of the scene (a button on the dialog's card).
+            bool inside = false;
+            for (int k = _hiding.Count - 1; k >= 0; k--)
+            {
+                if (_hiding[k].Contains(h.X0, h.Y0, h.X1, h.Y1)) { inside = true; break; }
+                if (h.Contains(_hiding[k].X0, _hiding[k].Y0, _hiding[k].X1, _hiding[k].Y1)) _hiding.RemoveAt(k);
+            }
+            if (!inside) _hiding.Add(h);
         }
     }
 

@@ -43,20 +43,38 @@ public class UiCoverWindowTests
 
     private static void Compare(RaylibHost window, string what)
     {
-        var covered = Shot(window, what + "-covered", covers: true, out int coveredTriangles, out int hiding);
-        var full = Shot(window, what + "-full", covers: false, out int fullTriangles, out _);
+        Screenshot covered, full;
+        int coveredTriangles, fullTriangles, hiding;
+        int attempt = 0;
+        // Something that arrives between the shots (an image loaded off the main thread) would change the picture
+        // whatever is left out: the covered one is taken again, and only a moment that held still is compared.
+        do
+        {
+            WebRequest.WaitForPendingTransfers(TimeSpan.FromSeconds(10));
+            covered = Shot(window, what + "-covered", covers: true, out coveredTriangles, out hiding);
+            full = Shot(window, what + "-full", covers: false, out fullTriangles, out _);
+            var again = Shot(window, what + "-covered-again", covers: true, out _, out _);
+            if (Difference(covered, again).Worst == 0) break;
+        } while (++attempt < 3);
+        Assert.InRange(attempt, 0, 2);
+        var (differing, worst) = Difference(covered, full);
+        Assert.True(worst <= 1, $"{what}: {differing} pixels differ, by up to {worst} of 255");
+        Assert.InRange(hiding, 1, int.MaxValue);
+        Assert.InRange(coveredTriangles, 0, fullTriangles * 9 / 10);
+    }
+
+    private static (int Differing, int Worst) Difference(Screenshot one, Screenshot other)
+    {
         int differing = 0, worst = 0;
-        for (int y = 0; y < covered.Height; y++)
-            for (int x = 0; x < covered.Width; x++)
+        for (int y = 0; y < one.Height; y++)
+            for (int x = 0; x < one.Width; x++)
             {
-                Color32 a = covered.At(x, y), b = full.At(x, y);
+                Color32 a = one.At(x, y), b = other.At(x, y);
                 int d = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
                 if (d > 0) differing++;
                 worst = Math.Max(worst, d);
             }
-        Assert.True(worst <= 1, $"{what}: {differing} pixels differ, by up to {worst} of 255");
-        Assert.InRange(hiding, 1, int.MaxValue);
-        Assert.InRange(coveredTriangles, 0, fullTriangles * 9 / 10);
+        return (differing, worst);
     }
 
     private static Screenshot Shot(RaylibHost window, string name, bool covers, out int triangles, out int hiding)
@@ -83,7 +101,11 @@ public class UiCoverWindowTests
         runtime.Draw = null;
         try
         {
-            for (int i = 0; i < max && !until(); i++) window.Frame();
+            for (int i = 0; i < max && !until(); i++)
+            {
+                WebRequest.WaitForPendingTransfers(TimeSpan.FromSeconds(10));
+                window.Frame();
+            }
         }
         finally { runtime.Draw = draw; }
         if (expect) Assert.True(until(), "not reached: " + what);
