@@ -22,7 +22,7 @@ internal sealed class UiCovers
     /// <summary>Pixels kept clear of a hiding rectangle's edges, so that rounding at the edges never hides a pixel that shows.</summary>
     private const float MARGIN = 1f;
 
-    public readonly record struct Layer(float X0, float Y0, float X1, float Y1, float Through, int Index)
+    public readonly record struct Layer(float X0, float Y0, float X1, float Y1, float Through, int Index, Vector3 Rgb = default)
     {
         public bool Contains(float x0, float y0, float x1, float y1) => x0 >= X0 && y0 >= Y0 && x1 <= X1 && y1 <= Y1;
     }
@@ -30,6 +30,10 @@ internal sealed class UiCovers
     private readonly List<Layer> _layers = new();
     // The layers under which nothing drawn before the overlay (the 3D scene) shows, shrunk by the margin.
     private readonly List<Layer> _hiding = new();
+    // Stacks of layers drawn one right after the other that hide what lies behind them: the top one is drawn opaque in
+    // the colour the stack makes over black, and the ones below it only around it (a dialog's card over its dim).
+    private readonly List<(int Top, Vector3 Rgb)> _tops = new();
+    private readonly List<(int Member, float X0, float Y0, float X1, float Y1)> _cuts = new();
     private float _minArea;
 
     /// <summary>Off, nothing is hidden: every vertex and pixel is drawn as without covers (for comparing).</summary>
@@ -46,15 +50,17 @@ internal sealed class UiCovers
     {
         _layers.Clear();
         _hiding.Clear();
+        _tops.Clear();
+        _cuts.Clear();
         _uiHiding = false;
         _minArea = MIN_SHARE * width * height;
     }
 
     /// <summary>A solid rectangle (window pixels) drawn at <paramref name="index"/> of the overlay's order, with <paramref name="alpha"/> as the GPU gets it.</summary>
-    public void Add(float x0, float y0, float x1, float y1, float alpha, int index)
+    public void Add(float x0, float y0, float x1, float y1, float alpha, int index, Vector3 rgb = default)
     {
         if (!Enabled || (x1 - x0) * (y1 - y0) < _minArea || alpha <= 0f) return;
-        _layers.Add(new Layer(x0, y0, x1, y1, 1f - Math.Clamp(alpha, 0f, 1f), index));
+        _layers.Add(new Layer(x0, y0, x1, y1, 1f - Math.Clamp(alpha, 0f, 1f), index, rgb));
     }
 
     /// <summary>Works out, once all layers are in, which rectangles hide the scene and whether any hides UI.</summary>
@@ -77,6 +83,61 @@ internal sealed class UiCovers
             }
             if (!inside) _hiding.Add(h);
         }
+        FindStacks();
+    }
+
+    private void FindStacks()
+    {
+        for (int i = 0; i < _layers.Count; i++)
+        {
+            var top = _layers[i];
+            float through = top.Through;
+            int j = i;
+            // Down the layers drawn just before, as long as each lies under the whole of the top one.
+            while (through > HIDDEN && j > 0 && _layers[j - 1].Index == _layers[j].Index - 1 && _layers[j - 1].Contains(top.X0, top.Y0, top.X1, top.Y1))
+            {
+                j--;
+                through *= _layers[j].Through;
+            }
+            if (through > HIDDEN) continue;
+            bool taken = false;
+            for (int k = j; k < i && !taken; k++) taken = IsTop(_layers[k].Index) || CutOf(_layers[k].Index, out _, out _, out _, out _);
+            if (taken) continue;
+            // The stack over black, bottom up.
+            var rgb = Vector3.Zero;
+            for (int k = j; k <= i; k++) rgb = rgb * _layers[k].Through + _layers[k].Rgb * (1f - _layers[k].Through);
+            _tops.Add((top.Index, rgb));
+            // The ones below are drawn around the top one, overlapping it by the margin so that no pixel is left between.
+            for (int k = j; k < i; k++) _cuts.Add((_layers[k].Index, top.X0 + MARGIN, top.Y0 + MARGIN, top.X1 - MARGIN, top.Y1 - MARGIN));
+        }
+    }
+
+    /// <summary>The graphic at <paramref name="index"/> tops a hiding stack: drawn opaque in <paramref name="rgb"/>.</summary>
+    public bool IsTop(int index, out Vector3 rgb)
+    {
+        for (int i = 0; i < _tops.Count; i++)
+            if (_tops[i].Top == index)
+            {
+                rgb = _tops[i].Rgb;
+                return true;
+            }
+        rgb = default;
+        return false;
+    }
+
+    private bool IsTop(int index) => IsTop(index, out _);
+
+    /// <summary>The graphic at <paramref name="index"/> lies under the top of its stack: drawn only outside this rectangle (window pixels).</summary>
+    public bool CutOf(int index, out float x0, out float y0, out float x1, out float y1)
+    {
+        for (int i = 0; i < _cuts.Count; i++)
+            if (_cuts[i].Member == index)
+            {
+                (_, x0, y0, x1, y1) = _cuts[i];
+                return true;
+            }
+        x0 = y0 = x1 = y1 = 0;
+        return false;
     }
 
     /// <summary>What shows through of a rectangle drawn at <paramref name="index"/>: the product over the later layers that contain it.</summary>

@@ -72,7 +72,8 @@ internal sealed class UiRenderer
                 if (g is Engine.UI.Image { Sprite: null } image && image.Type != Engine.UI.Image.ImageType.Filled) r = image.GetDrawRect();
                 else if (g is not (Text or Engine.UI.Image or RawImage)) r = g.RectTransform.Rect;
                 else continue;
-                float alpha = g.DrawColor.A8 / 255f;
+                var color = g.DrawColor;
+                float alpha = color.A8 / 255f;
                 if (alpha < 0.5f) continue;
                 var space = new LocalSpace(g.RectTransform);
                 if (!space.AxisAligned) continue;
@@ -84,7 +85,7 @@ internal sealed class UiRenderer
                     x0 = MathF.Max(x0, clip.X); x1 = MathF.Min(x1, clip.XMax);
                     y0 = MathF.Max(y0, clip.Y); y1 = MathF.Min(y1, clip.YMax);
                 }
-                Covers.Add(x0 * scale, y0 * scale, x1 * scale, y1 * scale, alpha, index);
+                Covers.Add(x0 * scale, y0 * scale, x1 * scale, y1 * scale, alpha, index, new Vector3(color.R8, color.G8, color.B8) / 255f);
             }
         }
         Covers.End();
@@ -164,6 +165,26 @@ internal sealed class UiRenderer
             if (color.A <= 0.001f) continue;
             _clipped = g.GetClipRect(out _clip);
             var space = new LocalSpace(g.RectTransform);
+            bool opaque = false;
+            _cut = false;
+            if (screen && Covers.Any)
+            {
+                if (Covers.IsTop(_drawIndex, out var rgb))
+                {
+                    // Opaque, in what the stack under it makes: no blending, and nothing of it drawn below.
+                    opaque = true;
+                    color = new Color(rgb.X, rgb.Y, rgb.Z, 1f);
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.DisableColorBlend();
+                    DrawLog.Flush();
+                    DrawLog.Blend(false);
+                }
+                else if (Covers.CutOf(_drawIndex, out float x0, out float y0, out float x1, out float y1))
+                {
+                    _cut = true;
+                    _cutRect = new Rect(x0 / _scale, y0 / _scale, (x1 - x0) / _scale, (y1 - y0) / _scale);
+                }
+            }
             switch (g)
             {
                 case Text text: DrawText(text, space, color); break;
@@ -171,8 +192,52 @@ internal sealed class UiRenderer
                 case RawImage raw: DrawRaw(raw, space, color); break;
                 default: Quad(space, g.RectTransform.Rect, FullUv, color, _cache.White.Id); break;
             }
+            _cut = false;
+            if (opaque)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+                DrawLog.Flush();
+                DrawLog.Blend(true);
+            }
         }
         SetTexture(0);
+    }
+
+    // The graphic being drawn is drawn only outside this canvas rectangle (the top of its stack covers the rest).
+    private bool _cut;
+    private Rect _cutRect;
+    private const float FAR = 1e6f;
+
+    private void QuadAround(LocalSpace space, Rect r, Rect uv, Color color, uint tex)
+    {
+        _cut = false;
+        bool clipped = _clipped;
+        var clip = _clip;
+        var c = _cutRect;
+        ReadOnlySpan<Rect> pieces =
+        [
+            new Rect(-FAR, -FAR, 2 * FAR, c.Y + FAR),
+            new Rect(-FAR, c.YMax, 2 * FAR, FAR - c.YMax),
+            new Rect(-FAR, c.Y, c.X + FAR, c.Height),
+            new Rect(c.XMax, c.Y, FAR - c.XMax, c.Height),
+        ];
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            var p = pieces[i];
+            if (clipped)
+            {
+                float x0 = MathF.Max(p.X, clip.X), x1 = MathF.Min(p.XMax, clip.XMax), y0 = MathF.Max(p.Y, clip.Y), y1 = MathF.Min(p.YMax, clip.YMax);
+                if (x0 >= x1 || y0 >= y1) continue;
+                p = new Rect(x0, y0, x1 - x0, y1 - y0);
+            }
+            _clipped = true;
+            _clip = p;
+            Quad(space, r, uv, color, tex);
+        }
+        _clipped = clipped;
+        _clip = clip;
+        _cut = true;
     }
 
     private static readonly Rect FullUv = new(0, 0, 1, 1);
@@ -363,6 +428,11 @@ internal sealed class UiRenderer
     private void Quad(LocalSpace space, Rect r, Rect uv, Color color, uint tex)
     {
         if (r.Width <= 0 || r.Height <= 0) return;
+        if (_cut && space.AxisAligned)
+        {
+            QuadAround(space, r, uv, color, tex);
+            return;
+        }
         if (_clipped && space.AxisAligned)
         {
             var a = space.ToCanvas(new Vector2(r.X, r.Y));
