@@ -151,10 +151,28 @@ internal sealed class FontLibrary : IDisposable
     {
         font = LoadFontEx(path, ATLAS_SIZE, Codepoints, Codepoints.Length);
         if (!IsFontValid(font) || font.GlyphCount == 0 || font.Texture.Id == GetFontDefault().Texture.Id) return false;
+        font.Texture = AsRgba(font.Texture);
         GenTextureMipmaps(ref font.Texture);
         SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         _owned.Add(font);
         return true;
+    }
+
+    /// <summary>
+    /// The atlas's grey-and-alpha texels as RGBA, the same values: a software renderer samples a two-channel texture
+    /// through a slow generic path, where a menu's few hundred glyphs cost more than its full-screen panels.
+    /// </summary>
+    private static Raylib_cs.Texture2D AsRgba(Raylib_cs.Texture2D atlas)
+    {
+        if (atlas.Format == PixelFormat.UncompressedR8G8B8A8) return atlas;
+        var image = LoadImageFromTexture(atlas);
+        if (!IsImageValid(image)) return atlas;
+        ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        var rgba = LoadTextureFromImage(image);
+        UnloadImage(image);
+        if (!IsTextureValid(rgba)) return atlas;
+        UnloadTexture(atlas);
+        return rgba;
     }
 
     /// <summary>The default font has a glyph of its own for <paramref name="codepoint"/> (a missing one is drawn as '?').</summary>
