@@ -125,6 +125,7 @@ internal sealed class SceneRenderer : IDisposable
                 CollectOn(root.Transform, _found);
                 _off.AddRange(_found);
             }
+        _batcher.KeepApart(_off);
     }
 
     // The static renderers below a root that is off which are on themselves, down through objects that are on.

@@ -8,9 +8,9 @@ namespace Engine.Raylib;
 /// and region of the world (cells of <see cref="CELL_SIZE"/> units, so that a long level is not drawn whole
 /// when only part of it is in view), with the material colour and tiling baked into the vertices. Every frame it compares a signature of
 /// each group (members, their transform, mesh and material versions) and rebuilds only the groups that changed.
-/// Groups never mix objects of different root objects, so that switching a root on or off (a module of a level
-/// coming into view) leaves the other roots' batches as they are; the batches of a root that is off can be built
-/// ahead (<see cref="BuildAhead"/>) and are taken over as they are when it comes on.
+/// The objects under a root that was off when the scene was prepared (a module of a level, switched on as the player
+/// nears it) are grouped apart from everything else, so that its batches can be built ahead (<see cref="BuildAhead"/>)
+/// and taken over as they are when it comes on, leaving the others' batches as they were.
 /// </summary>
 internal sealed class StaticBatcher : IDisposable
 {
@@ -42,6 +42,7 @@ internal sealed class StaticBatcher : IDisposable
     // Batches built ahead for roots that are off, waiting to be taken over when their members come on as they were.
     private readonly Dictionary<GroupKey, Batch> _ahead = new();
     private readonly List<Batch> _aheadList = new();
+    private readonly HashSet<int> _apart = new();
 
     /// <summary>The batches of the last update, as a list the renderer walks by index (no enumerator per frame).</summary>
     public IReadOnlyList<Batch> Batches => _list;
@@ -143,7 +144,13 @@ internal sealed class StaticBatcher : IDisposable
         return done;
     }
 
-    /// <summary>Lets go of the batches built ahead (a new scene is in, or they were never needed).</summary>
+    /// <summary>Groups the objects under the roots of <paramref name="off"/> apart from now on, to build their batches ahead.</summary>
+    public void KeepApart(IReadOnlyList<MeshRenderer> off)
+    {
+        for (int i = 0; i < off.Count; i++) _apart.Add(off[i].Transform.Root.GameObject.InstanceId);
+    }
+
+    /// <summary>Lets go of the batches built ahead, and of grouping their roots apart (a new scene is in).</summary>
     public void DropAhead()
     {
         foreach (var b in _aheadList)
@@ -153,6 +160,7 @@ internal sealed class StaticBatcher : IDisposable
         }
         _ahead.Clear();
         _aheadList.Clear();
+        _apart.Clear();
     }
 
     private void Build(Batch batch, GroupKey key, long sig)
@@ -163,9 +171,9 @@ internal sealed class StaticBatcher : IDisposable
         Rebuilds++;
     }
 
-    private static void Sort(Dictionary<GroupKey, Batch> batches, List<Batch> list, MeshRenderer r)
+    private void Sort(Dictionary<GroupKey, Batch> batches, List<Batch> list, MeshRenderer r)
     {
-        int root = r.Transform.Root.GameObject.InstanceId;
+        int root = _apart.Count > 0 && _apart.Contains(r.Transform.Root.GameObject.InstanceId) ? r.Transform.Root.GameObject.InstanceId : 0;
         if (Spans(r, out var wb))
         {
             // A long object (a track, a wall along the course) goes into every cell it crosses, each taking the
