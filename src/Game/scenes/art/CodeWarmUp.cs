@@ -15,7 +15,11 @@ public static class CodeWarmUp
     /// <summary>Starts the work once per process; the task ends when every method is compiled (failures are skipped).</summary>
     public static Task InBackground() => Interlocked.Exchange(ref _started, 1) == 1 ? Task.CompletedTask : Task.Run(() =>
     {
-        // The game first: its scene builders are what the first scenes run.
+        // The start-up scene's first read of the build's settings waits longest for the JIT (the JSON readers).
+        Orvane.CoreSettings.WarmUpReaders();
+        // Its first routine step opens the analytics store (the SQLite library loaded, its code compiled).
+        Sdk.Analytics.EventStore.WarmUp();
+        // The game next: its scene builders are what the first scenes run.
         foreach (var assembly in new[] { typeof(CodeWarmUp).Assembly, typeof(Orvane.OrvaneApi).Assembly, typeof(Sdk.SdkInfo).Assembly, typeof(Runtime).Assembly })
             Compile(assembly);
     });
