@@ -20,7 +20,7 @@ public static class CodeWarmUp
         // Its first routine step opens the analytics store (the SQLite library loaded, its code compiled).
         Sdk.Analytics.EventStore.WarmUp();
         // The game next: its scene builders are what the first scenes run.
-        foreach (var assembly in new[] { typeof(CodeWarmUp).Assembly, typeof(Orvane.OrvaneApi).Assembly, typeof(Sdk.SdkInfo).Assembly, typeof(Runtime).Assembly })
+        foreach (var assembly in new[] { typeof(CodeWarmUp).Assembly, typeof(Orvane.OrvaneApi).Assembly, typeof(Sdk.SdkInfo).Assembly, typeof(Runtime).Assembly, typeof(Engine.Raylib.RaylibHost).Assembly })
             Compile(assembly);
     });
 
