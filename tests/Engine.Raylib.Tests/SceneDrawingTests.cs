@@ -178,6 +178,7 @@ public class SceneDrawingTests
         run.Host.Scene.PrepareMilliseconds = prepareMilliseconds;
         run.Runtime.Scenes.LoadScene("Field");
         run.Frames(1);
+        Assert.True(run.Host.Prepared, "the frame that builds the new scene is drawn black");
         int black = 0;
         for (int i = 0; i < 100; i++)
         {
@@ -210,15 +211,16 @@ public class SceneDrawingTests
         using (var run = EmptyWindow())
         {
             int black = LoadField(run, laterOn: true, prepareMilliseconds: 0, out _);
-            // Eight cells of boxes: a batch per frame, then the scene.
-            Assert.InRange(black, 8, 59);
+            // Eight cells of boxes: a batch per frame, the UI's frame, then the scene.
+            Assert.InRange(black, 9, 59);
             int rebuilds = run.Host.Scene.StaticBatchRebuilds;
             spread = run.Shoot("spread");
             Assert.Equal(rebuilds, run.Host.Scene.StaticBatchRebuilds);
         }
         using (var run = EmptyWindow())
         {
-            Assert.Equal(1, LoadField(run, laterOn: true, prepareMilliseconds: 10_000, out _));
+            // All the scene's part in one frame, then the UI's.
+            Assert.Equal(2, LoadField(run, laterOn: true, prepareMilliseconds: 10_000, out _));
             atOnce = run.Shoot("at-once");
         }
         Assert.InRange(spread.Count(new Rect(0, 0, spread.Width, spread.Height), NearColour, 0.05f), 20_000, int.MaxValue);
