@@ -193,7 +193,7 @@ internal static class GameFigures
         var play = new List<FrameSample>();
         var loadFrames = new List<double>();
         var frameAt = new List<double>();
-        int sinceLoad = LOAD_FRAMES, loads = 0; long lastLoadFrame = -100;
+        int sinceLoad = LOAD_FRAMES, loads = 0;
         int gen0 = 0;
         long frames = 0, limit = settings.PlaySeconds > 0 ? (long)(settings.PlaySeconds / STEP) : long.MaxValue;
         while (!game.Done && frames++ < limit)
@@ -201,11 +201,8 @@ internal static class GameFigures
             int before = GC.CollectionCount(0);
             game.Window.Frame();
             var f = game.Window.Stats.Last;
-            if (Environment.GetEnvironmentVariable("BENCH_FRAMES") is not null && (f.Milliseconds > 33 || game.Loads != loads || sinceLoad < LOAD_FRAMES || frames - lastLoadFrame < 20))
-                Console.WriteLine($"  frame {frames} {SceneManager.ActiveSceneName} load={game.Loads != loads} prep={game.Window.PrepareFrames} ahead={game.Window.Scene.StaticBatchesAhead} rebuilds={game.Window.Scene.StaticBatchRebuilds} {f.Milliseconds:0.0} ms game {f.GameMs:0.0} scene {f.SceneMs:0.0} ui {f.UiMs:0.0} present {f.PresentMs:0.0} cpu {f.CpuMs:0.0} gameB {f.GameBytes} hostB {f.HostBytes}");
             if (game.Loads != loads)
             {
-                lastLoadFrame = frames;
                 loads = game.Loads;
                 sinceLoad = 0;
             }
