@@ -289,7 +289,9 @@ public sealed class RaylibHost : IDisposable
     // change is spread over several frames.
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {
-        if (mode != LoadSceneMode.Single || FramesDrawn == 0) return;
+        if (mode != LoadSceneMode.Single) return;
+        _scene.ForgetAhead();
+        if (FramesDrawn == 0) return;
         _preparePending = true;
         _prepareFrames = 0;
     }

@@ -104,10 +104,12 @@ internal sealed class SceneRenderer : IDisposable
 
     // Static renderers under roots that are off, whose batches are built ahead while the scene is prepared.
     private readonly List<MeshRenderer> _off = new();
-    private readonly List<MeshRenderer> _found = new();
 
     /// <summary>Batches built ahead for roots that are off and not taken over yet.</summary>
     public int StaticBatchesAhead => _batcher.AheadCount;
+
+    /// <summary>Lets go of what was built ahead for the scenes that were replaced.</summary>
+    public void ForgetAhead() => _batcher.DropAhead();
 
     /// <summary>
     /// Starts preparing a newly loaded scene: what was built ahead for the last one goes, and the static renderers
@@ -119,12 +121,7 @@ internal sealed class SceneRenderer : IDisposable
         _off.Clear();
         for (int s = 0; s < scenes.Count; s++)
             foreach (var root in scenes[s].Roots)
-            {
-                if (root.IsDestroyed || root.ActiveSelf) continue;
-                _found.Clear();
-                CollectOn(root.Transform, _found);
-                _off.AddRange(_found);
-            }
+                if (!root.IsDestroyed && !root.ActiveSelf) CollectOn(root.Transform, _off);
         _batcher.KeepApart(_off);
     }
 
@@ -144,8 +141,8 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>
     /// One frame of the first-draw work of a newly loaded scene, without drawing: static batches built, meshes and
     /// textures uploaded (far versions included), then the batches of roots that are off built ahead, each frame
-    /// for up to <see cref="PrepareMilliseconds"/>; true when all is done, so that the frame that first shows the scene only
-    /// draws it and play never builds a batch for a module coming on.
+    /// for up to <see cref="PrepareMilliseconds"/>; true when all is done, so that the frame that first shows the
+    /// scene only draws it and play never builds a batch for a module coming on.
     /// </summary>
     public bool Prepare(RenderWorld world)
     {

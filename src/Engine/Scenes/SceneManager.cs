@@ -150,7 +150,7 @@ public sealed class SceneSystem
 
     /// <summary>
     /// A load that replaces the loaded scenes takes effect at the end of this frame, as far as is known so far in
-    /// it (a load asked for later in the frame is not counted): the window host draws such a frame black.
+    /// it (a load asked for later in the frame is not counted): what is drawn now is not seen for long.
     /// </summary>
     public bool ReplacingAtFrameEnd =>
         _requests.Exists(static r => r.Mode == LoadSceneMode.Single) ||
