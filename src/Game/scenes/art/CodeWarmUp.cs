@@ -25,6 +25,7 @@ public static class CodeWarmUp
     });
 
     [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Only compiles what is there; members a trimmed build lost are not needed.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = "Only compiles what is there; members a trimmed build lost are not needed.")]
     private static void Compile(Assembly assembly)
     {
         Type[] types;
