@@ -145,7 +145,7 @@ public static class WindowFigures
         public PlainLoops(List<Vector3> enginePositions)
         {
             _positions = enginePositions.Select(Mirror).ToList();
-            _shader = LoadShaderFromMemory(Shaders.LIT_VERTEX, Shaders.LitFragment(0));
+            _shader = LoadShaderFromMemory(Shaders.LIT_VERTEX, Shaders.LitFragment(0, 1));
             SetUniforms();
             _material = LoadMaterialDefault();
             _material.Shader = _shader;

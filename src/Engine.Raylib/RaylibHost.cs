@@ -86,6 +86,8 @@ public sealed class RaylibHost : IDisposable
     public int FramesDrawn { get; private set; }
     /// <summary>Draw calls of the last frame that ran a point-light loop.</summary>
     public int PointLitDraws => _scene.PointLitDraws;
+    /// <summary>Draw calls of the last frame with an unlit material (no lighting at all, so never a point-light loop).</summary>
+    public int UnlitDraws => _scene.UnlitDraws;
     /// <summary>See <see cref="HostOptions.LightVariants"/>; may be switched between frames.</summary>
     public bool LightVariants
     {
@@ -100,6 +102,12 @@ public sealed class RaylibHost : IDisposable
     }
     /// <summary>Rectangles of the window under which the last frame left the 3D scene out.</summary>
     public int HidingRectangles => _ui.Covers.Hiding.Count;
+    /// <summary>Opaque geometry drawn nearest first (the default), or in the scene's order for comparing; may be switched between frames.</summary>
+    public bool NearToFar
+    {
+        get => _scene.NearToFar;
+        set => _scene.NearToFar = value;
+    }
     /// <summary>The frame figures: the last frame's, and the interval's while on (F3).</summary>
     public FrameStats Stats => _stats;
     /// <summary>The path of the last screenshot saved.</summary>

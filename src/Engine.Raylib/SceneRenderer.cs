@@ -14,7 +14,11 @@ internal sealed class SceneRenderer : IDisposable
 {
     private const int CULL_FRONT = 0, CULL_BACK = 1;
 
-    private readonly LitVariant[] _variants = new LitVariant[Shaders.MAX_POINT + 1];
+    // [directional lights, point lights]; made when first needed (those for one sun at start-up), kept for the run.
+    private readonly LitVariant?[,] _variants = new LitVariant?[Shaders.MAX_DIRECTIONAL + 1, Shaders.MAX_POINT + 1];
+    private readonly LitVariant _unlit;
+    private readonly List<LitVariant> _made = new();
+    private int _warmedUp;
     private readonly Shader _sky;
     private Raylib_cs.Material _material;
     private readonly GpuCache _cache;
@@ -34,16 +38,17 @@ internal sealed class SceneRenderer : IDisposable
     private int _pointCount, _dirCount, _viewStamp;
     private FrameUniforms _frame;
 
-    private readonly record struct Locations(int Lit, int UvTransform, int Ambient, int DirCount, int DirDirection, int DirColor,
-        int PointPosition, int PointColor, int PointRange, int ViewPos, int FogOn, int FogColor, int FogRange);
+    private readonly record struct Locations(int UvTransform, int Ambient, int DirDirection, int DirColor,
+        int PointPosition, int PointColor, int PointRange, int ViewPos, int FogOn, int FogColor, int FogRange, int Lit, int DirCount, int PointCount);
 
     private readonly record struct FrameUniforms(Vector3 Ambient, Vector3 ViewPos, bool Fog, Vector3 FogColor, Vector2 FogRange);
 
-    /// <summary>One compiled variant of the lit program (its point-light count compiled in) and the view its frame uniforms were last set for.</summary>
-    private sealed class LitVariant(Shader shader, Locations loc)
+    /// <summary>One compiled variant of the lit program (its light counts compiled in) and the view its frame uniforms were last set for.</summary>
+    private sealed class LitVariant(Shader shader, Locations loc, int directional)
     {
         public readonly Shader Shader = shader;
         public readonly Locations Loc = loc;
+        public readonly int Directional = directional;
         public int UploadedView = -1;
         public int PointMask = -1;
     }
@@ -51,28 +56,41 @@ internal sealed class SceneRenderer : IDisposable
     public SceneRenderer(GpuCache cache)
     {
         _cache = cache;
-        for (int k = 0; k <= Shaders.MAX_POINT; k++)
-        {
-            var sh = LoadShaderFromMemory(Shaders.LIT_VERTEX, Shaders.LitFragment(k));
-            _variants[k] = new LitVariant(sh, new Locations(Loc(sh, "lit"), Loc(sh, "uvTransform"), Loc(sh, "ambient"), Loc(sh, "dirCount"),
-                Loc(sh, "dirDirection"), Loc(sh, "dirColor"), Loc(sh, "pointPosition"), Loc(sh, "pointColor"), Loc(sh, "pointRange"),
-                Loc(sh, "viewPos"), Loc(sh, "fogOn"), Loc(sh, "fogColor"), Loc(sh, "fogRange")));
-        }
+        _unlit = Make(Shaders.UnlitFragment(), 0);
+        for (int k = 0; k <= Shaders.MAX_POINT; k++) Lit(1, k);
         _sky = LoadShaderFromMemory(Shaders.PASS_VERTEX, Shaders.COLOR_FRAGMENT);
         _material = LoadMaterialDefault();
-        _material.Shader = _variants[0].Shader;
+        _material.Shader = _unlit.Shader;
         _nearerFirst = (a, b) => Vector3.DistanceSquared(a.Transform.Position, _viewPosition).CompareTo(Vector3.DistanceSquared(b.Transform.Position, _viewPosition));
     }
 
     /// <summary>
-    /// Each draw uses the variant of the lit program for the point lights that reach its bounds (none: no light loop).
-    /// Off, every draw runs the loop over all the frame's point lights, as one program for all would: the same pixels,
-    /// for comparing.
+    /// Each draw uses the variant of the lit program for its shading, the frame's suns and the point lights that reach
+    /// its bounds (none: no light loop). Off, every draw goes through one program that reads all of that from uniforms
+    /// and runs the loop over all the frame's point lights: the same pixels, for comparing.
     /// </summary>
     public bool LightVariants { get; set; } = true;
 
-    /// <summary>The lit program without point lights, for the benchmark's reference loops.</summary>
-    public Shader UnlitByPoints => _variants[0].Shader;
+    /// <summary>Opaque draws nearest first (on), or in the scene's own order (off, for comparing).</summary>
+    public bool NearToFar { get; set; } = true;
+
+    /// <summary>The lit program for one sun and no point lights, for the benchmark's reference loops.</summary>
+    public Shader UnlitByPoints => Lit(1, 0).Shader;
+
+    private LitVariant? _general;
+    private LitVariant General => _general ??= Make(Shaders.GeneralFragment(), Shaders.MAX_DIRECTIONAL);
+
+    private LitVariant Lit(int directional, int points) => _variants[directional, points] ??= Make(Shaders.LitFragment(points, directional), directional);
+
+    private LitVariant Make(string fragment, int directional)
+    {
+        var sh = LoadShaderFromMemory(Shaders.LIT_VERTEX, fragment);
+        var v = new LitVariant(sh, new Locations(Loc(sh, "uvTransform"), Loc(sh, "ambient"),
+            Loc(sh, "dirDirection"), Loc(sh, "dirColor"), Loc(sh, "pointPosition"), Loc(sh, "pointColor"), Loc(sh, "pointRange"),
+            Loc(sh, "viewPos"), Loc(sh, "fogOn"), Loc(sh, "fogColor"), Loc(sh, "fogRange"), Loc(sh, "lit"), Loc(sh, "dirCount"), Loc(sh, "pointCount")), directional);
+        _made.Add(v);
+        return v;
+    }
 
     private static int Loc(Shader s, string name) => GetShaderLocation(s, name);
 
@@ -80,7 +98,9 @@ internal sealed class SceneRenderer : IDisposable
     public int DrawCalls { get; private set; }
     /// <summary>Draws of the last frame that ran a point-light loop (the others had no light reach them).</summary>
     public int PointLitDraws { get; private set; }
-    private bool _loopInUse;
+    /// <summary>Draws of the last frame with an unlit material.</summary>
+    public int UnlitDraws { get; private set; }
+    private bool _loopInUse, _unlitInUse;
     /// <summary>Triangles sent in the last frame (meshes only).</summary>
     public int Triangles { get; private set; }
     public int StaticBatchRebuilds => _batcher.Rebuilds;
@@ -94,6 +114,7 @@ internal sealed class SceneRenderer : IDisposable
         DrawCalls = 0;
         Triangles = 0;
         PointLitDraws = 0;
+        UnlitDraws = 0;
         _cache.BeginFrame();
         _batcher.Update(world.Renderers);
     }
@@ -148,12 +169,18 @@ internal sealed class SceneRenderer : IDisposable
     /// </summary>
     public bool Prepare(RenderWorld world)
     {
-        DrawCalls = Triangles = PointLitDraws = 0;
+        DrawCalls = Triangles = PointLitDraws = UnlitDraws = 0;
         _cache.BeginFrame();
         long deadline = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(PrepareMilliseconds * System.Diagnostics.Stopwatch.Frequency / 1000);
         if (!_batcher.Update(world.Renderers, deadline)) return false;
         var batches = _batcher.Batches;
         for (int i = 0; i < batches.Count; i++) _cache.Texture(batches[i].Key.Texture);
+        int suns = 0;
+        for (int i = 0; i < world.Lights.Count; i++)
+            if (world.Lights[i].Type == LightType.Directional) suns++;
+        suns = Math.Min(suns, Shaders.MAX_DIRECTIONAL);
+        for (int k = 0; k <= Shaders.MAX_POINT; k++) Lit(suns, k);
+        WarmUp();
         var renderers = world.Renderers;
         bool uploaded = false;
         for (int i = 0; i < renderers.Count; i++)
@@ -172,19 +199,21 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Draws a triangle with every variant of the lit program, opaque and blended, into a small target: a driver
-    /// finishes compiling a program at its first draw, and that should happen at start-up, not in a scene's first frame.
+    /// Draws a triangle with every variant of the lit program not drawn yet, opaque and blended, into a small target:
+    /// a driver finishes compiling a program at its first draw, and that should happen at start-up (or behind a
+    /// scene's load frame, for a scene with another number of suns), not in a scene's first frame.
     /// </summary>
     public unsafe void WarmUp()
     {
+        if (_warmedUp == _made.Count) return;
         var target = LoadRenderTexture(8, 8);
         using var triangle = GpuMesh.Upload([new Vector3(0, 0, 0.5f), new Vector3(0, 1, 0.5f), new Vector3(1, 0, 0.5f)],
             [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ], [Vector2.Zero, Vector2.UnitY, Vector2.UnitX], [], [0, 1, 2]);
         BeginTextureMode(target);
         Rlgl.EnableDepthTest();
-        foreach (var v in _variants)
+        for (int i = _warmedUp; i < _made.Count; i++)
         {
-            SetLook(v, _cache.White, Color.White, MaterialShading.Lit, Vector2.One, Vector2.Zero);
+            SetLook(_made[i], _cache.White, Color.White, Vector2.One, Vector2.Zero);
             foreach (var chunk in triangle.Chunks)
             {
                 DrawMesh(chunk, _material, Matrix4x4.Identity);
@@ -196,6 +225,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
         EndTextureMode();
         UnloadRenderTexture(target);
+        _warmedUp = _made.Count;
     }
 
     /// <summary>Draws one camera into the current target (the window or an eye's texture) of the given size.</summary>
@@ -392,9 +422,12 @@ internal sealed class SceneRenderer : IDisposable
         var s = v.Shader;
         var loc = v.Loc;
         SetVec3(s, loc.Ambient, _frame.Ambient);
-        SetInt(s, loc.DirCount, _dirCount);
-        SetVec3s(s, loc.DirDirection, _dirDirection, Shaders.MAX_DIRECTIONAL);
-        SetVec3s(s, loc.DirColor, _dirColor, Shaders.MAX_DIRECTIONAL);
+        int suns = Math.Min(v.Directional, _dirCount);
+        if (suns > 0)
+        {
+            SetVec3s(s, loc.DirDirection, _dirDirection, suns);
+            SetVec3s(s, loc.DirColor, _dirColor, suns);
+        }
         SetVec3(s, loc.ViewPos, _frame.ViewPos);
         SetInt(s, loc.FogOn, _frame.Fog ? 1 : 0);
         SetVec3(s, loc.FogColor, _frame.FogColor);
@@ -406,8 +439,16 @@ internal sealed class SceneRenderer : IDisposable
     /// The variant for what the lights reach of a sphere, with those lights' uniforms set. A light whose range ends
     /// before the sphere adds exactly nothing to any pixel inside it, so leaving it out keeps the pixels.
     /// </summary>
-    private LitVariant VariantFor(Vector3 centre, float radius)
+    private LitVariant VariantFor(Vector3 centre, float radius, MaterialShading shading)
     {
+        _unlitInUse = shading != MaterialShading.Lit;
+        if (!LightVariants) return GeneralFor(_unlitInUse);
+        if (_unlitInUse)
+        {
+            _loopInUse = false;
+            if (_unlit.UploadedView != _viewStamp) UploadFrameUniforms(_unlit);
+            return _unlit;
+        }
         int mask = 0, count = 0;
         for (int i = 0; i < _pointCount; i++)
         {
@@ -421,7 +462,7 @@ internal sealed class SceneRenderer : IDisposable
                 count++;
             }
         }
-        var v = _variants[count];
+        var v = Lit(_dirCount, count);
         _loopInUse = count > 0;
         if (v.UploadedView != _viewStamp) UploadFrameUniforms(v);
         if (count > 0 && v.PointMask != mask)
@@ -431,6 +472,23 @@ internal sealed class SceneRenderer : IDisposable
             SetVec3s(v.Shader, v.Loc.PointColor, _drawColor, count);
             SetFloats(v.Shader, v.Loc.PointRange, _drawRange.AsSpan(0, count), ShaderUniformDataType.Float, count);
         }
+        return v;
+    }
+
+    private LitVariant GeneralFor(bool unlit)
+    {
+        var v = General;
+        if (v.UploadedView != _viewStamp)
+        {
+            UploadFrameUniforms(v);
+            SetInt(v.Shader, v.Loc.DirCount, _dirCount);
+            SetInt(v.Shader, v.Loc.PointCount, _pointCount);
+            SetVec3s(v.Shader, v.Loc.PointPosition, _pointPosition, _pointCount);
+            SetVec3s(v.Shader, v.Loc.PointColor, _pointColor, _pointCount);
+            SetFloats(v.Shader, v.Loc.PointRange, _pointRange.AsSpan(0, _pointCount), ShaderUniformDataType.Float, _pointCount);
+        }
+        SetInt(v.Shader, v.Loc.Lit, unlit ? 0 : 1);
+        _loopInUse = !unlit && _pointCount > 0;
         return v;
     }
 
@@ -454,8 +512,18 @@ internal sealed class SceneRenderer : IDisposable
 
     private static bool InMask(int mask, int layer) => (mask & (1 << (layer & 31))) != 0;
 
+    /// <summary>An opaque draw of the view: a static batch (index into the batches) or a renderer, and its distance.</summary>
+    private readonly record struct OpaqueDraw(float Distance, int Batch, MeshRenderer? Renderer, float Radius);
+
+    private readonly List<OpaqueDraw> _opaque = new();
+    private static readonly Comparison<OpaqueDraw> NearFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
+
+    // Near to far, so that what is nearer fills the depth buffer first and the pixels it hides are rejected before
+    // they are shaded: on a software renderer each shaded pixel is paid for, each rejected one costs little.
     private void DrawOpaque(int mask, ViewSetup view, RenderWorld world)
     {
+        _opaque.Clear();
+        var eye = view.Position;
         var batches = _batcher.Batches;
         for (int bi = 0; bi < batches.Count; bi++)
         {
@@ -463,19 +531,37 @@ internal sealed class SceneRenderer : IDisposable
             float radius = batch.Bounds.Extents.Length();
             if (batch.Gpu is null || !InMask(mask, batch.Key.Layer) || !view.MayContain(batch.Bounds.Center, radius)) continue;
             if (Covers is { } covers && covers.HidesSphere(view, batch.Bounds.Center, radius)) continue;
-            var variant = VariantFor(batch.Bounds.Center, radius);
-            SetLook(variant, _cache.Texture(batch.Key.Texture), Color.White, batch.Key.Shading, Vector2.One, Vector2.Zero);
-            var gpu = batch.FarGpu is not null && IsFar(view, batch.Bounds.Center, radius) ? batch.FarGpu : batch.Gpu;
-            var chunks = gpu.Chunks;
-            for (int i = 0; i < chunks.Count; i++) Draw(chunks[i], Matrix4x4.Identity);
+            _opaque.Add(new OpaqueDraw(SortDistance(eye, batch.Bounds), bi, null, radius));
         }
         var renderers = world.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (r.Mesh is null || r.Material.IsTransparent || StaticBatcher.IsBatched(r) || !InMask(mask, r.GameObject.Layer)) continue;
-            DrawRenderer(r, view);
+            var b = r.WorldBounds;
+            float radius = b.Extents.Length();
+            if (!view.MayContain(b.Center, radius) || TooSmall(view, b.Center, radius)) continue;
+            _opaque.Add(new OpaqueDraw(SortDistance(eye, b), -1, r, radius));
         }
+        if (NearToFar) _opaque.Sort(NearFirst);
+        for (int i = 0; i < _opaque.Count; i++)
+        {
+            var d = _opaque[i];
+            if (d.Renderer is { } r) DrawRenderer(r, view, d.Radius);
+            else DrawBatch(batches[d.Batch], view, d.Radius);
+        }
+    }
+
+    // From the eye to the nearest point of the box: what the eye is inside of (the ground under it) goes first.
+    private static float SortDistance(Vector3 eye, Bounds b) => Vector3.DistanceSquared(eye, Vector3.Clamp(eye, b.Min, b.Max));
+
+    private void DrawBatch(StaticBatcher.Batch batch, ViewSetup view, float radius)
+    {
+        var variant = VariantFor(batch.Bounds.Center, radius, batch.Key.Shading);
+        SetLook(variant, _cache.Texture(batch.Key.Texture), Color.White, Vector2.One, Vector2.Zero);
+        var gpu = batch.FarGpu is not null && IsFar(view, batch.Bounds.Center, radius) ? batch.FarGpu : batch.Gpu!;
+        var chunks = gpu.Chunks;
+        for (int i = 0; i < chunks.Count; i++) Draw(chunks[i], Matrix4x4.Identity);
     }
 
     private void DrawTransparent(int mask, ViewSetup view, RenderWorld world)
@@ -485,14 +571,22 @@ internal sealed class SceneRenderer : IDisposable
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (r.Mesh is not null && r.Material.IsTransparent && InMask(mask, r.GameObject.Layer))
+            // Blending a colour of no alpha leaves every pixel as it was: such a draw (a fade at rest, say, over the
+            // whole view) is only cost.
+            if (r.Mesh is not null && r.Material.IsTransparent && InMask(mask, r.GameObject.Layer) && r.Material.Color.A8 > 0)
                 _transparent.Add((Vector3.DistanceSquared(r.WorldBounds.Center, view.Position), r));
         }
         if (_transparent.Count == 0) return;
         _transparent.Sort(FarFirst);
         Rlgl.DisableDepthMask();
         DrawLog.DepthMask(false);
-        for (int i = 0; i < _transparent.Count; i++) DrawRenderer(_transparent[i].Renderer, view);
+        for (int i = 0; i < _transparent.Count; i++)
+        {
+            var r = _transparent[i].Renderer;
+            var b = r.WorldBounds;
+            float radius = b.Extents.Length();
+            if (view.MayContain(b.Center, radius) && !TooSmall(view, b.Center, radius)) DrawRenderer(r, view, radius);
+        }
         Rlgl.EnableDepthMask();
         DrawLog.DepthMask(true);
     }
@@ -502,14 +596,12 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Objects whose bounds cover less than this many pixels across in a view are not drawn in it.</summary>
     public const float MIN_PIXELS = 1.5f;
 
-    private void DrawRenderer(MeshRenderer r, ViewSetup view)
+    private void DrawRenderer(MeshRenderer r, ViewSetup view, float radius)
     {
         var b = r.WorldBounds;
-        float radius = b.Extents.Length();
-        if (!view.MayContain(b.Center, radius) || TooSmall(view, b.Center, radius)) return;
         if (Covers is { } covers && covers.HidesSphere(view, b.Center, radius)) return;
         var m = r.Material;
-        SetLook(VariantFor(b.Center, radius), _cache.Texture(m.MainTexture), m.Color, m.Shading, m.MainTextureScale, m.MainTextureOffset);
+        SetLook(VariantFor(b.Center, radius, m.Shading), _cache.Texture(m.MainTexture), m.Color, m.MainTextureScale, m.MainTextureOffset);
         var world = r.Transform.LocalToWorldMatrix;
         bool mirrored = world.GetDeterminant() < 0;
         if (mirrored) SetCullFace(CULL_BACK);
@@ -532,12 +624,11 @@ internal sealed class SceneRenderer : IDisposable
 
     private static bool IsFar(ViewSetup view, Vector3 centre, float radius) => Vector3.Distance(view.Position, centre) - radius > MeshLod.DISTANCE;
 
-    private unsafe void SetLook(LitVariant variant, Raylib_cs.Texture2D texture, Color color, MaterialShading shading, Vector2 scale, Vector2 offset)
+    private unsafe void SetLook(LitVariant variant, Raylib_cs.Texture2D texture, Color color, Vector2 scale, Vector2 offset)
     {
         _material.Shader = variant.Shader;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(color.R8, color.G8, color.B8, color.A8);
-        SetInt(variant.Shader, variant.Loc.Lit, shading == MaterialShading.Lit ? 1 : 0);
         var uv = new Vector4(scale.X, scale.Y, offset.X, offset.Y);
         SetFloats(variant.Shader, variant.Loc.UvTransform, MemoryMarshal.Cast<Vector4, float>(new ReadOnlySpan<Vector4>(in uv)), ShaderUniformDataType.Vec4, 1);
     }
@@ -552,13 +643,14 @@ internal sealed class SceneRenderer : IDisposable
         }
         DrawCalls++;
         if (_loopInUse) PointLitDraws++;
+        if (_unlitInUse) UnlitDraws++;
         Triangles += chunk.TriangleCount;
     }
 
     public unsafe void Dispose()
     {
         _batcher.Dispose();
-        foreach (var v in _variants) UnloadShader(v.Shader);
+        foreach (var v in _made) UnloadShader(v.Shader);
         UnloadShader(_sky);
         // The default material's shader is one of the variants, unloaded above; only its maps are this renderer's.
         MemFree(_material.Maps);

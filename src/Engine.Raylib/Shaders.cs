@@ -31,12 +31,25 @@ internal static class Shaders
         """;
 
     /// <summary>
-    /// The lit program with its number of point lights compiled in: the renderer picks, per draw, the variant for
-    /// the lights that reach the drawn bounds, so geometry no light reaches pays for no light loop at all.
+    /// The lit program with its numbers of directional and point lights compiled in: the renderer picks, per draw,
+    /// the variant for the lights that reach the drawn bounds, so geometry no light reaches pays for no light loop
+    /// at all. A count read from a uniform costs a software renderer a loop it cannot unroll, with every light's
+    /// values fetched per pixel: about a fifth of the frame for a single sun.
     /// </summary>
-    public static string LitFragment(int pointLights) => LIT_FRAGMENT.Replace("#version 330\n", $"#version 330\n#define POINT_COUNT {pointLights}\n", StringComparison.Ordinal);
+    public static string LitFragment(int pointLights, int directionalLights) => Variant($"#define LIT 1\n#define DIR_COUNT {directionalLights}\n#define POINT_COUNT {pointLights}\n");
 
-    /// <summary>The lit program's source; compile it through <see cref="LitFragment"/>, which sets POINT_COUNT.</summary>
+    /// <summary>The same program for unlit materials: texture, colour and fog, no lighting at all.</summary>
+    public static string UnlitFragment() => Variant("#define LIT 0\n#define DIR_COUNT 0\n#define POINT_COUNT 0\n");
+
+    /// <summary>
+    /// One program for every draw, its shading and light counts read from uniforms (lit, dirCount, pointCount): the
+    /// slow reference the variants must match pixel for pixel.
+    /// </summary>
+    public static string GeneralFragment() => Variant("#define GENERAL 1\n#define LIT 1\n#define DIR_COUNT dirCount\n#define POINT_COUNT pointCount\n");
+
+    private static string Variant(string defines) => LIT_FRAGMENT.Replace("#version 330\n", "#version 330\n" + defines, StringComparison.Ordinal);
+
+    /// <summary>The lit program's source; compile it through <see cref="LitFragment"/> or <see cref="UnlitFragment"/>, which set its counts.</summary>
     public const string LIT_FRAGMENT = """
         #version 330
         in vec3 fragPosition;
@@ -46,9 +59,7 @@ internal static class Shaders
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec4 uvTransform;
-        uniform int lit;
         uniform vec3 ambient;
-        uniform int dirCount;
         uniform vec3 dirDirection[4];
         uniform vec3 dirColor[4];
         uniform vec3 pointPosition[8];
@@ -58,6 +69,11 @@ internal static class Shaders
         uniform int fogOn;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
+        #ifdef GENERAL
+        uniform int lit;
+        uniform int dirCount;
+        uniform int pointCount;
+        #endif
         out vec4 finalColor;
         void main()
         {
@@ -65,23 +81,29 @@ internal static class Shaders
             vec2 uv = fragTexCoord * uvTransform.xy + uvTransform.zw;
             vec4 base = texture(texture0, vec2(uv.x, 1.0 - uv.y)) * colDiffuse * fragColor;
             vec3 col = base.rgb;
+            #ifdef GENERAL
             if (lit == 1)
+            #endif
+            #if LIT
             {
-                vec3 n = normalize(fragNormal);
-                vec3 light = ambient;
-                for (int i = 0; i < dirCount; i++)
-                    light += dirColor[i] * max(dot(n, -dirDirection[i]), 0.0);
-                #if POINT_COUNT > 0
-                for (int i = 0; i < POINT_COUNT; i++)
-                {
-                    vec3 d = pointPosition[i] - fragPosition;
-                    float dist = max(length(d), 0.0001);
-                    float att = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
-                    light += pointColor[i] * max(dot(n, d / dist), 0.0) * att * att;
-                }
-                #endif
-                col *= light;
+            vec3 n = normalize(fragNormal);
+            vec3 light = ambient;
+            #if defined(GENERAL) || DIR_COUNT > 0
+            for (int i = 0; i < DIR_COUNT; i++)
+                light += dirColor[i] * max(dot(n, -dirDirection[i]), 0.0);
+            #endif
+            #if defined(GENERAL) || POINT_COUNT > 0
+            for (int i = 0; i < POINT_COUNT; i++)
+            {
+                vec3 d = pointPosition[i] - fragPosition;
+                float dist = max(length(d), 0.0001);
+                float att = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
+                light += pointColor[i] * max(dot(n, d / dist), 0.0) * att * att;
             }
+            #endif
+            col *= light;
+            }
+            #endif
             if (fogOn == 1)
             {
                 float dist = length(fragPosition - viewPos);

@@ -40,6 +40,7 @@ public class LightVariantTests
         window.Frame();
 
         var with = Shot(window, "variants", variants: true, out int loopDraws, out int draws);
+        int unlitDraws = window.UnlitDraws;
         var without = Shot(window, "one-program", variants: false, out int allLoopDraws, out _);
         int differing = 0, worst = 0;
         for (int y = 0; y < with.Height; y++)
@@ -53,8 +54,9 @@ public class LightVariantTests
         Assert.True(differing == 0, $"{what}: {differing} pixels differ (by up to {worst} of 255)");
         if (torches)
         {
-            Assert.InRange(loopDraws, 1, draws - 1);
-            Assert.Equal(draws, allLoopDraws);
+            Assert.InRange(loopDraws, 1, draws - unlitDraws - 1);
+            // Unlit materials have a program without any lighting; every lit draw runs the loop in the one-program way.
+            Assert.Equal(draws - unlitDraws, allLoopDraws);
         }
         else Assert.Equal(0, loopDraws);
     }
