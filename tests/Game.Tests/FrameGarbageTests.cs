@@ -14,18 +14,16 @@ public class FrameGarbageTests
     private const int MEASURED_FRAMES = 600;
 
     [Theory]
-    [InlineData("ride", false)]
-    [InlineData("ride", true)]
-    // The runner's coin and obstacle spawn points still make their objects anew at each respawn (a few a second).
-    [InlineData("runner", false, Skip = "the runner's spawn points instantiate their coins and obstacles at each respawn")]
-    [InlineData("runner", true, Skip = "the runner's spawn points instantiate their coins and obstacles at each respawn")]
-    public void A_played_frame_allocates_nothing_once_the_ride_is_going(string mode, bool vr)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_frame_of_the_ride_allocates_nothing_once_it_is_going(bool vr)
     {
         using var run = new GameRun();
-        AutoPlayer player = mode == "ride" ? RideAutoPlayer.Attach(run.Host.Runtime, vr) : RunnerAutoPlayer.Attach(run.Host.Runtime, vr, 600);
+        var player = RideAutoPlayer.Attach(run.Host.Runtime, vr);
         run.Host.Runtime.Scenes.LoadScene(0);
         run.RunUntil(() => player.Milestones.ContainsKey("lever"), "the lever", 120);
-        long bytes = Measure(run);
+        run.Host.Tick(WARM_UP_FRAMES);
+        long bytes = Allocated(() => run.Host.Tick(MEASURED_FRAMES));
         Assert.True(player.Result.Length == 0, $"the player stopped: {player.Result}");
         Assert.Equal(0L, bytes);
     }
@@ -37,14 +35,51 @@ public class FrameGarbageTests
         run.StartGame();
         var button = GameRun.Find<Engine.UI.RectTransform>("ButtonMultiTrack")!;
         run.Host.Input.MouseMove(button.ScreenRect.Center);
-        Assert.Equal(0L, Measure(run));
+        run.Host.Tick(WARM_UP_FRAMES);
+        Assert.Equal(0L, Allocated(() => run.Host.Tick(MEASURED_FRAMES)));
     }
 
-    private static long Measure(GameRun run)
+    /// <summary>
+    /// The runner's frames allocate only for what happens in them: the score's new text, a spawn point making an
+    /// object it did not have yet, and the built-in player's own bookkeeping: a note per level, and a swipe or tilt
+    /// starting (its steps are routines, one made in that frame and the one before). Every other frame allocates nothing.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_frame_of_the_runner_allocates_only_for_a_new_score_text_a_newly_built_obstacle_or_coin_or_the_players_own_steps(bool vr)
     {
+        using var run = new GameRun();
+        var player = RunnerAutoPlayer.Attach(run.Host.Runtime, vr, 600);
+        run.Host.Runtime.Scenes.LoadScene(0);
+        run.RunUntil(() => player.Milestones.ContainsKey("lever"), "the lever", 120);
         run.Host.Tick(WARM_UP_FRAMES);
+        var game = GameRun.Find<GameplayManager>()!;
+        var templates = GameRun.Find<CoinScript>()!.coinPrefabs.Concat(GameRun.Find<ObstacleScript>()!.obstaclePrefabs).Distinct().ToArray();
+        var hands = player.hands!;
+        // In VR the hands keep the pointer (the head) and lean with keys; in normal mode a swipe takes the pointer.
+        bool Gesturing() => vr ? hands.HeldKeys.Count > 0 : hands.DrivesPointer;
+        var frames = new (long Bytes, bool NewText, bool NewLevel, bool GestureBegan)[MEASURED_FRAMES * 2];
+        for (int i = 0; i < frames.Length; i++)
+        {
+            int score = game.score, level = game.currentLevel, made = templates.Sum(t => t.Made);
+            bool gesturing = Gesturing();
+            long bytes = Allocated(() => run.Host.Tick());
+            frames[i] = (bytes, game.score != score || templates.Sum(t => t.Made) != made, game.currentLevel != level, !gesturing && Gesturing());
+        }
+        Assert.True(player.Result.Length == 0, $"the player stopped: {player.Result}");
+        Assert.False(game.isGameOver, "the cart crashed while measured");
+        // The player notes a new level in the frame after, and starts a gesture in the frame it shows and the one before.
+        bool Explained(int i) => frames[i].NewText || (i > 0 && frames[i - 1].NewLevel) || frames[i].GestureBegan || (i + 1 < frames.Length && frames[i + 1].GestureBegan);
+        var unexplained = Enumerable.Range(0, frames.Length).Where(i => frames[i].Bytes > 0 && !Explained(i)).Select(i => $"frame {i}: {frames[i].Bytes} B").ToList();
+        Assert.Equal([], unexplained);
+        Assert.Contains(frames, f => f.NewText);
+    }
+
+    private static long Allocated(Action frames)
+    {
         long before = GC.GetAllocatedBytesForCurrentThread();
-        run.Host.Tick(MEASURED_FRAMES);
+        frames();
         return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 }

@@ -127,8 +127,10 @@ public sealed class RunnerAutoPlayer : AutoPlayer
         var cart = GameObject.FindObjectOfType<CartController>()!;
         var body = GameObject.FindObjectOfType<TrackCart>()!;
         var coins = GameObject.FindObjectsOfType<CoinScript>();
-        var collected = new HashSet<CoinScript>();
+        // Sized at once: the run should not make garbage growing them.
+        var collected = new HashSet<CoinScript>(coins.Length);
         var map = new CourseMap(body.Piece!, GameObject.FindObjectsOfType<ObstacleScript>(), coins);
+        _firstSeen.EnsureCapacity(map.Holders.Count);
         float lastDistance = 0f;
         double lastMove = Time.ScaledTimeExact;
         while (_game.IsAlive() && !_game!.isGameOver)
