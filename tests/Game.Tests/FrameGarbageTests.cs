@@ -59,7 +59,7 @@ public class FrameGarbageTests
         var hands = player.hands!;
         // In VR the hands keep the pointer (the head) and lean with keys; in normal mode a swipe takes the pointer.
         bool Gesturing() => vr ? hands.HeldKeys.Count > 0 : hands.DrivesPointer;
-        var frames = new (long Bytes, bool NewText, bool NewLevel, bool GestureBegan)[MEASURED_FRAMES * 2];
+        var frames = new (long Bytes, bool NewTextOrObject, bool NewLevel, bool GestureBegan)[MEASURED_FRAMES * 2];
         for (int i = 0; i < frames.Length; i++)
         {
             int score = game.score, level = game.currentLevel, made = templates.Sum(t => t.Made);
@@ -70,10 +70,10 @@ public class FrameGarbageTests
         Assert.True(player.Result.Length == 0, $"the player stopped: {player.Result}");
         Assert.False(game.isGameOver, "the cart crashed while measured");
         // The player notes a new level in the frame after, and starts a gesture in the frame it shows and the one before.
-        bool Explained(int i) => frames[i].NewText || (i > 0 && frames[i - 1].NewLevel) || frames[i].GestureBegan || (i + 1 < frames.Length && frames[i + 1].GestureBegan);
+        bool Explained(int i) => frames[i].NewTextOrObject || (i > 0 && frames[i - 1].NewLevel) || frames[i].GestureBegan || (i + 1 < frames.Length && frames[i + 1].GestureBegan);
         var unexplained = Enumerable.Range(0, frames.Length).Where(i => frames[i].Bytes > 0 && !Explained(i)).Select(i => $"frame {i}: {frames[i].Bytes} B").ToList();
         Assert.Equal([], unexplained);
-        Assert.Contains(frames, f => f.NewText);
+        Assert.Contains(frames, f => f.NewTextOrObject);
     }
 
     private static long Allocated(Action frames)
