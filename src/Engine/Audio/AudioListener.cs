@@ -47,7 +47,9 @@ public sealed class AudioSystem : IFrameSystem
     internal void Remove(AudioSource s)
     {
         _sources.Remove(s);
-        _oneShots.RemoveAll(o => o.Source == s);
+        // By hand: a lambda over the source would be made at every switch-off of a sound's object.
+        for (int i = _oneShots.Count - 1; i >= 0; i--)
+            if (_oneShots[i].Source == s) _oneShots.RemoveAt(i);
     }
 
     internal void StartOneShot(AudioSource source, AudioClip clip, float volumeScale)

@@ -82,22 +82,48 @@ internal sealed class ObjectRegistry
 
     public void HierarchyActiveChanged(GameObject go, bool active)
     {
-        foreach (var c in go.Components.ToArray())
+        // Snapshots, as the callbacks may add or remove components and children; rented, as objects are shown and
+        // hidden during play.
+        var components = Snapshot(go.Components, out int count);
+        try
         {
-            if (c is not Behaviour b || b.IsDestroyed) continue;
-            if (active)
+            for (int i = 0; i < count; i++)
             {
-                if (_deferDepth > 0 && !b._awoken) _deferredAwake.Add(b);
-                else Awaken(b);
-            }
-            else
-            {
-                b.StopAllRoutines();
-                CallDisable(b);
+                if (components[i] is not Behaviour b || b.IsDestroyed) continue;
+                if (active)
+                {
+                    if (_deferDepth > 0 && !b._awoken) _deferredAwake.Add(b);
+                    else Awaken(b);
+                }
+                else
+                {
+                    b.StopAllRoutines();
+                    CallDisable(b);
+                }
             }
         }
-        foreach (var child in go.Transform.Children.ToArray())
-            if (child.GameObject.ActiveSelf && !child.IsDestroyed) HierarchyActiveChanged(child.GameObject, active);
+        finally { Return(components, count); }
+        var children = Snapshot(go.Transform.Children, out count);
+        try
+        {
+            for (int i = 0; i < count; i++)
+                if (children[i].GameObject.ActiveSelf && !children[i].IsDestroyed) HierarchyActiveChanged(children[i].GameObject, active);
+        }
+        finally { Return(children, count); }
+    }
+
+    private static T[] Snapshot<T>(IReadOnlyList<T> list, out int count)
+    {
+        count = list.Count;
+        var copy = System.Buffers.ArrayPool<T>.Shared.Rent(count);
+        for (int i = 0; i < count; i++) copy[i] = list[i];
+        return copy;
+    }
+
+    private static void Return<T>(T[] copy, int count)
+    {
+        Array.Clear(copy, 0, count);
+        System.Buffers.ArrayPool<T>.Shared.Return(copy);
     }
 
     /// <summary>Phase 3a: Start for every behaviour enabled before this frame began.</summary>

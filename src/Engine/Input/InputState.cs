@@ -60,7 +60,8 @@ public sealed class InputState
     internal void CopyFrom(InputState o)
     {
         Keys.Clear();
-        Keys.UnionWith(o.Keys);
+        // Not UnionWith: it walks the other set through its interface, which makes an enumerator every frame.
+        foreach (var k in o.Keys) Keys.Add(k);
         MousePosition = o.MousePosition;
         Array.Copy(o.MouseButtons, MouseButtons, MouseButtons.Length);
         MouseScroll = o.MouseScroll;

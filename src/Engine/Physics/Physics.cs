@@ -64,6 +64,13 @@ public static class Physics
         return hits.ToArray();
     }
 
+    /// <summary>The same into a list the caller keeps between frames (cleared first).</summary>
+    internal static void RaycastAll(in Ray ray, float maxDistance, int layerMask, List<RaycastHit> into)
+    {
+        into.Clear();
+        World.Cast(ray, maxDistance, layerMask, QueryTriggerInteraction.UseGlobal, into);
+    }
+
     public static RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
         int layerMask = DEFAULT_RAYCAST_LAYERS, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
         => direction.LengthSquared() > 0 ? RaycastAll(new Ray(origin, direction), maxDistance, layerMask, queryTriggerInteraction) : [];

@@ -27,6 +27,14 @@ public abstract class BaseRaycaster : Behaviour
         }
     }
 
+    /// <summary>The enabled casters now, into a list the caller keeps between frames (cleared first).</summary>
+    internal static void CopyAll(List<BaseRaycaster> into)
+    {
+        Prune();
+        into.Clear();
+        into.AddRange(_all);
+    }
+
     protected internal override void OnEnable()
     {
         Prune();

@@ -79,6 +79,22 @@ public class PointerEventData : BaseEventData
     public bool IsPointerMoving => Delta.LengthSquared() > 0f;
     public bool IsScrolling => ScrollDelta.LengthSquared() > 0f;
 
+    /// <summary>As new, for pointer <paramref name="id"/> (a module reuses the data of a finger that was lifted).</summary>
+    internal void Renew(int id)
+    {
+        Reset();
+        PointerId = id;
+        Position = Delta = PressPosition = ScrollDelta = default;
+        Button = default;
+        PointerEnter = PointerPress = RawPointerPress = LastPress = PointerClick = PointerDrag = null;
+        Hovered.Clear();
+        PointerCurrentRaycast = PointerPressRaycast = default;
+        EligibleForClick = Dragging = false;
+        UseDragThreshold = true;
+        ClickTime = 0f;
+        ClickCount = 0;
+    }
+
     public override string ToString()
         => $"pointer {PointerId} at {Position} over {PointerEnter?.Name ?? "nothing"}, press {PointerPress?.Name ?? "none"}, drag {PointerDrag?.Name ?? "none"}";
 }

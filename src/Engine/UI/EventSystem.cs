@@ -95,13 +95,19 @@ public sealed class EventSystem : Behaviour
     public void RaycastAll(PointerEventData eventData, List<RaycastResult> results)
     {
         results.Clear();
-        foreach (var caster in BaseRaycaster.AllRaycasters)
+        // A copy: a caster may be enabled or disabled by what it hits.
+        var casters = _casters;
+        BaseRaycaster.CopyAll(casters);
+        for (int i = 0; i < casters.Count; i++)
         {
-            if (!caster.IsActiveAndEnabled) continue;
-            caster.Raycast(eventData, results);
+            if (!casters[i].IsActiveAndEnabled) continue;
+            casters[i].Raycast(eventData, results);
         }
+        casters.Clear();
         results.Sort(RaycastComparer);
     }
+
+    private readonly List<BaseRaycaster> _casters = new();
 
     private static int RaycastComparer(RaycastResult a, RaycastResult b)
     {

@@ -8,6 +8,7 @@ namespace Engine.UI;
 public sealed class PhysicsRaycaster : BaseRaycaster
 {
     private Camera? _camera;
+    private readonly List<RaycastHit> _hits = new();
 
     /// <summary>Layers the ray can hit.</summary>
     public int EventMask { get; set; } = Physics.DEFAULT_RAYCAST_LAYERS;
@@ -22,8 +23,10 @@ public sealed class PhysicsRaycaster : BaseRaycaster
         if (cam is null || !cam.IsActiveAndEnabled || !cam.PixelRect.Contains(eventData.Position)) return;
         var ray = cam.ScreenPointToRay(eventData.Position);
         float reach = cam.FarClipPlane - cam.NearClipPlane;
-        var hits = Physics.RaycastAll(ray, reach, EventMask & cam.CullingMask);
-        int count = MaxRayIntersections > 0 ? Math.Min(MaxRayIntersections, hits.Length) : hits.Length;
+        // Cast for every pointer in every frame: the hit list is kept.
+        var hits = _hits;
+        Physics.RaycastAll(ray, reach, EventMask & cam.CullingMask, hits);
+        int count = MaxRayIntersections > 0 ? Math.Min(MaxRayIntersections, hits.Count) : hits.Count;
         for (int i = 0; i < count; i++)
         {
             var h = hits[i];
@@ -38,5 +41,6 @@ public sealed class PhysicsRaycaster : BaseRaycaster
                 ScreenPosition = eventData.Position,
             });
         }
+        hits.Clear();
     }
 }

@@ -26,12 +26,25 @@ public abstract class PointerInputModule : BaseInputModule
             data = found!;
             return false;
         }
-        data = new PointerEventData(EventSystem) { PointerId = id };
+        if (_lifted.TryPop(out var reused) && reused.EventSystem == EventSystem)
+        {
+            reused.Renew(id);
+            data = reused;
+        }
+        else data = new PointerEventData(EventSystem) { PointerId = id };
         PointerData[id] = data;
         return true;
     }
 
-    protected void RemovePointerData(PointerEventData data) => PointerData.Remove(data.PointerId);
+    // The data of lifted fingers, for the next ones: every tap and swipe would otherwise leave one behind.
+    private readonly Stack<PointerEventData> _lifted = new();
+
+    protected void RemovePointerData(PointerEventData data)
+    {
+        if (PointerData.Remove(data.PointerId, out var removed) && removed == data && _lifted.Count < MAX_LIFTED) _lifted.Push(data);
+    }
+
+    private const int MAX_LIFTED = 10;
 
     protected PointerEventData? GetLastPointerEventData(int id) => PointerData.GetValueOrDefault(id);
 

@@ -135,7 +135,7 @@ public class StandaloneInputModule : PointerInputModule
         ProcessMove(left);
         ProcessDrag(left);
 
-        foreach (var (id, button, index) in new[] { (MOUSE_RIGHT_ID, PointerEventData.InputButton.Right, 1), (MOUSE_MIDDLE_ID, PointerEventData.InputButton.Middle, 2) })
+        foreach (var (id, button, index) in OTHER_BUTTONS)
         {
             GetPointerData(id, out var data, true);
             data.Reset();
@@ -151,6 +151,9 @@ public class StandaloneInputModule : PointerInputModule
 
         ProcessScroll(left);
     }
+
+    private static readonly (int Id, PointerEventData.InputButton Button, int Index)[] OTHER_BUTTONS =
+        [(MOUSE_RIGHT_ID, PointerEventData.InputButton.Right, 1), (MOUSE_MIDDLE_ID, PointerEventData.InputButton.Middle, 2)];
 
     private void ProcessButton(PointerEventData data, int button)
     {

@@ -52,7 +52,7 @@ public sealed class AutoPlayInput : IInputSource
             if (!HeldKeys.Contains(k)) next.Keys.Remove(k);
         foreach (var k in HeldKeys) next.Keys.Add(k);
         _heldLastFrame.Clear();
-        _heldLastFrame.UnionWith(HeldKeys);
+        foreach (var k in HeldKeys) _heldLastFrame.Add(k);
     }
 
     private KeyCode[]? _releaseNext;

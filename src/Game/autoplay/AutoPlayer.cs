@@ -75,8 +75,11 @@ public abstract class AutoPlayer : Behaviour
             return;
         }
         hands = new AutoPlayInput(runtime.InputSource);
-        runtime.InputSource = new SensorInput(hands, new SensorEmulator(() => runtime.XR.StereoActive));
+        runtime.InputSource = new SensorInput(hands, new SensorEmulator(StereoOf(runtime)));
     }
+
+    // Apart, so that the check above, made every frame, does not make the lambda's closure.
+    private static Func<bool> StereoOf(Runtime runtime) => () => runtime.XR.StereoActive;
 
     protected override void Awake()
     {

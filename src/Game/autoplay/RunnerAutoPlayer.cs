@@ -127,8 +127,10 @@ public sealed class RunnerAutoPlayer : AutoPlayer
         var cart = GameObject.FindObjectOfType<CartController>()!;
         var body = GameObject.FindObjectOfType<TrackCart>()!;
         var coins = GameObject.FindObjectsOfType<CoinScript>();
-        var collected = new HashSet<CoinScript>();
+        // Sized at once: the run should not make garbage growing them.
+        var collected = new HashSet<CoinScript>(coins.Length);
         var map = new CourseMap(body.Piece!, GameObject.FindObjectsOfType<ObstacleScript>(), coins);
+        _firstSeen.EnsureCapacity(map.Holders.Count);
         float lastDistance = 0f;
         double lastMove = Time.ScaledTimeExact;
         while (_game.IsAlive() && !_game!.isGameOver)
@@ -185,12 +187,24 @@ public sealed class RunnerAutoPlayer : AutoPlayer
             if (ahead < firstAhead) { second = first; secondAhead = firstAhead; first = holder; firstAhead = ahead; }
             else if (ahead < secondAhead) { second = holder; secondAhead = ahead; }
         }
-        bool Free(int lane, ObstacleScript? h) => h is null || !h.Blocks(lane);
-        var safe = Enumerable.Range(1, 3).Where(l => Free(l, first)).OrderBy(l => Math.Abs(l - cart.lane)).ThenBy(l => Free(l, second) ? 0 : 1).ToList();
-        if (safe.Count == 0) return null;
-        if (first is not null && !Free(cart.lane, first)) return safe[0];
-        if (CoinAhead(map, here, firstAhead) is { } coinLane && safe.Contains(coinLane) && Math.Abs(coinLane - cart.lane) == 1) return coinLane;
-        return cart.lane;
+        static bool Free(int lane, ObstacleScript? h) => h is null || !h.Blocks(lane);
+        // The lanes the nearest obstacle leaves free, nearest to the cart first, then those the next one leaves
+        // free too; ties keep the lanes' order. Asked every frame, so no lists.
+        Span<int> safe = stackalloc int[3];
+        int count = 0, lane = cart.lane;
+        for (int l = 1; l <= 3; l++)
+            if (Free(l, first)) safe[count++] = l;
+        int Rank(int l) => Math.Abs(l - lane) * 2 + (Free(l, second) ? 0 : 1);
+        for (int i = 1; i < count; i++)
+        {
+            int l = safe[i], j = i - 1;
+            for (; j >= 0 && Rank(safe[j]) > Rank(l); j--) safe[j + 1] = safe[j];
+            safe[j + 1] = l;
+        }
+        if (count == 0) return null;
+        if (first is not null && !Free(lane, first)) return safe[0];
+        if (CoinAhead(map, here, firstAhead) is { } coinLane && safe[..count].Contains(coinLane) && Math.Abs(coinLane - lane) == 1) return coinLane;
+        return lane;
     }
 
     private static int? CoinAhead(CourseMap map, float here, float before)

@@ -158,10 +158,11 @@ public sealed class Ads : Behaviour
     {
         if (intervalTime <= 0) intervalTime = 0.1f;
         if (retries <= 0) retries = int.MaxValue;
+        var interval = new WaitForSeconds(intervalTime);
         while (!HasAd() && !IsLoadingAd() && retries > 0)
         {
             CacheAd();
-            yield return new WaitForSeconds(intervalTime);
+            yield return interval;
             retries--;
         }
     }

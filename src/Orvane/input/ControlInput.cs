@@ -118,20 +118,25 @@ public sealed class ControlInput : Behaviour
             _controller.ClearValues();
             return;
         }
-        _controller.SetButtonValueById(0, Held(0, KeyCode.DownArrow));
-        _controller.SetButtonValueById(1, Held(1, KeyCode.UpArrow));
-        _controller.SetButtonValueById(2, Held(2, KeyCode.LeftArrow));
-        _controller.SetButtonValueById(3, Held(3, KeyCode.RightArrow));
-        _controller.SetButtonValueById(4, AnyPadButton0() || Held(4, KeyCode.Space, KeyCode.Return));
-        _controller.SetButtonValueById(6, Held(6, KeyCode.F2));
+        _controller.SetButtonValueById(0, Held(0, DOWN_KEYS));
+        _controller.SetButtonValueById(1, Held(1, UP_KEYS));
+        _controller.SetButtonValueById(2, Held(2, LEFT_KEYS));
+        _controller.SetButtonValueById(3, Held(3, RIGHT_KEYS));
+        _controller.SetButtonValueById(4, AnyPadButton0() || Held(4, SUBMIT_KEYS));
+        _controller.SetButtonValueById(6, Held(6, F2_KEYS));
     }
+
+    // Fed every frame: the key lists are made once.
+    private static readonly KeyCode[] DOWN_KEYS = [KeyCode.DownArrow], UP_KEYS = [KeyCode.UpArrow], LEFT_KEYS = [KeyCode.LeftArrow],
+        RIGHT_KEYS = [KeyCode.RightArrow], SUBMIT_KEYS = [KeyCode.Space, KeyCode.Return], F2_KEYS = [KeyCode.F2];
 
     // The player's own keys for a button's action replace the fallback's keys, so that a rebound key is not
     // pressed behind the player's back by the fallback controller.
-    private bool Held(int element, params KeyCode[] keys)
+    private bool Held(int element, KeyCode[] keys)
     {
-        foreach (var k in _manager?.Map.ReboundKeys(FALLBACK_CONTROLLER_TAG, element) ?? keys)
-            if (Input.GetKey(k)) return true;
+        var list = _manager?.Map.ReboundKeys(FALLBACK_CONTROLLER_TAG, element) ?? keys;
+        for (int i = 0; i < list.Count; i++)
+            if (Input.GetKey(list[i])) return true;
         return false;
     }
 

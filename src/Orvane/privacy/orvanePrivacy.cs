@@ -22,18 +22,30 @@ public static class orvanePrivacy
     public static event Action<string>? OnConsentChanged;
 
     /// <summary>False when a consent string is stored; otherwise true exactly when the topic has no stored answer.</summary>
+    // The ad and in-play SDKs ask every frame until the player has answered: the keys are made once per topic.
+    private static readonly Dictionary<string, string> _keys = new(StringComparer.Ordinal);
+
+    private static string KeyOf(string topic)
+    {
+        lock (_keys)
+        {
+            if (!_keys.TryGetValue(topic, out var key)) _keys[topic] = key = PREF_PREFIX + topic;
+            return key;
+        }
+    }
+
     public static bool IsConsentEmpty(string topic)
     {
         if (GetTcfData().Length > 0) return false;
-        return !Prefs.HasKey(PREF_PREFIX + topic);
+        return !Prefs.HasKey(KeyOf(topic));
     }
 
     /// <summary>True when the topic's stored answer is 1.</summary>
-    public static bool CheckConsent(string topic) => Prefs.GetInt(PREF_PREFIX + topic, 0) == 1;
+    public static bool CheckConsent(string topic) => Prefs.GetInt(KeyOf(topic), 0) == 1;
 
     public static void SetConsent(string topic, bool allowed)
     {
-        Prefs.SetInt(PREF_PREFIX + topic, allowed ? 1 : 0);
+        Prefs.SetInt(KeyOf(topic), allowed ? 1 : 0);
         Prefs.Save();
         RaiseChanged(topic);
     }

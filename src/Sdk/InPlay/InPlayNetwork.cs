@@ -63,25 +63,34 @@ internal sealed class InPlayNetwork
     {
         if (!IsInitialized) return;
         _surfaces.RemoveAll(s => !s.IsAlive());
-        var surfaces = _surfaces.ToArray();
+        // A copy kept between frames: filling or measuring a surface may register or drop one.
+        var surfaces = _ticking;
+        surfaces.Clear();
+        surfaces.AddRange(_surfaces);
         foreach (var s in surfaces)
             if (s.IsActiveAndEnabled && !s.IsFilled && !s.FillFailed) TryFill(s);
 
         var camera = ActiveCamera;
         if (camera is null)
         {
-            if (!_warnedNoCamera && surfaces.Any(s => s.IsFilled)) Log.Warning("In-play ads: no camera to measure the ad surfaces with; no impression is counted.");
+            if (!_warnedNoCamera && surfaces.Exists(s => s.IsFilled)) Log.Warning("In-play ads: no camera to measure the ad surfaces with; no impression is counted.");
             _warnedNoCamera = true;
+            surfaces.Clear();
             return;
         }
         _warnedNoCamera = false;
         foreach (var s in surfaces)
             if (s.IsActiveAndEnabled && s.IsFilled && !s.ImpressionCounted) Measure(s, camera, realSeconds);
+        surfaces.Clear();
     }
+
+    private readonly List<InPlaySurface> _ticking = new();
 
     private void Measure(InPlaySurface surface, Camera camera, float realSeconds)
     {
-        var view = SurfaceView.Measure(camera, surface.WorldCorners(), surface.WorldFront);
+        Span<Vector3> corners = stackalloc Vector3[4];
+        surface.WorldCorners(corners);
+        var view = SurfaceView.Measure(camera, corners, surface.WorldFront);
         if (!view.IsSeen(_config))
         {
             surface.SecondsSeen = 0f;

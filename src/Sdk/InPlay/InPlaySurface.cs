@@ -51,9 +51,16 @@ public sealed class InPlaySurface : Behaviour
     /// <summary>The picture's corners in world space, around its edge.</summary>
     public Vector3[] WorldCorners()
     {
-        var corners = LocalCorners();
-        for (int i = 0; i < corners.Length; i++) corners[i] = Transform.TransformPoint(corners[i]);
+        var corners = new Vector3[4];
+        WorldCorners(corners);
         return corners;
+    }
+
+    /// <summary>The same into four places the caller owns (the SDK measures every frame).</summary>
+    internal void WorldCorners(Span<Vector3> corners)
+    {
+        LocalCorners(corners);
+        for (int i = 0; i < 4; i++) corners[i] = Transform.TransformPoint(corners[i]);
     }
 
     /// <summary>The direction the picture faces, in world space.</summary>
@@ -69,16 +76,17 @@ public sealed class InPlaySurface : Behaviour
         }
     }
 
-    private Vector3[] LocalCorners()
+    private void LocalCorners(Span<Vector3> into)
     {
         if (shape == SurfaceShape.Quad)
         {
             float w = size.X * 0.5f, h = size.Y * 0.5f;
-            return [new(-w, -h, 0), new(w, -h, 0), new(w, h, 0), new(-w, h, 0)];
+            (into[0], into[1], into[2], into[3]) = (new(-w, -h, 0), new(w, -h, 0), new(w, h, 0), new(-w, h, 0));
+            return;
         }
         var (normal, right, up) = FaceFrame(face);
         var c = normal * 0.5f;
-        return [c - (right + up) * 0.5f, c + (right - up) * 0.5f, c + (right + up) * 0.5f, c + (up - right) * 0.5f];
+        (into[0], into[1], into[2], into[3]) = (c - (right + up) * 0.5f, c + (right - up) * 0.5f, c + (right + up) * 0.5f, c + (up - right) * 0.5f);
     }
 
     /// <summary>A gaze trigger (or click) on the surface: opens the ad's link when interactions are on.</summary>

@@ -32,60 +32,65 @@ public static class SurfaceView
         var toCamera = camera.Transform.Position - centre;
         float angle = toCamera.LengthSquared() > 1e-12f && front.LengthSquared() > 1e-12f ? MathEx.Angle(front, toCamera) : 180f;
 
-        var polygon = new List<Vector2>(corners.Length);
-        foreach (var c in corners)
+        // Measured every frame until an impression counts: the polygons live on the stack. Each clip at most
+        // doubles the corners (a convex polygon gains one per side).
+        int room = corners.Length * 16;
+        Span<Vector2> polygon = corners.Length <= 16 ? stackalloc Vector2[corners.Length] : new Vector2[corners.Length];
+        for (int i = 0; i < corners.Length; i++)
         {
-            var vp = camera.WorldToViewportPoint(c);
+            var vp = camera.WorldToViewportPoint(corners[i]);
             if (vp.Z <= camera.NearClipPlane) return Viewability.None with { ViewAngle = angle };
-            polygon.Add(new Vector2(vp.X, vp.Y));
+            polygon[i] = new Vector2(vp.X, vp.Y);
         }
         float full = Area(polygon);
         if (full <= 1e-12f) return new Viewability(true, 0f, 0f, angle);
-        float visible = Area(ClipToUnitSquare(polygon));
+        Span<Vector2> a = room <= 128 ? stackalloc Vector2[room] : new Vector2[room];
+        Span<Vector2> b = room <= 128 ? stackalloc Vector2[room] : new Vector2[room];
+        float visible = Area(ClipToUnitSquare(polygon, a, b));
         return new Viewability(true, Math.Clamp(visible / full, 0f, 1f), Math.Clamp(visible, 0f, 1f), angle);
     }
 
     /// <summary>Shoelace area, whatever the winding.</summary>
-    internal static float Area(IReadOnlyList<Vector2> p)
+    internal static float Area(ReadOnlySpan<Vector2> p)
     {
         float twice = 0f;
-        for (int i = 0; i < p.Count; i++)
+        for (int i = 0; i < p.Length; i++)
         {
             var a = p[i];
-            var b = p[(i + 1) % p.Count];
+            var b = p[(i + 1) % p.Length];
             twice += a.X * b.Y - b.X * a.Y;
         }
         return MathF.Abs(twice) * 0.5f;
     }
 
-    /// <summary>The part of a convex polygon inside the 0–1 square of the viewport (clipped edge by edge).</summary>
-    internal static List<Vector2> ClipToUnitSquare(List<Vector2> polygon)
+    /// <summary>The part of a convex polygon inside the 0–1 square of the viewport (clipped edge by edge), in one of the two scratch spans.</summary>
+    internal static ReadOnlySpan<Vector2> ClipToUnitSquare(ReadOnlySpan<Vector2> polygon, Span<Vector2> a, Span<Vector2> b)
     {
-        var result = polygon;
-        result = Clip(result, p => p.X, 0f, keepAbove: true);
-        result = Clip(result, p => p.X, 1f, keepAbove: false);
-        result = Clip(result, p => p.Y, 0f, keepAbove: true);
-        result = Clip(result, p => p.Y, 1f, keepAbove: false);
-        return result;
+        var result = a[..Clip(polygon, a, 0, 0f, keepAbove: true)];
+        result = b[..Clip(result, b, 0, 1f, keepAbove: false)];
+        result = a[..Clip(result, a, 1, 0f, keepAbove: true)];
+        return b[..Clip(result, b, 1, 1f, keepAbove: false)];
     }
 
-    private static List<Vector2> Clip(List<Vector2> input, Func<Vector2, float> axis, float limit, bool keepAbove)
+    private static float Axis(Vector2 p, int axis) => axis == 0 ? p.X : p.Y;
+
+    private static int Clip(ReadOnlySpan<Vector2> input, Span<Vector2> output, int axis, float limit, bool keepAbove)
     {
-        var output = new List<Vector2>(input.Count + 2);
-        if (input.Count == 0) return output;
-        bool Inside(Vector2 p) => keepAbove ? axis(p) >= limit : axis(p) <= limit;
-        for (int i = 0; i < input.Count; i++)
+        int count = 0;
+        if (input.Length == 0) return 0;
+        bool Inside(Vector2 p) => keepAbove ? Axis(p, axis) >= limit : Axis(p, axis) <= limit;
+        for (int i = 0; i < input.Length; i++)
         {
             var current = input[i];
-            var previous = input[(i + input.Count - 1) % input.Count];
+            var previous = input[(i + input.Length - 1) % input.Length];
             bool curIn = Inside(current), prevIn = Inside(previous);
             if (curIn != prevIn)
             {
-                float t = (limit - axis(previous)) / (axis(current) - axis(previous));
-                output.Add(Vector2.Lerp(previous, current, t));
+                float t = (limit - Axis(previous, axis)) / (Axis(current, axis) - Axis(previous, axis));
+                output[count++] = Vector2.Lerp(previous, current, t);
             }
-            if (curIn) output.Add(current);
+            if (curIn) output[count++] = current;
         }
-        return output;
+        return count;
     }
 }

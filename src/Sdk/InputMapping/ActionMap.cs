@@ -152,6 +152,15 @@ public sealed class ActionMap
     public IReadOnlyList<KeyCode>? ReboundKeys(string customTag, int element)
     {
         if (UserKeyboardActions.Count == 0) return null;
+        // Asked every frame; the map does not change once made.
+        if (_rebound.TryGetValue((customTag, element), out var known)) return known;
+        return _rebound[(customTag, element)] = FindReboundKeys(customTag, element);
+    }
+
+    private readonly Dictionary<(string, int), IReadOnlyList<KeyCode>?> _rebound = new();
+
+    private IReadOnlyList<KeyCode>? FindReboundKeys(string customTag, int element)
+    {
         var id = element.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var action = CustomControllers.FirstOrDefault(c => c.Tag == customTag)?.Bindings.FirstOrDefault(b => b.Button == id)?.Action;
         if (action is null || !UserKeyboardActions.Contains(action)) return null;

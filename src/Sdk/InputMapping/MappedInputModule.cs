@@ -25,20 +25,21 @@ public class MappedInputModule : StandaloneInputModule
     /// <summary>Process the mouse even on a device that has a touch screen.</summary>
     public bool AllowMouseInputIfTouchSupported { get; set; } = true;
 
-    /// <summary>The players this module reads this frame.</summary>
-    internal IEnumerable<Player> Players
+    /// <summary>The players this module reads this frame (asked several times a frame: no list is made).</summary>
+    internal IReadOnlyList<Player> Players
     {
         get
         {
             var manager = InputManager.Current;
-            if (manager is null) yield break;
-            if (UseAllPlayers)
-            {
-                foreach (var p in manager.Players) yield return p;
-            }
-            else if (manager.GetPlayer(0) is { } first) yield return first;
+            if (manager is null) return [];
+            if (UseAllPlayers) return manager.Players;
+            if (manager.GetPlayer(0) is not { } first) return [];
+            _first[0] = first;
+            return _first;
         }
     }
+
+    private readonly Player[] _first = new Player[1];
 
     /// <summary>The engine's devices for pointers; the library's players for axes and buttons.</summary>
     private sealed class PlayerInput(MappedInputModule module) : UIInput
@@ -51,9 +52,10 @@ public class MappedInputModule : StandaloneInputModule
         {
             if (InputManager.Current is null) return _engine.GetAxisRaw(axis);
             float v = 0f;
-            foreach (var p in module.Players)
+            var players = module.Players;
+            for (int i = 0; i < players.Count; i++)
             {
-                float a = p.GetAxis(axis);
+                float a = players[i].GetAxis(axis);
                 if (MathF.Abs(a) > MathF.Abs(v)) v = a;
             }
             return v;
@@ -62,8 +64,9 @@ public class MappedInputModule : StandaloneInputModule
         public override bool GetButtonDown(string button)
         {
             if (InputManager.Current is null) return _engine.GetButtonDown(button);
-            foreach (var p in module.Players)
-                if (p.GetButtonDown(button)) return true;
+            var players = module.Players;
+            for (int i = 0; i < players.Count; i++)
+                if (players[i].GetButtonDown(button)) return true;
             return false;
         }
 

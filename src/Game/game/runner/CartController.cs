@@ -57,41 +57,91 @@ public class CartController : Behaviour
     public void CheckVrInput()
     {
         float tilt = Input.Acceleration.X;
-        if (tilt < -TILT_THRESHOLD) StartRoutine(SwitchLane(-1, TILT_LOCKOUT_SECONDS));
-        else if (tilt > TILT_THRESHOLD) StartRoutine(SwitchLane(+1, TILT_LOCKOUT_SECONDS));
+        if (tilt < -TILT_THRESHOLD) SwitchLane(-1, TILT_LOCKOUT_SECONDS);
+        else if (tilt > TILT_THRESHOLD) SwitchLane(+1, TILT_LOCKOUT_SECONDS);
     }
 
     public void CheckNormalInput(SwipeDirection state)
     {
         if (!Enabled || !GameObject.ActiveInHierarchy) return;
-        if (state == SwipeDirection.Right) StartRoutine(SwitchLane(+1, 0f));
-        else if (state == SwipeDirection.Left) StartRoutine(SwitchLane(-1, 0f));
+        if (state == SwipeDirection.Right) SwitchLane(+1, 0f);
+        else if (state == SwipeDirection.Left) SwitchLane(-1, 0f);
     }
 
-    public IEnumerator SwitchLane(int addLane, float waitTime)
+    // A lane change asked for is taken in the routine phase of the frame, after the move under way has taken its
+    // step, and the move and its lock-out then run there frame by frame. One routine does it for all of them (a
+    // held tilt asks every frame), so that steering makes no garbage; it starts again after the cart was switched
+    // off, which ends it with the move it was making, as it ends any routine.
+    private readonly Queue<(int AddLane, float WaitTime)> _asked = new();
+    private Routine? _mover;
+    private bool _inMove, _inLockout;
+    private float _from, _to, _t, _lockout;
+    private double _lockoutFrom;
+
+    /// <summary>Asks for a move of <paramref name="addLane"/> lanes followed by <paramref name="waitTime"/> seconds (at least one frame) before the next.</summary>
+    public void SwitchLane(int addLane, float waitTime)
+    {
+        if (_mover is null || _mover.IsDone)
+        {
+            _asked.Clear();
+            _inMove = _inLockout = false;
+            _mover = StartRoutine(Mover());
+        }
+        _asked.Enqueue((addLane, waitTime));
+    }
+
+    private IEnumerator Mover()
+    {
+        while (true)
+        {
+            StepMove();
+            while (_asked.TryDequeue(out var asked)) BeginMove(asked.AddLane, asked.WaitTime);
+            yield return null;
+        }
+    }
+
+    private void BeginMove(int addLane, float waitTime)
     {
         int newLane = lane + addLane;
         if (newLane < LEFT_LANE || newLane > RIGHT_LANE || newLane == blockedLanes[0] || newLane == blockedLanes[1] || isGameOver || moving)
-            yield break;
+            return;
         // A drag over the pause menu is no lane change: the cart could not move until the game goes on.
-        if (Time.TimeScale == 0f) yield break;
+        if (Time.TimeScale == 0f) return;
 
         moving = true;
         lane = newLane;
-        var start = Transform.LocalPosition;
-        float from = start.X;
-        float to = from + addLane * laneOffset;
-        float t = 0f;
-        while (t < 1f)
+        _from = Transform.LocalPosition.X;
+        _to = _from + addLane * laneOffset;
+        _t = 0f;
+        _lockout = waitTime;
+        _inMove = true;
+        StepMove();
+    }
+
+    private void StepMove()
+    {
+        if (_inLockout)
+        {
+            if (Time.ScaledTimeExact - _lockoutFrom < _lockout - LOCKOUT_TOLERANCE) return;
+            _inLockout = false;
+            moving = false;
+            return;
+        }
+        if (!_inMove) return;
+        if (_t < 1f)
         {
             var p = Transform.LocalPosition;
-            Transform.LocalPosition = p with { X = from + (to - from) * t };
-            t += Time.DeltaTime / MOVE_SECONDS;
-            yield return null;
+            Transform.LocalPosition = p with { X = _from + (_to - _from) * _t };
+            _t += Time.DeltaTime / MOVE_SECONDS;
+            return;
         }
-        Transform.LocalPosition = Transform.LocalPosition with { X = to };
+        Transform.LocalPosition = Transform.LocalPosition with { X = _to };
         // At least one frame, also when there is no lock-out.
-        yield return new WaitForSeconds(waitTime);
-        moving = false;
+        _inMove = false;
+        _inLockout = true;
+        _lockoutFrom = Time.ScaledTimeExact;
     }
+
+    // As timed waits count their end.
+    private const double LOCKOUT_TOLERANCE = 1e-5;
 }

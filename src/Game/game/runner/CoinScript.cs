@@ -31,7 +31,7 @@ public class CoinScript : Behaviour
 
     public void SpawnCoin()
     {
-        if (coinObject.IsAlive()) Destroy(coinObject);
+        if (coinObject.IsAlive()) PutAway(coinObject!);
         coinObject = null;
         coinCollected = false;
         float chance = gameplayManager.IsAlive() ? gameplayManager!.coinChance : 0f;
@@ -47,14 +47,39 @@ public class CoinScript : Behaviour
             return;
         }
         coinIndex = RunnerRandom.Value() < SUPER_COIN_CHANCE ? SUPER_COIN : NORMAL_COIN;
-        coinObject = coinPrefabs[coinIndex].Instantiate(Transform);
+        coinObject = _made = coinPrefabs[coinIndex].Instantiate(Transform);
         coinLane = RunnerRandom.Range(1, 4);
         var p = coinObject.Transform.LocalPosition;
         coinObject.Transform.LocalPosition = p with { X = (coinLane - 2) * laneOffset };
         coinObject.SetActive(true);
     }
 
+    // A coin this point made goes back to its template for a later roll; any other is destroyed.
+    private void PutAway(GameObject coin)
+    {
+        if (coin == _made && coinIndex >= 0 && coinIndex < coinPrefabs.Length) coinPrefabs[coinIndex].Release(coin);
+        else Destroy(coin);
+    }
+
+    private GameObject? _made;
+    // The roll two seconds after the cart left, on scaled time, as a timed wait would make it (the wait is
+    // restarted at every exit and ends with the spawn point's object).
+    private bool _respawnPending;
+    private double _leftAt;
+
     protected override void Update()
+    {
+        UpdateCoin();
+        if (_respawnPending && Time.ScaledTimeExact - _leftAt >= RESPAWN_SECONDS - 1e-5)
+        {
+            _respawnPending = false;
+            SpawnCoin();
+        }
+    }
+
+    protected override void OnDisable() => _respawnPending = false;
+
+    private void UpdateCoin()
     {
         if (!coinObject.IsAlive()) return;
         coinObject!.Transform.Rotate(MathEx.Up, TURN_DEGREES_PER_SECOND * Time.DeltaTime, Space.Self);
@@ -74,6 +99,7 @@ public class CoinScript : Behaviour
     {
         if (!other.CompareTag(CART_TAG)) return;
         cartEntered = false;
-        StartRoutine(RunnerTiming.SendAfter(this, RESPAWN_SECONDS, nameof(SpawnCoin)));
+        _respawnPending = true;
+        _leftAt = Time.ScaledTimeExact;
     }
 }

@@ -176,9 +176,10 @@ public class GameplayManager : Behaviour
 
     private IEnumerator IncreasePointsPerSecond()
     {
+        var second = new WaitForSeconds(1f);
         while (!isGameOver)
         {
-            yield return new WaitForSeconds(1f);
+            yield return second;
             if (isGameOver) yield break;
             if (!rideStarted) continue;
             score += (int)pointsPerSecond;

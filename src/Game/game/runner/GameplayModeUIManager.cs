@@ -47,7 +47,8 @@ public class GameplayModeUIManager : GameMenuBase
     public void ChangeScore(int score)
     {
         var label = VrMode ? vrScore : normalScore;
-        if (label is not null) label.Value = "Score: " + score.ToString(CultureInfo.InvariantCulture);
+        // Once a second and per coin: one string, not two.
+        if (label is not null) label.Value = string.Create(CultureInfo.InvariantCulture, $"Score: {score}");
     }
 
     public void OnGameOver() => (VrMode ? vrCanvas : normalCanvas)?.SetActive(false);

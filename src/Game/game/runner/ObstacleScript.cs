@@ -36,10 +36,11 @@ public class ObstacleScript : Behaviour
 
     public void SpawnObstacle()
     {
-        if (obstacle.IsAlive()) Destroy(obstacle);
-        if (obstacle2.IsAlive()) Destroy(obstacle2);
-        obstacle = obstacle2 = null;
-        obstacleLanes = new int[2];
+        if (obstacle.IsAlive()) PutAway(obstacle!);
+        if (obstacle2.IsAlive()) PutAway(obstacle2!);
+        obstacle = obstacle2 = _placed[0] = _placed[1] = null;
+        if (obstacleLanes.Length == 2) Array.Clear(obstacleLanes);
+        else obstacleLanes = new int[2];
         float chance = gameplayManager.IsAlive() ? gameplayManager!.obstacleChance : 0f;
         if (RunnerRandom.Value() > chance) return;
         if (obstaclePrefabs.Length == 0 || !obstacleObject.IsAlive())
@@ -48,22 +49,46 @@ public class ObstacleScript : Behaviour
             return;
         }
         int a = RunnerRandom.Range(0, obstaclePrefabs.Length);
+        _kind = a;
         obstacleLanes[0] = RunnerRandom.Range(1, 4);
         if (GetComponent<BoxCollider>() is { } box)
         {
             box.Size = new Vector3(2f, 2f, a + 3f);
             box.Center = new Vector3(0f, 0f, (a + 2) * 0.5f);
         }
-        obstacle = Place(obstaclePrefabs[a], obstacleLanes[0]);
+        obstacle = _placed[0] = Place(obstaclePrefabs[a], obstacleLanes[0]);
         if (RunnerRandom.Value() <= (gameplayManager?.doubleObstacleChance ?? 0f))
         {
             int second;
             do second = RunnerRandom.Range(1, 4);
             while (second == obstacleLanes[0]);
             obstacleLanes[1] = second;
-            obstacle2 = Place(obstaclePrefabs[a], second);
+            obstacle2 = _placed[1] = Place(obstaclePrefabs[a], second);
         }
     }
+
+    // Obstacles this holder placed go back to their template for a later roll; any other is destroyed.
+    private void PutAway(GameObject go)
+    {
+        if ((go == _placed[0] || go == _placed[1]) && _kind >= 0 && _kind < obstaclePrefabs.Length) obstaclePrefabs[_kind].Release(go);
+        else Destroy(go);
+    }
+
+    private readonly GameObject?[] _placed = new GameObject?[2];
+    private int _kind = -1;
+    // The roll two seconds after the cart left, on scaled time, as a timed wait would make it (the wait is
+    // restarted at every exit and ends with the holder's object).
+    private bool _respawnPending;
+    private double _leftAt;
+
+    protected override void Update()
+    {
+        if (!_respawnPending || Time.ScaledTimeExact - _leftAt < RESPAWN_SECONDS - 1e-5) return;
+        _respawnPending = false;
+        SpawnObstacle();
+    }
+
+    protected override void OnDisable() => _respawnPending = false;
 
     private GameObject Place(ObjectTemplate template, int lane)
     {
@@ -78,10 +103,10 @@ public class ObstacleScript : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.CompareTag(CART_TAG) || !cartController.IsAlive()) return;
-        cartController!.blockedLanes = (int[])obstacleLanes.Clone();
+        CopyLanes(obstacleLanes, cartController!);
         // After the crash the cart rolls on for a moment; it cannot crash twice.
         if (gameplayManager is { isGameOver: true }) return;
-        if (!Blocks(cartController.GetCurrentLane())) return;
+        if (!Blocks(cartController!.GetCurrentLane())) return;
         GetComponent<AudioSource>()?.Play();
         collisionObject?.SetActive(true);
         gameplayManager?.GameOver();
@@ -90,7 +115,20 @@ public class ObstacleScript : Behaviour
     protected override void OnTriggerExit(Collider other)
     {
         if (!other.CompareTag(CART_TAG)) return;
-        if (cartController.IsAlive()) cartController!.blockedLanes = new int[2];
-        StartRoutine(RunnerTiming.SendAfter(this, RESPAWN_SECONDS, nameof(SpawnObstacle)));
+        if (cartController.IsAlive()) CopyLanes(null, cartController!);
+        _respawnPending = true;
+        _leftAt = Time.ScaledTimeExact;
+    }
+
+    // Into the cart's own pair of lanes (none when null): it reads them, nobody keeps them.
+    private static void CopyLanes(int[]? lanes, CartController cart)
+    {
+        if (cart.blockedLanes.Length != 2 || (lanes is not null && lanes.Length != 2))
+        {
+            cart.blockedLanes = lanes is null ? new int[2] : (int[])lanes.Clone();
+            return;
+        }
+        if (lanes is null) Array.Clear(cart.blockedLanes);
+        else Array.Copy(lanes, cart.blockedLanes, 2);
     }
 }

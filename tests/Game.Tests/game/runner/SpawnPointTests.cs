@@ -102,8 +102,10 @@ public class SpawnPointTests
         world.Host.RunSeconds(1.9);
         Assert.True(old.IsAlive(), "old is alive");
         world.Host.RunSeconds(0.2);
-        Assert.False(old.IsAlive(), "old is not alive");
+        // Put away for a later roll, or rolled again at once: the collected coin is no longer shown as it was.
+        Assert.True(!old.ActiveInHierarchy || old == point.coinObject, $"the old coin is still shown under '{old.Transform.Parent?.Name}'");
         Assert.False(point.coinCollected);
+        if (point.coinObject is { } coin) Assert.Equal(Vector3.One, coin.Transform.LocalScale);
     }
 
     [Fact]
