@@ -21,6 +21,14 @@ public sealed record StereoLens
 /// moved half the eye separation to each side; then both textures drawn side by side through the barrel
 /// distortion shader, each centred on its lens.
 /// </summary>
+/// <remarks>
+/// Two plain passes are the cheap way on the software renderer, where vertex work runs on the calling thread: it
+/// runs instanced draws instance by instance, so one instanced pass for both eyes (clip distances keeping each
+/// instance to its half of a double-wide target) shades as many vertices as two passes and measured no faster; the
+/// viewport index written by a vertex or geometry shader takes its slow path (1.5-2.4 times the vertex time of two
+/// passes). Covering only the lens area with the lens pass (the dark corners left as cleared) measured no faster
+/// either, and interpolating the distortion over a mesh moves samples by texels near the edges.
+/// </remarks>
 internal sealed class StereoRenderer : IDisposable
 {
     private readonly Shader _lens;
