@@ -92,6 +92,12 @@ public sealed class RaylibHost : IDisposable
         get => _scene.LightVariants;
         set => _scene.LightVariants = value;
     }
+    /// <summary>Stereo draws both eyes into one texture; off, each into its own (for comparing). May be switched between frames.</summary>
+    public bool StereoOneTarget
+    {
+        get => _stereo.OneTarget;
+        set => _stereo.OneTarget = value;
+    }
     /// <summary>The frame figures: the last frame's, and the interval's while on (F3).</summary>
     public FrameStats Stats => _stats;
     /// <summary>The path of the last screenshot saved.</summary>

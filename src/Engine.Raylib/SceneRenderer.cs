@@ -145,8 +145,11 @@ internal sealed class SceneRenderer : IDisposable
         UnloadRenderTexture(target);
     }
 
-    /// <summary>Draws one camera into the current target (the window or an eye's texture) of the given size.</summary>
-    public void DrawView(Camera camera, ViewSetup view, RenderWorld world, int targetWidth, int targetHeight, Action<ViewSetup, int>? drawWorldUi = null)
+    /// <summary>
+    /// Draws one camera into the current target (the window or an eye's texture) of the given size; <paramref name="cleared"/>:
+    /// the caller has cleared the whole target as the camera would its view.
+    /// </summary>
+    public void DrawView(Camera camera, ViewSetup view, RenderWorld world, int targetWidth, int targetHeight, Action<ViewSetup, int>? drawWorldUi = null, bool cleared = false)
     {
         Rlgl.DrawRenderBatchActive();
         DrawLog.Flush();
@@ -164,7 +167,7 @@ internal sealed class SceneRenderer : IDisposable
         var savedModelview = Rlgl.GetMatrixModelview();
         try
         {
-            Clear(camera);
+            if (!cleared) Clear(camera);
             SetMatrices(Matrix4x4.Transpose(view.Projection), Matrix4x4.Transpose(view.View));
             Rlgl.EnableDepthTest();
             DrawLog.DepthTest(true);
@@ -207,7 +210,7 @@ internal sealed class SceneRenderer : IDisposable
         DrawLog.CullFace(face);
     }
 
-    private static void Clear(Camera camera)
+    internal static void Clear(Camera camera)
     {
         DrawLog.Clear(camera.ClearFlags, camera.BackgroundColor);
         switch (camera.ClearFlags)
