@@ -85,7 +85,7 @@ internal sealed class DrawLog
     public static void Texture(uint id) => Simple(Op.Texture, (int)id);
     public static void BeginEye(RenderTexture2D target) => Active?.Add(new Command { Op = Op.BeginEye, Target = target });
     public static void EndEye() => Simple(Op.EndEye);
-    public static void Lens(Raylib_cs.Texture2D eye, int x, int w, int h) => Active?.Add(new Command { Op = Op.Lens, Texture = eye, A = x, B = w, C = h });
+    public static void Lens(Raylib_cs.Texture2D eyes, int sourceX, int x, int w, int h) => Active?.Add(new Command { Op = Op.Lens, Texture = eyes, A = x, B = w, C = h, D = sourceX });
     public static void Line(int x, int h) => Simple(Op.Line, x, h);
 
     // ---- the plain loop ----
@@ -147,7 +147,7 @@ internal sealed class DrawLog
                 case Op.BeginEye: BeginTextureMode(c.Target); ClearBackground(Raylib_cs.Color.Black); break;
                 case Op.EndEye: EndTextureMode(); break;
                 case Op.Lens:
-                    DrawTexturePro(c.Texture, new Rectangle(0, 0, c.B, -c.C), new Rectangle(c.A, 0, c.B, c.C), Vector2.Zero, 0f, Raylib_cs.Color.White);
+                    DrawTexturePro(c.Texture, new Rectangle(c.D, 0, c.B, -c.C), new Rectangle(c.A, 0, c.B, c.C), Vector2.Zero, 0f, Raylib_cs.Color.White);
                     Rlgl.DrawRenderBatchActive();
                     break;
                 case Op.Line: DrawLine(c.A, 0, c.A, c.B, new Raylib_cs.Color(40, 40, 40, 255)); break;

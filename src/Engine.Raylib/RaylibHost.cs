@@ -94,6 +94,12 @@ public sealed class RaylibHost : IDisposable
         get => _scene.LightVariants;
         set => _scene.LightVariants = value;
     }
+    /// <summary>Stereo draws both eyes into one texture; off, each into its own (for comparing). May be switched between frames.</summary>
+    public bool StereoOneTarget
+    {
+        get => _stereo.OneTarget;
+        set => _stereo.OneTarget = value;
+    }
     /// <summary>Leaves out what the overlay UI hides (see <see cref="UiCovers"/>); may be switched between frames, off for comparing.</summary>
     public bool UiCovers
     {

@@ -228,8 +228,11 @@ internal sealed class SceneRenderer : IDisposable
         _warmedUp = _made.Count;
     }
 
-    /// <summary>Draws one camera into the current target (the window or an eye's texture) of the given size.</summary>
-    public void DrawView(Camera camera, ViewSetup view, RenderWorld world, int targetWidth, int targetHeight, Action<ViewSetup, int>? drawWorldUi = null)
+    /// <summary>
+    /// Draws one camera into the current target (the window or an eye's texture) of the given size; <paramref name="cleared"/>:
+    /// the caller has cleared the whole target as the camera would its view.
+    /// </summary>
+    public void DrawView(Camera camera, ViewSetup view, RenderWorld world, int targetWidth, int targetHeight, Action<ViewSetup, int>? drawWorldUi = null, bool cleared = false)
     {
         Rlgl.DrawRenderBatchActive();
         DrawLog.Flush();
@@ -247,7 +250,7 @@ internal sealed class SceneRenderer : IDisposable
         var savedModelview = Rlgl.GetMatrixModelview();
         try
         {
-            Clear(camera);
+            if (!cleared) Clear(camera);
             SetMatrices(Matrix4x4.Transpose(view.Projection), Matrix4x4.Transpose(view.View));
             Rlgl.EnableDepthTest();
             DrawLog.DepthTest(true);
@@ -291,7 +294,7 @@ internal sealed class SceneRenderer : IDisposable
         DrawLog.CullFace(face);
     }
 
-    private static void Clear(Camera camera)
+    internal static void Clear(Camera camera)
     {
         DrawLog.Clear(camera.ClearFlags, camera.BackgroundColor);
         switch (camera.ClearFlags)

@@ -142,7 +142,8 @@ internal static class Shaders
 
     /// <summary>
     /// Barrel distortion for a phone headset lens: each eye's image is sampled at r·(1 + k1·r² + k2·r⁴)/fill about its
-    /// lens centre, r in units of half the eye's height; what falls outside the eye image is black.
+    /// lens centre, r in units of half the eye's height; what falls outside the eye image is black. The eye's image
+    /// may be a part of its texture: <c>eyeRange</c> is where it starts across the texture and how much of it it takes.
     /// </summary>
     public const string LENS_FRAGMENT = """
         #version 330
@@ -152,10 +153,12 @@ internal static class Shaders
         uniform vec2 distortion;
         uniform float fill;
         uniform float aspect;
+        uniform vec2 eyeRange;
         out vec4 finalColor;
         void main()
         {
-            vec2 d = (fragTexCoord - lensCenter) * 2.0;
+            vec2 t = vec2((fragTexCoord.x - eyeRange.x) / eyeRange.y, fragTexCoord.y);
+            vec2 d = (t - lensCenter) * 2.0;
             d.x *= aspect;
             float r2 = dot(d, d);
             vec2 s = d * (1.0 + distortion.x * r2 + distortion.y * r2 * r2) / fill;
@@ -163,7 +166,7 @@ internal static class Shaders
             s *= 0.5;
             vec2 uv = lensCenter + s;
             if (uv.x < 0.0 || uv.x > 1.0 || uv.y < 0.0 || uv.y > 1.0) finalColor = vec4(0.0, 0.0, 0.0, 1.0);
-            else finalColor = vec4(texture(texture0, uv).rgb, 1.0);
+            else finalColor = vec4(texture(texture0, vec2(eyeRange.x + uv.x * eyeRange.y, uv.y)).rgb, 1.0);
         }
         """;
 }
