@@ -232,7 +232,7 @@ public static class CanyonScenery
             float side = rng.NextDouble() < 0.5 ? -1f : 1f;
             var spot = Spot(ruins, layout, "Scree", s, side * (26f + (float)rng.NextDouble() * 4f), 1f, (float)rng.NextDouble() * 360f);
             float size = 1.5f + (float)rng.NextDouble() * 3f;
-            Props.Shape(PrimitiveType.Sphere, spot, "Boulder", new Vector3(0, size * 0.25f, 0), new Vector3(size * 1.3f, size * 0.8f, size), m.Boulder);
+            Props.Mesh(RunnerMeshes.Round, spot, "Boulder", new Vector3(0, size * 0.25f, 0), new Vector3(size * 1.3f, size * 0.8f, size), m.Boulder);
         }
     }
 
@@ -265,9 +265,9 @@ public static class CanyonScenery
             float side = rng.NextDouble() < 0.5 ? -1f : 1f;
             var spot = Spot(plants, layout, "Plant", s, side * (19.5f + (float)rng.NextDouble() * 7f));
             double pick = rng.NextDouble();
-            if (pick < 0.35) Props.Cypress(spot, Vector3.Zero, 9f + 5f * (float)rng.NextDouble(), m.Bark, m.Leaves);
-            else if (pick < 0.6) Props.Tree(spot, Vector3.Zero, 8f + 4f * (float)rng.NextDouble(), true, m.Bark, m.Leaves, rng);
-            Props.Bush(spot, new Vector3(1.5f, 0, 1f), 1.6f + (float)rng.NextDouble(), m.Leaves, rng);
+            if (pick < 0.35) Props.Cypress(spot, Vector3.Zero, 9f + 5f * (float)rng.NextDouble(), m.Bark, m.Leaves, RunnerMeshes.Capsule);
+            else if (pick < 0.6) Props.Tree(spot, Vector3.Zero, 8f + 4f * (float)rng.NextDouble(), true, m.Bark, m.Leaves, rng, RunnerMeshes.Round);
+            Props.Bush(spot, new Vector3(1.5f, 0, 1f), 1.6f + (float)rng.NextDouble(), m.Leaves, rng, RunnerMeshes.Small);
         }
     }
 }
