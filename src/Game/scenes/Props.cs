@@ -206,8 +206,8 @@ public static class Props
         return root;
     }
 
-    /// <summary>A cloud of soft puffs that always face the sky's viewer from below (flat, wide billboards).</summary>
-    public static GameObject Cloud(Transform parent, Vector3 position, float size, Random rng, Material puff)
+    /// <summary>A cloud of soft puffs that always face the sky's viewer from below (flat, wide billboards), of <paramref name="puffMesh"/> (the primitive sphere when null).</summary>
+    public static GameObject Cloud(Transform parent, Vector3 position, float size, Random rng, Material puff, Mesh? puffMesh = null)
     {
         var root = Group("Cloud", parent, position);
         int puffs = 4 + rng.Next(4);
@@ -215,7 +215,7 @@ public static class Props
         {
             var o = new Vector3(((float)rng.NextDouble() - 0.5f) * size * 1.8f, ((float)rng.NextDouble() - 0.3f) * size * 0.35f, ((float)rng.NextDouble() - 0.5f) * size * 0.6f);
             float s = size * (0.6f + 0.5f * (float)rng.NextDouble());
-            Shape(PrimitiveType.Sphere, root.Transform, "Puff", o, new Vector3(s * 1.3f, s * 0.7f, s), puff, isStatic: false);
+            Mesh(puffMesh ?? MeshOf(PrimitiveType.Sphere), root.Transform, "Puff", o, new Vector3(s * 1.3f, s * 0.7f, s), puff, isStatic: false);
         }
         return root;
     }

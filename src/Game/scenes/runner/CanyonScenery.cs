@@ -11,6 +11,9 @@ public static class CanyonScenery
 {
     public const float FLOOR_HEIGHT = -0.45f;
     public const float FLOOR_HALF_WIDTH = 32f;
+    /// <summary>The ruins and plants are merged in cells this wide (the static batches' cell for long objects): one draw call per cell and texture in a view. Measured against 48: fewer calls outweigh the few more triangles of coarser culling.</summary>
+    public const float SCENERY_CELL = 96f;
+    private const float CLOUD_CELL = 120f;
 
     /// <summary>Lateral distance and height of the wall's profile, from the floor's edge outwards.</summary>
     private static readonly (float D, float H)[] WallProfile =
@@ -38,9 +41,11 @@ public static class CanyonScenery
         BuildGiants(layout, ruins, m);
         BuildObelisks(layout, ruins, m);
         BuildBoulders(layout, ruins, m, rng);
+        RunnerMeshes.MergeChildren(ruins, SCENERY_CELL);
         BuildClouds(layout, root.Transform, rng);
         var plants = Props.Group("TreesAndBushes", root.Transform);
         BuildPlants(layout, plants.Transform, m, rng);
+        RunnerMeshes.MergeChildren(plants.Transform, SCENERY_CELL);
         return new Parts(root, plants);
     }
 
@@ -254,8 +259,10 @@ public static class CanyonScenery
                 min.X - 150f + (max.X - min.X + 300f) * (float)rng.NextDouble(),
                 95f + 45f * (float)rng.NextDouble(),
                 min.Z - 150f + (max.Z - min.Z + 300f) * (float)rng.NextDouble());
-            Props.Cloud(sky, at, 14f + 10f * (float)rng.NextDouble(), rng, puff);
+            Props.Cloud(sky, at, 14f + 10f * (float)rng.NextDouble(), rng, puff, RunnerMeshes.Sphere(20, 12));
         }
+        // One flat colour against the sky: only the outline shows the facets.
+        RunnerMeshes.MergeChildren(sky, CLOUD_CELL, staticOnly: false);
     }
 
     private static void BuildPlants(RunnerTrackLayout layout, Transform plants, RunnerPieces m, Random rng)

@@ -148,24 +148,90 @@ public static class RunnerMeshes
             var uv = new List<Vector2>();
             var c = new List<Color>();
             var t = new List<int>();
-            foreach (var p in _parts)
-            {
-                int start = v.Count;
-                var normalMatrix = Matrix4x4.Invert(p.Local, out var inverse) ? Matrix4x4.Transpose(inverse) : p.Local;
-                var (mv, mn, muv, mc) = (p.Mesh.Vertices, p.Mesh.Normals, p.Mesh.Uv, p.Mesh.Colors);
-                var m = p.Material;
-                for (int i = 0; i < mv.Length; i++)
-                {
-                    v.Add(Vector3.Transform(mv[i], p.Local));
-                    n.Add(i < mn.Length ? Vector3.Normalize(Vector3.TransformNormal(mn[i], normalMatrix)) : Vector3.UnitY);
-                    uv.Add((i < muv.Length ? muv[i] : Vector2.Zero) * m.MainTextureScale + m.MainTextureOffset);
-                    c.Add(i < mc.Length ? mc[i] * m.Color : m.Color);
-                }
-                foreach (int k in p.Mesh.Triangles) t.Add(start + k);
-            }
+            foreach (var p in _parts) Append(p.Mesh, p.Local, p.Material, v, n, uv, c, t);
             var mesh = Mesh.Create(name, v.ToArray(), t.ToArray(), n.ToArray(), uv.ToArray(), c.ToArray());
             mesh.AllowFarVersion = false;
             return mesh;
+        }
+    }
+
+    /// <summary>
+    /// Merges the opaque renderers under <paramref name="group"/> that share a texture, shading and static flag into
+    /// one mesh per cell of <paramref name="cell"/> units (by the centre of each renderer's bounds), each standing at
+    /// its cell's centre under the group, and removes the renderers merged (their objects stay, with their lights
+    /// and scripts). Sparse scenery along a course otherwise costs a draw call per object in each view.
+    /// Only static renderers are merged unless <paramref name="staticOnly"/> is off (for parts that never move, such
+    /// as clouds). Does nothing when not <see cref="Simplified"/>.
+    /// </summary>
+    public static void MergeChildren(Transform group, float cell, bool staticOnly = true)
+    {
+        if (!Simplified) return;
+        var buckets = new Dictionary<(Texture2D?, MaterialShading, bool, int, int), List<MeshRenderer>>();
+        foreach (var r in group.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (r.Mesh is null || r.Material.IsTransparent || !r.Enabled || (staticOnly && !r.GameObject.IsStatic)) continue;
+            var centre = r.WorldBounds.Center;
+            var key = (r.Material.MainTexture, r.Material.Shading, r.GameObject.IsStatic, (int)MathF.Floor(centre.X / cell), (int)MathF.Floor(centre.Z / cell));
+            if (!buckets.TryGetValue(key, out var list)) buckets[key] = list = new();
+            list.Add(r);
+        }
+        var toGroup = group.WorldToLocalMatrix;
+        foreach (var ((texture, shading, isStatic, cx, cz), members) in buckets)
+        {
+            if (members.Count < 2) continue;
+            float y = 0f;
+            foreach (var r in members) y += r.WorldBounds.Center.Y;
+            var at = new Vector3((cx + 0.5f) * cell, y / members.Count, (cz + 0.5f) * cell);
+            var mesh = MergeMeshes(group.GameObject.Name, members, Matrix4x4.CreateTranslation(-at));
+            var material = shading == MaterialShading.Lit ? Props.Lit(Color.White, texture) : Props.Unlit(Color.White, texture);
+            Props.Mesh(mesh, group, "Merged", Vector3.Transform(at, toGroup), Vector3.One, material, isStatic: isStatic);
+            foreach (var r in members)
+            {
+                r.Enabled = false;
+                EngineObject.Destroy(r);
+            }
+        }
+    }
+
+    /// <summary>The members' meshes in one, from world space through <paramref name="toMerged"/>, their material's colour and tiling in the vertices.</summary>
+    private static Mesh MergeMeshes(string name, List<MeshRenderer> members, Matrix4x4 toMerged)
+    {
+        var v = new List<Vector3>();
+        var n = new List<Vector3>();
+        var uv = new List<Vector2>();
+        var c = new List<Color>();
+        var t = new List<int>();
+        foreach (var r in members)
+        {
+            var m = r.Transform.LocalToWorldMatrix * toMerged;
+            Append(r.Mesh!, m, r.Material, v, n, uv, c, t);
+        }
+        var mesh = Mesh.Create(name, v.ToArray(), t.ToArray(), n.ToArray(), uv.ToArray(), c.ToArray());
+        mesh.AllowFarVersion = false;
+        return mesh;
+    }
+
+    private static void Append(Mesh mesh, Matrix4x4 m, Material material, List<Vector3> v, List<Vector3> n, List<Vector2> uv, List<Color> c, List<int> t)
+    {
+        int start = v.Count;
+        var normalMatrix = Matrix4x4.Invert(m, out var inverse) ? Matrix4x4.Transpose(inverse) : m;
+        var (mv, mn, muv, mc) = (mesh.Vertices, mesh.Normals, mesh.Uv, mesh.Colors);
+        for (int i = 0; i < mv.Length; i++)
+        {
+            v.Add(Vector3.Transform(mv[i], m));
+            var normal = i < mn.Length ? Vector3.TransformNormal(mn[i], normalMatrix) : Vector3.UnitY;
+            n.Add(normal.LengthSquared() > 1e-12f ? Vector3.Normalize(normal) : Vector3.UnitY);
+            uv.Add((i < muv.Length ? muv[i] : Vector2.Zero) * material.MainTextureScale + material.MainTextureOffset);
+            c.Add(i < mc.Length ? mc[i] * material.Color : material.Color);
+        }
+        // A mirroring scale turns the winding over; two corners swap to keep the front in front.
+        bool mirrored = m.GetDeterminant() < 0;
+        var tris = mesh.Triangles;
+        for (int i = 0; i + 2 < tris.Length; i += 3)
+        {
+            t.Add(start + tris[i]);
+            t.Add(start + tris[mirrored ? i + 2 : i + 1]);
+            t.Add(start + tris[mirrored ? i + 1 : i + 2]);
         }
     }
 }

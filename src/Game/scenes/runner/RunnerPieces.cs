@@ -74,7 +74,7 @@ public sealed class RunnerPieces
             }
         }
         _ring.Place(t);
-        Props.Shape(PrimitiveType.Sphere, t, "Glow", Vector3.Zero, new Vector3(3.4f), Props.Transparent(JadeColor with { A = 0.22f }), isStatic: false);
+        Props.Mesh(RunnerMeshes.Round, t, "Glow", Vector3.Zero, new Vector3(3.4f), Props.Transparent(JadeColor with { A = 0.22f }), isStatic: false);
         AddSound(root, GameSounds.SuperCoin, 0.9f);
         return root;
     }
