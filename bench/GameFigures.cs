@@ -206,6 +206,8 @@ internal static class GameFigures
                 loads = game.Loads;
                 sinceLoad = 0;
             }
+            // The black frames that prepare the new scene belong to its load, as does the first frame that shows it.
+            else if (game.Window.Prepared) sinceLoad = 1;
             if (sinceLoad < LOAD_FRAMES)
             {
                 sinceLoad++;

@@ -44,6 +44,9 @@ internal sealed class GpuCache : IDisposable
         Evict(_textures, t => { if (t.Id != Placeholder.Id) UnloadTexture(t); });
     }
 
+    /// <summary>Whether <paramref name="mesh"/> is uploaded as it is now.</summary>
+    public bool Holds(Mesh mesh) => _meshes.TryGetValue(mesh, out var e) && e.Version == mesh.Version;
+
     public GpuMesh Mesh(Mesh mesh)
     {
         if (_meshes.TryGetValue(mesh, out var e) && e.Version == mesh.Version)

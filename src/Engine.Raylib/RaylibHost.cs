@@ -284,15 +284,28 @@ public sealed class RaylibHost : IDisposable
             _screenshotRequest = Path.Combine(_runtime.UserDataPath, "screenshots", $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
     }
 
-    // A scene that replaces the others is built in phase 8 of one frame; the next frame uploads its meshes and
-    // textures and builds its batches behind a black screen, and only the one after draws it. So the cost of a scene
-    // change is split over two frames instead of one long one.
+    // A scene that replaces the others is built in phase 8 of one frame, which is drawn black (its time goes to the
+    // build); the next frames upload its meshes and textures and build its batches (and those of its parts that are
+    // off, for later) behind a black screen, a bounded amount each, and only then is it drawn. So the cost of a scene
+    // change is spread over several frames.
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {
-        if (mode == LoadSceneMode.Single && FramesDrawn > 0) _preparePending = true;
+        if (mode != LoadSceneMode.Single) return;
+        _scene.ForgetAhead();
+        if (FramesDrawn == 0) return;
+        _preparePending = true;
+        _prepareFrames = 0;
     }
 
-    private bool _preparePending;
+    private bool _preparePending, _scenePrepared;
+    private int _prepareFrames;
+    /// <summary>However much is left, a scene is shown after this many black frames (a second at 60 fps).</summary>
+    private const int MAX_PREPARE_FRAMES = 60;
+
+    /// <summary>Black frames the last scene change took to prepare its scene.</summary>
+    public int PrepareFrames => _prepareFrames;
+    /// <summary>The last frame drawn was one of those black frames (or the black frame of the load itself).</summary>
+    public bool Prepared { get; private set; }
 
     private bool ScreenshotDue => _screenshotRequest is not null ||
         (_options.ScreenshotPath is not null && !_scheduledShotTaken && _runtime.Clock.RealTime >= _options.ScreenshotAt - 1e-9);
@@ -301,15 +314,28 @@ public sealed class RaylibHost : IDisposable
     private void DrawFrame()
     {
         _stats.Mark(FrameStats.Section.Game);
-        if (_preparePending && !ScreenshotDue && DrawLog.Active is null)
+        if ((_preparePending || (FramesDrawn > 0 && _runtime.Scenes.ReplacingAtFrameEnd)) && !ScreenshotDue && DrawLog.Active is null)
         {
-            _preparePending = false;
             BeginDrawing();
             try
             {
                 ClearBackground(Raylib_cs.Color.Black);
-                _scene.Prepare(_runtime.Rendering);
-                _ui.Prepare();
+                Prepared = true;
+                if (_preparePending)
+                {
+                    if (_prepareFrames++ == 0)
+                    {
+                        _scene.BeginPrepare(_runtime.Scenes.Loaded);
+                        _scenePrepared = false;
+                    }
+                    // The UI's textures and fonts take a frame of their own, after the scene's part.
+                    if (_scenePrepared)
+                    {
+                        _ui.Prepare();
+                        _preparePending = false;
+                    }
+                    else _scenePrepared = _scene.Prepare(_runtime.Rendering) || _prepareFrames >= MAX_PREPARE_FRAMES;
+                }
                 FramesDrawn++;
             }
             finally
@@ -320,6 +346,7 @@ public sealed class RaylibHost : IDisposable
             return;
         }
         _preparePending = false;
+        Prepared = false;
         BeginDrawing();
         DrawLog.BeginFrame();
         try

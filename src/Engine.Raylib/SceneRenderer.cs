@@ -97,25 +97,76 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Does the first-draw work of a newly loaded scene without drawing: static batches built, meshes and textures
-    /// uploaded (far versions included), so that the frame that first shows the scene only draws it.
+    /// Milliseconds of building and uploading per frame while a new scene is prepared (each frame does one piece at
+    /// least), so that a big scene takes several black frames instead of one long one. 0: one piece a frame.
     /// </summary>
-    public void Prepare(RenderWorld world)
+    public double PrepareMilliseconds { get; set; } = 12;
+
+    // Static renderers under roots that are off, whose batches are built ahead while the scene is prepared.
+    private readonly List<MeshRenderer> _off = new();
+
+    /// <summary>Batches built ahead for roots that are off and not taken over yet.</summary>
+    public int StaticBatchesAhead => _batcher.AheadCount;
+
+    /// <summary>Lets go of what was built ahead for the scenes that were replaced.</summary>
+    public void ForgetAhead() => _batcher.DropAhead();
+
+    /// <summary>
+    /// Starts preparing a newly loaded scene: what was built ahead for the last one goes, and the static renderers
+    /// that will come on with their root (a module of a level switched on as the player nears it) are noted.
+    /// </summary>
+    public void BeginPrepare(IReadOnlyList<Scene> scenes)
+    {
+        _batcher.DropAhead();
+        _off.Clear();
+        for (int s = 0; s < scenes.Count; s++)
+            foreach (var root in scenes[s].Roots)
+                if (!root.IsDestroyed && !root.ActiveSelf) CollectOn(root.Transform, _off);
+        _batcher.KeepApart(_off);
+    }
+
+    // The static renderers below a root that is off which are on themselves, down through objects that are on.
+    private static void CollectOn(Transform t, List<MeshRenderer> into)
+    {
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var go = children[i].GameObject;
+            if (!go.ActiveSelf) continue;
+            if (go.GetComponent<MeshRenderer>() is { Enabled: true } r && StaticBatcher.IsBatched(r)) into.Add(r);
+            CollectOn(children[i], into);
+        }
+    }
+
+    /// <summary>
+    /// One frame of the first-draw work of a newly loaded scene, without drawing: static batches built, meshes and
+    /// textures uploaded (far versions included), then the batches of roots that are off built ahead, each frame
+    /// for up to <see cref="PrepareMilliseconds"/>; true when all is done, so that the frame that first shows the
+    /// scene only draws it and play never builds a batch for a module coming on.
+    /// </summary>
+    public bool Prepare(RenderWorld world)
     {
         DrawCalls = Triangles = PointLitDraws = 0;
         _cache.BeginFrame();
-        _batcher.Update(world.Renderers);
+        long deadline = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(PrepareMilliseconds * System.Diagnostics.Stopwatch.Frequency / 1000);
+        if (!_batcher.Update(world.Renderers, deadline)) return false;
         var batches = _batcher.Batches;
         for (int i = 0; i < batches.Count; i++) _cache.Texture(batches[i].Key.Texture);
         var renderers = world.Renderers;
+        bool uploaded = false;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (r.Mesh is null || StaticBatcher.IsBatched(r)) continue;
+            var far = MeshLod.FarFor(r);
+            if (_cache.Holds(r.Mesh) && _cache.Holds(far)) continue;
+            if (uploaded && System.Diagnostics.Stopwatch.GetTimestamp() >= deadline) return false;
+            uploaded = true;
             _cache.Texture(r.Material.MainTexture);
             _cache.Mesh(r.Mesh);
-            if (MeshLod.FarFor(r) is var far && far != r.Mesh) _cache.Mesh(far);
+            _cache.Mesh(far);
         }
+        return _batcher.BuildAhead(_off, deadline);
     }
 
     /// <summary>

@@ -8,6 +8,9 @@ namespace Engine.Raylib;
 /// and region of the world (cells of <see cref="CELL_SIZE"/> units, so that a long level is not drawn whole
 /// when only part of it is in view), with the material colour and tiling baked into the vertices. Every frame it compares a signature of
 /// each group (members, their transform, mesh and material versions) and rebuilds only the groups that changed.
+/// The objects under a root that was off when the scene was prepared (a module of a level, switched on as the player
+/// nears it) are grouped apart from everything else, so that its batches can be built ahead (<see cref="BuildAhead"/>)
+/// and taken over as they are when it comes on, leaving the others' batches as they were.
 /// </summary>
 internal sealed class StaticBatcher : IDisposable
 {
@@ -16,7 +19,7 @@ internal sealed class StaticBatcher : IDisposable
     public const float CELL_SIZE = 24f;
 
     /// <summary>A batch's group; <paramref name="Long"/> batches hold parts of long objects, on a grid of <see cref="LONG_CELL_SIZE"/>.</summary>
-    public readonly record struct GroupKey(Texture2D? Texture, MaterialShading Shading, int Layer, int CellX, int CellZ, bool Long = false);
+    public readonly record struct GroupKey(Texture2D? Texture, MaterialShading Shading, int Layer, int CellX, int CellZ, bool Long = false, int Root = 0);
 
     /// <summary>Long objects are cut on a coarser grid: their parts are big anyway, and every batch is an upload at a scene change.</summary>
     public const float LONG_CELL_SIZE = CELL_SIZE * 4;
@@ -36,6 +39,10 @@ internal sealed class StaticBatcher : IDisposable
     private readonly Dictionary<GroupKey, Batch> _batches = new();
     private readonly List<GroupKey> _emptied = new();
     private readonly List<Batch> _list = new();
+    // Batches built ahead for roots that are off, waiting to be taken over when their members come on as they were.
+    private readonly Dictionary<GroupKey, Batch> _ahead = new();
+    private readonly List<Batch> _aheadList = new();
+    private readonly HashSet<int> _apart = new();
 
     /// <summary>The batches of the last update, as a list the renderer walks by index (no enumerator per frame).</summary>
     public IReadOnlyList<Batch> Batches => _list;
@@ -44,26 +51,23 @@ internal sealed class StaticBatcher : IDisposable
     public static bool IsBatched(MeshRenderer r) => r.GameObject.IsStatic && r.Mesh is not null && !r.Material.IsTransparent;
 
     /// <summary>Sorts this frame's renderers into groups and rebuilds the groups whose content changed.</summary>
-    public void Update(IReadOnlyList<MeshRenderer> renderers)
+    public void Update(IReadOnlyList<MeshRenderer> renderers) => Update(renderers, long.MaxValue);
+
+    /// <summary>
+    /// As <see cref="Update(IReadOnlyList{MeshRenderer})"/>, starting builds only until <paramref name="deadline"/>
+    /// (a <see cref="System.Diagnostics.Stopwatch"/> timestamp; one build at least); false while groups are left to
+    /// build. A group left out keeps its old mesh, so this is for frames that draw nothing.
+    /// </summary>
+    public bool Update(IReadOnlyList<MeshRenderer> renderers, long deadline)
     {
         _splits.Clear();
         foreach (var b in _batches.Values) b.Members.Clear();
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!IsBatched(r)) continue;
-            if (Spans(r, out var wb))
-            {
-                // A long object (a track, a wall along the course) goes into every cell it crosses, each taking the
-                // triangles that lie in it, so that its far parts are culled with their cells.
-                for (int cx = LongCell(wb.Min.X); cx <= LongCell(wb.Max.X); cx++)
-                    for (int cz = LongCell(wb.Min.Z); cz <= LongCell(wb.Max.Z); cz++)
-                        Join(r, cx, cz, true);
-                continue;
-            }
-            var centre = r.Transform.Position;
-            Join(r, Cell(centre.X), Cell(centre.Z), false);
+            if (IsBatched(r)) Sort(_batches, _list, r);
         }
+        bool done = true, built = false;
         foreach (var (key, batch) in _batches)
         {
             if (batch.Members.Count == 0)
@@ -75,12 +79,28 @@ internal sealed class StaticBatcher : IDisposable
             }
             long sig = Signature(batch.Members);
             if (sig == batch.Signature && batch.Gpu is not null) continue;
+            if (_ahead.Remove(key, out var ready))
+            {
+                _aheadList.Remove(ready);
+                if (ready.Signature == sig && ready.Gpu is not null)
+                {
+                    batch.Gpu?.Dispose();
+                    batch.FarGpu?.Dispose();
+                    (batch.Gpu, batch.FarGpu, batch.Bounds, batch.Signature) = (ready.Gpu, ready.FarGpu, ready.Bounds, sig);
+                    continue;
+                }
+                ready.Gpu?.Dispose();
+                ready.FarGpu?.Dispose();
+            }
+            if (built && System.Diagnostics.Stopwatch.GetTimestamp() >= deadline)
+            {
+                done = false;
+                continue;
+            }
             batch.Gpu?.Dispose();
             batch.FarGpu?.Dispose();
-            batch.Gpu = Build(batch.Members, far: false, key, out batch.Bounds);
-            batch.FarGpu = batch.Members.Exists(m => MeshLod.FarFor(m) != m.Mesh) ? Build(batch.Members, far: true, key, out _) : null;
-            batch.Signature = sig;
-            Rebuilds++;
+            Build(batch, key, sig);
+            built = true;
         }
         if (_emptied.Count > 0)
         {
@@ -88,6 +108,83 @@ internal sealed class StaticBatcher : IDisposable
             _list.RemoveAll(b => b.Members.Count == 0);
         }
         _emptied.Clear();
+        return done;
+    }
+
+    /// <summary>Batches built ahead and not taken over yet.</summary>
+    public int AheadCount => _aheadList.Count;
+
+    /// <summary>
+    /// Builds, until <paramref name="deadline"/> (one build at least), the batches that <paramref name="off"/> (static
+    /// renderers under roots that are off) will make when their roots come on; false while some are left to build.
+    /// </summary>
+    public bool BuildAhead(IReadOnlyList<MeshRenderer> off, long deadline)
+    {
+        _splits.Clear();
+        foreach (var b in _aheadList) b.Members.Clear();
+        for (int i = 0; i < off.Count; i++)
+            if (!off[i].IsDestroyed && IsBatched(off[i])) Sort(_ahead, _aheadList, off[i]);
+        bool done = true, built = false;
+        for (int i = 0; i < _aheadList.Count; i++)
+        {
+            var batch = _aheadList[i];
+            if (batch.Members.Count == 0) continue;
+            long sig = Signature(batch.Members);
+            if (sig == batch.Signature && batch.Gpu is not null) continue;
+            if (built && System.Diagnostics.Stopwatch.GetTimestamp() >= deadline)
+            {
+                done = false;
+                break;
+            }
+            batch.Gpu?.Dispose();
+            batch.FarGpu?.Dispose();
+            Build(batch, batch.Key, sig);
+            built = true;
+        }
+        return done;
+    }
+
+    /// <summary>Groups the objects under the roots of <paramref name="off"/> apart from now on, to build their batches ahead.</summary>
+    public void KeepApart(IReadOnlyList<MeshRenderer> off)
+    {
+        for (int i = 0; i < off.Count; i++) _apart.Add(off[i].Transform.Root.GameObject.InstanceId);
+    }
+
+    /// <summary>Lets go of the batches built ahead, and of grouping their roots apart (a new scene is in).</summary>
+    public void DropAhead()
+    {
+        foreach (var b in _aheadList)
+        {
+            b.Gpu?.Dispose();
+            b.FarGpu?.Dispose();
+        }
+        _ahead.Clear();
+        _aheadList.Clear();
+        _apart.Clear();
+    }
+
+    private void Build(Batch batch, GroupKey key, long sig)
+    {
+        batch.Gpu = Build(batch.Members, far: false, key, out batch.Bounds);
+        batch.FarGpu = batch.Members.Exists(m => MeshLod.FarFor(m) != m.Mesh) ? Build(batch.Members, far: true, key, out _) : null;
+        batch.Signature = sig;
+        Rebuilds++;
+    }
+
+    private void Sort(Dictionary<GroupKey, Batch> batches, List<Batch> list, MeshRenderer r)
+    {
+        int root = _apart.Count > 0 && _apart.Contains(r.Transform.Root.GameObject.InstanceId) ? r.Transform.Root.GameObject.InstanceId : 0;
+        if (Spans(r, out var wb))
+        {
+            // A long object (a track, a wall along the course) goes into every cell it crosses, each taking the
+            // triangles that lie in it, so that its far parts are culled with their cells.
+            for (int cx = LongCell(wb.Min.X); cx <= LongCell(wb.Max.X); cx++)
+                for (int cz = LongCell(wb.Min.Z); cz <= LongCell(wb.Max.Z); cz++)
+                    Join(batches, list, r, cx, cz, true, root);
+            return;
+        }
+        var centre = r.Transform.Position;
+        Join(batches, list, r, Cell(centre.X), Cell(centre.Z), false, root);
     }
 
     /// <summary>Objects longer than a long cell in x or z (and not absurdly long) are split along the long cells.</summary>
@@ -106,13 +203,13 @@ internal sealed class StaticBatcher : IDisposable
 
     private static int LongCell(float v) => (int)MathF.Floor(v / LONG_CELL_SIZE);
 
-    private void Join(MeshRenderer r, int cx, int cz, bool isLong)
+    private static void Join(Dictionary<GroupKey, Batch> batches, List<Batch> list, MeshRenderer r, int cx, int cz, bool isLong, int root)
     {
-        var key = new GroupKey(r.Material.MainTexture, r.Material.Shading, r.GameObject.Layer, cx, cz, isLong);
-        if (!_batches.TryGetValue(key, out var batch))
+        var key = new GroupKey(r.Material.MainTexture, r.Material.Shading, r.GameObject.Layer, cx, cz, isLong, root);
+        if (!batches.TryGetValue(key, out var batch))
         {
-            _batches[key] = batch = new Batch(key);
-            _list.Add(batch);
+            batches[key] = batch = new Batch(key);
+            list.Add(batch);
         }
         batch.Members.Add(r);
     }
@@ -275,5 +372,6 @@ internal sealed class StaticBatcher : IDisposable
         }
         _batches.Clear();
         _list.Clear();
+        DropAhead();
     }
 }

@@ -29,7 +29,7 @@ internal sealed class UiRenderer
         _fonts = fonts;
     }
 
-    /// <summary>Uploads the textures of every canvas's images without drawing (a new scene's first frame then only draws).</summary>
+    /// <summary>Uploads the textures of every canvas's images and loads the texts' fonts without drawing (a new scene's first frame then only draws).</summary>
     public void Prepare()
     {
         Canvas.GetAllRootCanvases(_canvases);
@@ -42,6 +42,9 @@ internal sealed class UiRenderer
                 else if (_graphics[g] is RawImage raw) _cache.Texture(raw.Texture);
             }
         }
+        // A font is loaded at its first use, and its mipmaps make the driver finish what is queued: do that for every
+        // font the scene's texts ask for (those shown later too) here, behind the black frame.
+        foreach (var text in GameObject.FindObjectsOfType<Text>(includeInactive: true)) _fonts.For(text.Font, text.FontStyle);
     }
 
     /// <summary>Screen-overlay canvases, lowest sorting order first, in window pixels (raylib's y grows downwards).</summary>

@@ -164,4 +164,126 @@ public class SceneDrawingTests
         Assert.InRange(Screenshot.Distance(shot.AtScreen(new Vector2(940, 420)), Color.Red), 0f, 0.05f);
         Assert.InRange(Screenshot.Distance(shot.AtScreen(new Vector2(940, 300)), Color.Blue), 0f, 0.05f);
     }
+
+    // ---- scene changes: preparing over several frames, batches built ahead ----
+
+    private static readonly Color NearColour = new(0.1f, 0.8f, 0.2f), LaterColour = new(0.9f, 0.15f, 0.1f);
+
+    /// <summary>A field of static boxes in eight cells, and a second root of boxes ("Later") on or off.</summary>
+    private static GameObject BuildField(bool laterOn)
+    {
+        var cam = new GameObject("cam") { Tag = GameObject.MAIN_CAMERA_TAG };
+        cam.Transform.Position = new Vector3(0, 30, -50);
+        cam.Transform.LookAt(new Vector3(0, 0, 24));
+        var camera = cam.AddComponent<Camera>();
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = new Color(0.2f, 0.2f, 0.3f);
+        camera.FarClipPlane = 200f;
+        GameObject Root(string name, int count, Color colour, Func<int, Vector3> at)
+        {
+            var root = new GameObject(name);
+            for (int i = 0; i < count; i++)
+            {
+                var box = Primitives.Create(PrimitiveType.Cube);
+                box.IsStatic = true;
+                box.Transform.SetParent(root.Transform, worldPositionStays: false);
+                box.Transform.LocalPosition = at(i);
+                box.Transform.LocalScale = new Vector3(2f);
+                var m = box.GetComponent<MeshRenderer>()!.Material;
+                m.Shading = MaterialShading.Unlit;
+                m.Color = colour;
+            }
+            return root;
+        }
+        Root("Near", 160, NearColour, i => new Vector3(-48 + i % 16 * 6, 0, i / 16 * 5));
+        var later = Root("Later", 48, LaterColour, i => new Vector3(-45 + i % 16 * 6, 0, 2.5f + i / 16 * 10));
+        later.SetActive(laterOn);
+        return later;
+    }
+
+    /// <summary>Loads the field into a running window and steps until it is shown; returns the black frames it took.</summary>
+    private static int LoadField(WindowRun run, bool laterOn, double prepareMilliseconds, out GameObject later)
+    {
+        GameObject? made = null;
+        run.Runtime.Scenes.Register("Field", _ => made = BuildField(laterOn));
+        run.Frames(2);
+        run.Host.Scene.PrepareMilliseconds = prepareMilliseconds;
+        run.Runtime.Scenes.LoadScene("Field");
+        run.Frames(1);
+        Assert.True(run.Host.Prepared, "the frame that builds the new scene is drawn black");
+        int black = 0;
+        for (int i = 0; i < 100; i++)
+        {
+            run.Frames(1);
+            if (!run.Host.Prepared) break;
+            black++;
+            Assert.Equal(0, run.Host.DrawCalls);
+        }
+        later = made!;
+        return black;
+    }
+
+    private static int Differing(Screenshot a, Screenshot b)
+    {
+        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+        int n = 0;
+        for (int y = 0; y < a.Height; y++)
+            for (int x = 0; x < a.Width; x++)
+                if (a.At(x, y) != b.At(x, y)) n++;
+        return n;
+    }
+
+    private static WindowRun EmptyWindow() => new(() => new GameObject("cam") { Tag = GameObject.MAIN_CAMERA_TAG }.AddComponent<Camera>(), new HostOptions { Audio = false });
+
+    [Fact]
+    public void A_big_scene_is_prepared_a_piece_per_black_frame_and_then_looks_as_when_prepared_in_one()
+    {
+        TestDisplay.Require();
+        Screenshot spread, atOnce;
+        using (var run = EmptyWindow())
+        {
+            int black = LoadField(run, laterOn: true, prepareMilliseconds: 0, out _);
+            // Eight cells of boxes: a batch per frame, the UI's frame, then the scene.
+            Assert.InRange(black, 9, 59);
+            int rebuilds = run.Host.Scene.StaticBatchRebuilds;
+            spread = run.Shoot("spread");
+            Assert.Equal(rebuilds, run.Host.Scene.StaticBatchRebuilds);
+        }
+        using (var run = EmptyWindow())
+        {
+            // All the scene's part in one frame, then the UI's.
+            Assert.Equal(2, LoadField(run, laterOn: true, prepareMilliseconds: 10_000, out _));
+            atOnce = run.Shoot("at-once");
+        }
+        Assert.InRange(spread.Count(new Rect(0, 0, spread.Width, spread.Height), NearColour, 0.05f), 20_000, int.MaxValue);
+        Assert.Equal(0, Differing(spread, atOnce));
+    }
+
+    [Fact]
+    public void The_batches_of_a_root_that_is_off_are_built_while_the_scene_is_prepared_and_taken_over_when_it_comes_on()
+    {
+        TestDisplay.Require();
+        Screenshot switchedOn, onFromTheStart;
+        using (var run = EmptyWindow())
+        {
+            LoadField(run, laterOn: false, prepareMilliseconds: 0, out var later);
+            var scene = run.Host.Scene;
+            Assert.InRange(scene.StaticBatchesAhead, 1, 16);
+            int rebuilds = scene.StaticBatchRebuilds;
+            var before = run.Shoot("before");
+            Assert.Equal(0, before.Count(new Rect(0, 0, before.Width, before.Height), LaterColour, 0.05f));
+
+            later.SetActive(true);
+            switchedOn = run.Shoot("switched-on");
+            Assert.Equal(rebuilds, scene.StaticBatchRebuilds);
+            Assert.Equal(0, scene.StaticBatchesAhead);
+            Assert.InRange(switchedOn.Count(new Rect(0, 0, switchedOn.Width, switchedOn.Height), LaterColour, 0.05f), 5_000, int.MaxValue);
+        }
+        using (var run = EmptyWindow())
+        {
+            LoadField(run, laterOn: true, prepareMilliseconds: 10_000, out _);
+            onFromTheStart = run.Shoot("on-from-the-start");
+        }
+        Assert.Equal(0, Differing(switchedOn, onFromTheStart));
+    }
 }

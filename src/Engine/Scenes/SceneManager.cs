@@ -148,6 +148,14 @@ public sealed class SceneSystem
         root.Transform.MoveToScene(Persistent);
     }
 
+    /// <summary>
+    /// A load that replaces the loaded scenes takes effect at the end of this frame, as far as is known so far in
+    /// it (a load asked for later in the frame is not counted): what is drawn now is not seen for long.
+    /// </summary>
+    public bool ReplacingAtFrameEnd =>
+        _requests.Exists(static r => r.Mode == LoadSceneMode.Single) ||
+        _background.Exists(static op => op.Mode == LoadSceneMode.Single && op.Progress >= 0.9f && op.AllowSceneActivation);
+
     /// <summary>Phase 1: background loads advance.</summary>
     internal void AdvanceBackgroundLoads()
     {

@@ -35,6 +35,22 @@ public sealed class CoreSettings
         return _loaded;
     }
 
+    /// <summary>
+    /// Runs the readers once on made-up files (nothing is read from disk or kept), so that their code is compiled
+    /// before the first real read, which the start-up scene makes; safe on any thread.
+    /// </summary>
+    public static void WarmUpReaders()
+    {
+        try
+        {
+            var profile = JsonSerializer.Serialize(new BuildProfile(), CoreSettingsJson.Default.BuildProfile);
+            JsonSerializer.Deserialize(profile, CoreSettingsJson.Default.BuildProfile);
+            var file = JsonSerializer.Serialize(new CoreSettingsFile("profile", "1.0", "app", [new BuildProfile.DefaultLocalVariable()]), CoreSettingsJson.Default.CoreSettingsFile);
+            JsonSerializer.Deserialize(file, CoreSettingsJson.Default.CoreSettingsFile);
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException) { }
+    }
+
     internal static void ResetForTests()
     {
         _loaded = null;

@@ -43,6 +43,20 @@ public sealed class EventStore : IDisposable
         }
     }
 
+    /// <summary>
+    /// Opens a throw-away database in memory and closes it again, so that the SQLite library is loaded and this code
+    /// compiled before the start-up frame opens the real store; safe on any thread, touches no file.
+    /// </summary>
+    public static void WarmUp()
+    {
+        try
+        {
+            using var store = OpenChecked(":memory:");
+            store.LoadRemoteConfig();
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException or DllNotFoundException or TypeInitializationException) { }
+    }
+
     private static EventStore OpenChecked(string path)
     {
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString());

@@ -48,6 +48,7 @@ public static class AncientRideScene
         var layout = RideRoute.Build();
         var trackRoot = Props.Group("Track");
         var b = new Build { Layout = layout, Pieces = layout.BuildPieces(trackRoot.Transform), Sun = sun, Rng = new Random(11) };
+        var track = RideMeshes.TrackInBackground(b.Pieces);
         b.Stone = Props.Lit(new Color(0.97f, 0.9f, 0.78f), ProceduralTextures.Stone);
         b.Rock = Props.Lit(new Color(0.9f, 0.82f, 0.74f), ProceduralTextures.Rock, 2f);
         b.Sand = Props.Lit(Color.White, ProceduralTextures.Sand, 40f);
@@ -59,7 +60,7 @@ public static class AncientRideScene
         b.Cave = Props.Group("Module Cave");
         b.Water = Props.Group("Module Water");
         b.Temple = Props.Group("Module Temple");
-        BuildRails(b);
+        var rails = BuildRails(b);
 
         UIFactory.CreateEventSystem();
         var overlays = Overlays();
@@ -86,6 +87,12 @@ public static class AncientRideScene
         manager.vrCubePosition = layout.Beside(RideRoute.CART_START + 10f, -3.5f, 3f);
 
         RideTriggers.Build(b, rig, overlays);
+        var meshes = track.GetAwaiter().GetResult();
+        for (int i = 0; i < meshes.Length; i++)
+        {
+            rails[i].Rails.Mesh = meshes[i].Rails;
+            rails[i].Ties.Mesh = meshes[i].Ties;
+        }
 
         b.Cave.SetActive(false);
         b.Water.SetActive(false);
@@ -120,9 +127,10 @@ public static class AncientRideScene
         return new OverlayImages(darkness, transition, hints.GameObject);
     }
 
-    /// <summary>The rails of every stretch, each in the module whose scenery surrounds it.</summary>
-    private static void BuildRails(Build b)
+    /// <summary>The rails of every stretch, each in the module whose scenery surrounds it; their meshes come from <see cref="RideMeshes.TrackInBackground"/>.</summary>
+    private static List<(MeshRenderer Rails, MeshRenderer Ties)> BuildRails(Build b)
     {
+        var renderers = new List<(MeshRenderer, MeshRenderer)>(b.Pieces.Count);
         var rail = Props.Lit(new Color(0.42f, 0.45f, 0.5f));
         var tie = Props.Lit(new Color(0.7f, 0.6f, 0.5f), ProceduralTextures.Wood);
         var post = Props.Lit(new Color(0.55f, 0.52f, 0.5f));
@@ -130,9 +138,10 @@ public static class AncientRideScene
         {
             var stretch = b.Layout.Stretches[i];
             var module = ModuleOf(b, stretch.Name);
-            var (rails, ties) = RideMeshes.Track(b.Pieces[i]);
-            Props.Mesh(rails, module.Transform, "Rails " + stretch.Name, Vector3.Zero, Vector3.One, rail);
-            Props.Mesh(ties, module.Transform, "Ties " + stretch.Name, Vector3.Zero, Vector3.One, tie);
+            // Empty until the worker hands the swept meshes over at the end of the build.
+            var rails = Props.Mesh(new Mesh("Rails"), module.Transform, "Rails " + stretch.Name, Vector3.Zero, Vector3.One, rail);
+            var ties = Props.Mesh(new Mesh("Ties"), module.Transform, "Ties " + stretch.Name, Vector3.Zero, Vector3.One, tie);
+            renderers.Add((rails.GetComponent<MeshRenderer>()!, ties.GetComponent<MeshRenderer>()!));
             float ground = GroundOf(module, b);
             for (float d = 6f; d < stretch.Length; d += 12f)
             {
@@ -142,6 +151,7 @@ public static class AncientRideScene
                 Props.Shape(PrimitiveType.Cylinder, module.Transform, "Support", new Vector3(p.X, ground + h / 2f, p.Z), new Vector3(0.35f, h / 2f, 0.35f), post);
             }
         }
+        return renderers;
     }
 
     internal static GameObject ModuleOf(Build b, string stretch) => b.Layout.Stretches.ToList().FindIndex(s => s.Name == stretch) switch

@@ -4,6 +4,22 @@ using Engine;
 /// <summary>Meshes swept along the track: the rails with their spine and ties, and the rock tube of the cave.</summary>
 public static class RideMeshes
 {
+    /// <summary>
+    /// <see cref="Track"/> for every piece, on a worker, while the main thread builds the rest of the scene: the
+    /// heaviest part of building the ride, and pure geometry. Each piece's distance table and transform are worked
+    /// out here first, so that the worker only reads them; nothing moves the track while the scene is built.
+    /// </summary>
+    public static Task<(Mesh Rails, Mesh Ties)[]> TrackInBackground(IReadOnlyList<TrackPiece> pieces)
+    {
+        var copy = pieces.ToArray();
+        foreach (var piece in copy)
+        {
+            _ = piece.Length;
+            _ = piece.Transform.LocalToWorldMatrix;
+        }
+        return Task.Run(() => Array.ConvertAll(copy, Track));
+    }
+
     /// <summary>Two rails, a spine under them and a tie every 1.6 m, along a piece (in world space).</summary>
     public static (Mesh Rails, Mesh Ties) Track(TrackPiece piece)
     {

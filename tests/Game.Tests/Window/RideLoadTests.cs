@@ -1,0 +1,53 @@
+using Engine;
+using Engine.Raylib;
+
+namespace Game.Tests.Window;
+
+/// <summary>
+/// The ride's scenery modules wait switched off until the cart nears them. Their static batches are built while the
+/// ride is prepared behind the black frames, so that when each one comes on the renderer takes its batches over
+/// instead of building them in a frame of play.
+/// </summary>
+public class RideLoadTests
+{
+    [Fact]
+    public void The_rides_modules_come_into_view_without_a_batch_built_in_play()
+    {
+        TestDisplay.Require();
+        using var run = new GameRun();
+        RideAutoPlayer.Attach(run.Host.Runtime, vr: false);
+        using var window = RaylibHost.Open(run.Host.Runtime, new HostOptions { FixedStep = HeadlessHost.DEFAULT_STEP, Audio = false, Title = "ride load test" })!;
+        Assert.NotNull(window);
+        run.Host.Runtime.Scenes.LoadScene(0);
+        window.Frame();
+        window.Frame();
+
+        Skip(run, () => run.ActiveScene == AncientRideScene.NAME, "the ride");
+        int black = 0;
+        for (window.Frame(); window.Prepared && black < 100; window.Frame()) black++;
+        Assert.InRange(black, 2, 60);
+        var scene = window.Scene;
+        int rebuilds = scene.StaticBatchRebuilds;
+        int ahead = scene.StaticBatchesAhead;
+        Assert.InRange(ahead, 20, 10_000);
+
+        foreach (var module in new[] { "Module Cave", "Module Water", "Module Temple" })
+        {
+            Skip(run, () => GameObject.Find(module) is { ActiveInHierarchy: true }, module);
+            window.Frame();
+            Assert.True(rebuilds == scene.StaticBatchRebuilds, $"{module}: {scene.StaticBatchRebuilds - rebuilds} batches built as it came on");
+            Assert.InRange(scene.StaticBatchesAhead, 0, ahead - 1);
+            ahead = scene.StaticBatchesAhead;
+        }
+        Assert.Equal(0, ahead);
+    }
+
+    // Steps the game without drawing (drawing every frame of the ride would take minutes on a software renderer).
+    private static void Skip(GameRun run, Func<bool> until, string what)
+    {
+        var draw = run.Host.Runtime.Draw;
+        run.Host.Runtime.Draw = null;
+        try { run.RunUntil(until, what, 400); }
+        finally { run.Host.Runtime.Draw = draw; }
+    }
+}
