@@ -141,18 +141,7 @@ public static class RunnerMeshes
             Props.Mesh(_merged, parent, name, Vector3.Zero, Vector3.One, _material, isStatic: isStatic);
         }
 
-        private Mesh Merge()
-        {
-            var v = new List<Vector3>();
-            var n = new List<Vector3>();
-            var uv = new List<Vector2>();
-            var c = new List<Color>();
-            var t = new List<int>();
-            foreach (var p in _parts) Append(p.Mesh, p.Local, p.Material, v, n, uv, c, t);
-            var mesh = Mesh.Create(name, v.ToArray(), t.ToArray(), n.ToArray(), uv.ToArray(), c.ToArray());
-            mesh.AllowFarVersion = false;
-            return mesh;
-        }
+        private Mesh Merge() => Merged(name, _parts.ConvertAll(p => (p.Mesh, p.Local, p.Material)), new(ReferenceEqualityComparer.Instance));
     }
 
     /// <summary>
@@ -176,13 +165,14 @@ public static class RunnerMeshes
             list.Add(r);
         }
         var toGroup = group.WorldToLocalMatrix;
+        var sources = new Dictionary<Mesh, Source>(ReferenceEqualityComparer.Instance);
         foreach (var ((texture, shading, isStatic, cx, cz), members) in buckets)
         {
             if (members.Count < 2) continue;
             float y = 0f;
             foreach (var r in members) y += r.WorldBounds.Center.Y;
             var at = new Vector3((cx + 0.5f) * cell, y / members.Count, (cz + 0.5f) * cell);
-            var mesh = MergeMeshes(group.GameObject.Name, members, Matrix4x4.CreateTranslation(-at));
+            var mesh = MergeMeshes(group.GameObject.Name, members, Matrix4x4.CreateTranslation(-at), sources);
             var material = shading == MaterialShading.Lit ? Props.Lit(Color.White, texture) : Props.Unlit(Color.White, texture);
             Props.Mesh(mesh, group, "Merged", Vector3.Transform(at, toGroup), Vector3.One, material, isStatic: isStatic);
             foreach (var r in members)
@@ -194,44 +184,66 @@ public static class RunnerMeshes
     }
 
     /// <summary>The members' meshes in one, from world space through <paramref name="toMerged"/>, their material's colour and tiling in the vertices.</summary>
-    private static Mesh MergeMeshes(string name, List<MeshRenderer> members, Matrix4x4 toMerged)
+    private static Mesh MergeMeshes(string name, List<MeshRenderer> members, Matrix4x4 toMerged, Dictionary<Mesh, Source> cache)
     {
-        var v = new List<Vector3>();
-        var n = new List<Vector3>();
-        var uv = new List<Vector2>();
-        var c = new List<Color>();
-        var t = new List<int>();
-        foreach (var r in members)
-        {
-            var m = r.Transform.LocalToWorldMatrix * toMerged;
-            Append(r.Mesh!, m, r.Material, v, n, uv, c, t);
-        }
-        var mesh = Mesh.Create(name, v.ToArray(), t.ToArray(), n.ToArray(), uv.ToArray(), c.ToArray());
-        mesh.AllowFarVersion = false;
-        return mesh;
+        var parts = new List<(Mesh, Matrix4x4, Material)>(members.Count);
+        foreach (var r in members) parts.Add((r.Mesh!, r.Transform.LocalToWorldMatrix * toMerged, r.Material));
+        return Merged(name, parts, cache);
     }
 
-    private static void Append(Mesh mesh, Matrix4x4 m, Material material, List<Vector3> v, List<Vector3> n, List<Vector2> uv, List<Color> c, List<int> t)
+    /// <summary>One mesh of the parts (mesh, placement, material), made in arrays of the final size; not simplified from afar.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static Mesh Merged(string name, List<(Mesh Mesh, Matrix4x4 Place, Material Material)> parts, Dictionary<Mesh, Source>? cache)
     {
-        int start = v.Count;
-        var normalMatrix = Matrix4x4.Invert(m, out var inverse) ? Matrix4x4.Transpose(inverse) : m;
-        var (mv, mn, muv, mc) = (mesh.Vertices, mesh.Normals, mesh.Uv, mesh.Colors);
-        for (int i = 0; i < mv.Length; i++)
+        int vertices = 0, indices = 0;
+        foreach (var p in parts)
         {
-            v.Add(Vector3.Transform(mv[i], m));
-            var normal = i < mn.Length ? Vector3.TransformNormal(mn[i], normalMatrix) : Vector3.UnitY;
-            n.Add(normal.LengthSquared() > 1e-12f ? Vector3.Normalize(normal) : Vector3.UnitY);
-            uv.Add((i < muv.Length ? muv[i] : Vector2.Zero) * material.MainTextureScale + material.MainTextureOffset);
-            c.Add(i < mc.Length ? mc[i] * material.Color : material.Color);
+            var src = SourceOf(p.Mesh, cache);
+            vertices += src.V.Length;
+            indices += src.T.Length;
         }
-        // A mirroring scale turns the winding over; two corners swap to keep the front in front.
-        bool mirrored = m.GetDeterminant() < 0;
-        var tris = mesh.Triangles;
-        for (int i = 0; i + 2 < tris.Length; i += 3)
+        var v = new Vector3[vertices];
+        var n = new Vector3[vertices];
+        var uv = new Vector2[vertices];
+        var c = new Color[vertices];
+        var t = new int[indices];
+        int at = 0, ti = 0;
+        foreach (var (mesh, m, material) in parts)
         {
-            t.Add(start + tris[i]);
-            t.Add(start + tris[mirrored ? i + 2 : i + 1]);
-            t.Add(start + tris[mirrored ? i + 1 : i + 2]);
+            var (mv, mn, muv, mc, tris) = SourceOf(mesh, cache);
+            var normalMatrix = Matrix4x4.Invert(m, out var inverse) ? Matrix4x4.Transpose(inverse) : m;
+            var (scale, offset, colour) = (material.MainTextureScale, material.MainTextureOffset, material.Color);
+            for (int i = 0; i < mv.Length; i++)
+            {
+                v[at + i] = Vector3.Transform(mv[i], m);
+                var normal = i < mn.Length ? Vector3.TransformNormal(mn[i], normalMatrix) : Vector3.UnitY;
+                n[at + i] = normal.LengthSquared() > 1e-12f ? Vector3.Normalize(normal) : Vector3.UnitY;
+                uv[at + i] = (i < muv.Length ? muv[i] : Vector2.Zero) * scale + offset;
+                c[at + i] = i < mc.Length ? mc[i] * colour : colour;
+            }
+            // A mirroring scale turns the winding over; two corners swap to keep the front in front.
+            bool mirrored = m.GetDeterminant() < 0;
+            for (int i = 0; i + 2 < tris.Length; i += 3)
+            {
+                t[ti++] = at + tris[i];
+                t[ti++] = at + tris[mirrored ? i + 2 : i + 1];
+                t[ti++] = at + tris[mirrored ? i + 1 : i + 2];
+            }
+            at += mv.Length;
         }
+        var merged = Mesh.Create(name, v, t, n, uv, c);
+        merged.AllowFarVersion = false;
+        return merged;
+    }
+
+    /// <summary>A mesh's arrays, copied once per merge for all the renderers that share the mesh.</summary>
+    private sealed record Source(Vector3[] V, Vector3[] N, Vector2[] Uv, Color[] C, int[] T);
+
+    private static Source SourceOf(Mesh mesh, Dictionary<Mesh, Source>? cache)
+    {
+        if (cache is not null && cache.TryGetValue(mesh, out var s)) return s;
+        s = new Source(mesh.Vertices, mesh.Normals, mesh.Uv, mesh.Colors, mesh.Triangles);
+        if (cache is not null) cache[mesh] = s;
+        return s;
     }
 }
