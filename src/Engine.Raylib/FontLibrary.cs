@@ -39,6 +39,8 @@ internal sealed class FontLibrary : IDisposable
         {
             Font = font;
             Path = _defaultPath;
+            // The menus' buttons and titles are bold: loading that face here keeps its atlas out of a scene's first frame.
+            For("", Engine.UI.FontStyle.Bold);
             return;
         }
         Log.Warning(_defaultPath is null ? "No TrueType font found on the system; using the built-in font." : $"Font '{_defaultPath}' could not be loaded; using the built-in font.");
@@ -151,10 +153,38 @@ internal sealed class FontLibrary : IDisposable
     {
         font = LoadFontEx(path, ATLAS_SIZE, Codepoints, Codepoints.Length);
         if (!IsFontValid(font) || font.GlyphCount == 0 || font.Texture.Id == GetFontDefault().Texture.Id) return false;
+        font.Texture = AsRgba(font.Texture);
         GenTextureMipmaps(ref font.Texture);
         SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         _owned.Add(font);
         return true;
+    }
+
+    /// <summary>
+    /// The atlas's grey-and-alpha texels as RGBA, the same values: a software renderer samples a two-channel texture
+    /// through a slow generic path, where a menu's few hundred glyphs cost more than its full-screen panels.
+    /// </summary>
+    private static unsafe Raylib_cs.Texture2D AsRgba(Raylib_cs.Texture2D atlas)
+    {
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha) return atlas;
+        var image = LoadImageFromTexture(atlas);
+        if (!IsImageValid(image) || image.Format != PixelFormat.UncompressedGrayAlpha) return atlas;
+        int count = image.Width * image.Height;
+        var pixels = new byte[count * 4];
+        var source = new ReadOnlySpan<byte>(image.Data, count * 2);
+        for (int i = 0; i < count; i++)
+        {
+            byte grey = source[2 * i];
+            pixels[4 * i] = pixels[4 * i + 1] = pixels[4 * i + 2] = grey;
+            pixels[4 * i + 3] = source[2 * i + 1];
+        }
+        UnloadImage(image);
+        Raylib_cs.Texture2D rgba;
+        fixed (byte* p = pixels)
+            rgba = LoadTextureFromImage(new Raylib_cs.Image { Data = p, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        if (!IsTextureValid(rgba)) return atlas;
+        UnloadTexture(atlas);
+        return rgba;
     }
 
     /// <summary>The default font has a glyph of its own for <paramref name="codepoint"/> (a missing one is drawn as '?').</summary>

@@ -93,6 +93,14 @@ public sealed class RaylibHost : IDisposable
         get => _scene.LightVariants;
         set => _scene.LightVariants = value;
     }
+    /// <summary>Leaves out what the overlay UI hides (see <see cref="UiCovers"/>); may be switched between frames, off for comparing.</summary>
+    public bool UiCovers
+    {
+        get => _ui.Covers.Enabled;
+        set => _ui.Covers.Enabled = value;
+    }
+    /// <summary>Rectangles of the window under which the last frame left the 3D scene out.</summary>
+    public int HidingRectangles => _ui.Covers.Hiding.Count;
     /// <summary>The frame figures: the last frame's, and the interval's while on (F3).</summary>
     public FrameStats Stats => _stats;
     /// <summary>The path of the last screenshot saved.</summary>
@@ -362,6 +370,9 @@ public sealed class RaylibHost : IDisposable
                 DrawLog.ClearWindow();
             }
             _scene.BeginFrame(world);
+            // The overlay is worked out first: the scene leaves out what it hides (in the window only, not in the eyes).
+            var covers = _ui.FindCovers(w, h);
+            _scene.Covers = _runtime.XR.StereoActive ? null : covers;
             if (_runtime.XR.StereoActive) _stereo.Draw(_scene, world, cameras, w, h, _drawWorldUi);
             else
                 for (int i = 0; i < cameras.Count; i++) _scene.DrawView(cameras[i], ViewSetup.For(cameras[i], w, h), world, w, h, _drawWorldUi);

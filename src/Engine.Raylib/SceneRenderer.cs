@@ -84,6 +84,8 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Triangles sent in the last frame (meshes only).</summary>
     public int Triangles { get; private set; }
     public int StaticBatchRebuilds => _batcher.Rebuilds;
+    /// <summary>What the window's UI hides in this frame, for views drawn into the window; null for none (eye textures).</summary>
+    public UiCovers? Covers { get; set; }
     public int StaticBatchCount => _batcher.Batches.Count;
 
     /// <summary>Called once per frame before any view: re-batches static geometry that changed.</summary>
@@ -219,6 +221,7 @@ internal sealed class SceneRenderer : IDisposable
             SetMatrices(Matrix4x4.Transpose(view.Projection), Matrix4x4.Transpose(view.View));
             Rlgl.EnableDepthTest();
             DrawLog.DepthTest(true);
+            Covers?.FillDepth(view, _sky);
             SetCullFace(CULL_FRONT);
             SetFrameUniforms(view, world);
             DrawOpaque(camera.CullingMask, view, world);
@@ -460,6 +463,7 @@ internal sealed class SceneRenderer : IDisposable
             float radius = batch.Bounds.Extents.Length();
             if (batch.Gpu is null || !InMask(mask, batch.Key.Layer) || !view.MayContain(batch.Bounds.Center, radius)) continue;
             if (world.Fog && world.FogHidesFar && !batch.Key.Long && Vector3.Distance(view.Position, batch.Bounds.Center) - radius > world.FogEndDistance) continue;
+            if (Covers is { } covers && covers.HidesSphere(view, batch.Bounds.Center, radius)) continue;
             var variant = VariantFor(batch.Bounds.Center, radius);
             SetLook(variant, _cache.Texture(batch.Key.Texture), Color.White, batch.Key.Shading, Vector2.One, Vector2.Zero);
             var gpu = batch.FarGpu is not null && IsFar(view, batch.Bounds.Center, radius) ? batch.FarGpu : batch.Gpu;
@@ -504,6 +508,7 @@ internal sealed class SceneRenderer : IDisposable
         var b = r.WorldBounds;
         float radius = b.Extents.Length();
         if (!view.MayContain(b.Center, radius) || TooSmall(view, b.Center, radius)) return;
+        if (Covers is { } covers && covers.HidesSphere(view, b.Center, radius)) return;
         var m = r.Material;
         SetLook(VariantFor(b.Center, radius), _cache.Texture(m.MainTexture), m.Color, m.Shading, m.MainTextureScale, m.MainTextureOffset);
         var world = r.Transform.LocalToWorldMatrix;

@@ -22,6 +22,8 @@ internal sealed class UiRenderer
     private float _scale, _height;
     private bool _clipped;
     private Rect _clip;
+    // The place of the graphic being drawn in the overlay's order, for the covers over it (-1 outside the overlay).
+    private int _drawIndex = -1;
 
     public UiRenderer(GpuCache cache, FontLibrary fonts)
     {
@@ -47,6 +49,52 @@ internal sealed class UiRenderer
         foreach (var text in GameObject.FindObjectsOfType<Text>(includeInactive: true)) _fonts.For(text.Font, text.FontStyle);
     }
 
+    /// <summary>What the overlay hides of what is drawn before it, worked out by <see cref="FindCovers"/> each frame.</summary>
+    public UiCovers Covers { get; } = new();
+
+    /// <summary>
+    /// Finds the overlay's solid rectangles (images without a sprite, in window pixels) before anything of the frame
+    /// is drawn, so that the scene and the lower UI can leave out what they hide (see <see cref="UiCovers"/>).
+    /// </summary>
+    public UiCovers FindCovers(int width, int height)
+    {
+        Covers.Begin(width, height);
+        if (!Covers.Enabled) return Covers;
+        Canvas.GetAllRootCanvases(_canvases);
+        int index = 0;
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var canvas = _canvases[i];
+            if (canvas.RenderMode == RenderMode.WorldSpace) continue;
+            float scale = canvas.ScaleFactor;
+            canvas.GetGraphicsInDrawOrder(_graphics);
+            for (int gi = 0; gi < _graphics.Count; gi++, index++)
+            {
+                var g = _graphics[gi];
+                Rect r;
+                if (g is Engine.UI.Image { Sprite: null } image && image.Type != Engine.UI.Image.ImageType.Filled) r = image.GetDrawRect();
+                else if (g is not (Text or Engine.UI.Image or RawImage)) r = g.RectTransform.Rect;
+                else continue;
+                var color = g.DrawColor;
+                float alpha = color.A8 / 255f;
+                if (alpha < 0.5f) continue;
+                var space = new LocalSpace(g.RectTransform);
+                if (!space.AxisAligned) continue;
+                var a = space.ToCanvas(new Vector2(r.X, r.Y));
+                var b = space.ToCanvas(new Vector2(r.XMax, r.YMax));
+                float x0 = MathF.Min(a.X, b.X), x1 = MathF.Max(a.X, b.X), y0 = MathF.Min(a.Y, b.Y), y1 = MathF.Max(a.Y, b.Y);
+                if (g.GetClipRect(out var clip))
+                {
+                    x0 = MathF.Max(x0, clip.X); x1 = MathF.Min(x1, clip.XMax);
+                    y0 = MathF.Max(y0, clip.Y); y1 = MathF.Min(y1, clip.YMax);
+                }
+                Covers.Add(x0 * scale, y0 * scale, x1 * scale, y1 * scale, alpha, index, new Vector3(color.R8, color.G8, color.B8) / 255f);
+            }
+        }
+        Covers.End();
+        return Covers;
+    }
+
     /// <summary>Screen-overlay canvases, lowest sorting order first, in window pixels (raylib's y grows downwards).</summary>
     public void DrawScreen(int width, int height)
     {
@@ -55,6 +103,7 @@ internal sealed class UiRenderer
         DrawLog.Flush();
         DrawLog.Culling(false);
         Canvas.GetAllRootCanvases(_canvases);
+        _drawIndex = -1;
         for (int i = 0; i < _canvases.Count; i++)
         {
             var canvas = _canvases[i];
@@ -62,8 +111,9 @@ internal sealed class UiRenderer
             _worldCanvas = null;
             _scale = canvas.ScaleFactor;
             _height = height;
-            DrawCanvas(canvas);
+            DrawCanvas(canvas, screen: true);
         }
+        _drawIndex = -1;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         DrawLog.Flush();
@@ -107,16 +157,37 @@ internal sealed class UiRenderer
 
     private static readonly Comparison<(float Distance, Canvas Canvas)> FarFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
 
-    private void DrawCanvas(Canvas canvas)
+    private void DrawCanvas(Canvas canvas, bool screen = false)
     {
         canvas.GetGraphicsInDrawOrder(_graphics);
         for (int gi = 0; gi < _graphics.Count; gi++)
         {
+            if (screen) _drawIndex++;
             var g = _graphics[gi];
             var color = g.DrawColor;
             if (color.A <= 0.001f) continue;
             _clipped = g.GetClipRect(out _clip);
             var space = new LocalSpace(g.RectTransform);
+            bool opaque = false;
+            _cut = false;
+            if (screen && Covers.Any)
+            {
+                if (Covers.IsTop(_drawIndex, out var rgb))
+                {
+                    // Opaque, in what the stack under it makes: no blending, and nothing of it drawn below.
+                    opaque = true;
+                    color = new Color(rgb.X, rgb.Y, rgb.Z, 1f);
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.DisableColorBlend();
+                    DrawLog.Flush();
+                    DrawLog.Blend(false);
+                }
+                else if (Covers.CutOf(_drawIndex, out float x0, out float y0, out float x1, out float y1))
+                {
+                    _cut = true;
+                    _cutRect = new Rect(x0 / _scale, y0 / _scale, (x1 - x0) / _scale, (y1 - y0) / _scale);
+                }
+            }
             switch (g)
             {
                 case Text text: DrawText(text, space, color); break;
@@ -124,8 +195,52 @@ internal sealed class UiRenderer
                 case RawImage raw: DrawRaw(raw, space, color); break;
                 default: Quad(space, g.RectTransform.Rect, FullUv, color, _cache.White.Id); break;
             }
+            _cut = false;
+            if (opaque)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+                DrawLog.Flush();
+                DrawLog.Blend(true);
+            }
         }
         SetTexture(0);
+    }
+
+    // The graphic being drawn is drawn only outside this canvas rectangle (the top of its stack covers the rest).
+    private bool _cut;
+    private Rect _cutRect;
+    private const float FAR = 1e6f;
+
+    private void QuadAround(LocalSpace space, Rect r, Rect uv, Color color, uint tex)
+    {
+        _cut = false;
+        bool clipped = _clipped;
+        var clip = _clip;
+        var c = _cutRect;
+        ReadOnlySpan<Rect> pieces =
+        [
+            new Rect(-FAR, -FAR, 2 * FAR, c.Y + FAR),
+            new Rect(-FAR, c.YMax, 2 * FAR, FAR - c.YMax),
+            new Rect(-FAR, c.Y, c.X + FAR, c.Height),
+            new Rect(c.XMax, c.Y, FAR - c.XMax, c.Height),
+        ];
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            var p = pieces[i];
+            if (clipped)
+            {
+                float x0 = MathF.Max(p.X, clip.X), x1 = MathF.Min(p.XMax, clip.XMax), y0 = MathF.Max(p.Y, clip.Y), y1 = MathF.Min(p.YMax, clip.YMax);
+                if (x0 >= x1 || y0 >= y1) continue;
+                p = new Rect(x0, y0, x1 - x0, y1 - y0);
+            }
+            _clipped = true;
+            _clip = p;
+            Quad(space, r, uv, color, tex);
+        }
+        _clipped = clipped;
+        _clip = clip;
+        _cut = true;
     }
 
     private static readonly Rect FullUv = new(0, 0, 1, 1);
@@ -316,6 +431,11 @@ internal sealed class UiRenderer
     private void Quad(LocalSpace space, Rect r, Rect uv, Color color, uint tex)
     {
         if (r.Width <= 0 || r.Height <= 0) return;
+        if (_cut && space.AxisAligned)
+        {
+            QuadAround(space, r, uv, color, tex);
+            return;
+        }
         if (_clipped && space.AxisAligned)
         {
             var a = space.ToCanvas(new Vector2(r.X, r.Y));
@@ -330,6 +450,12 @@ internal sealed class UiRenderer
             uv = new Rect(uv.X + (nr.X - r.X) / r.Width * uv.Width, uv.Y + (nr.Y - r.Y) / r.Height * uv.Height,
                 nr.Width / r.Width * uv.Width, nr.Height / r.Height * uv.Height);
             r = nr;
+        }
+        if (_drawIndex >= 0 && _worldCanvas is null && Covers.Any && space.AxisAligned)
+        {
+            var a = space.ToCanvas(new Vector2(r.X, r.Y));
+            var b = space.ToCanvas(new Vector2(r.XMax, r.YMax));
+            if (Covers.HidesUi(MathF.Min(a.X, b.X) * _scale, MathF.Min(a.Y, b.Y) * _scale, MathF.Max(a.X, b.X) * _scale, MathF.Max(a.Y, b.Y) * _scale, _drawIndex)) return;
         }
         SetTexture(tex);
         var c = ToRaylib(color);

@@ -61,17 +61,20 @@ public static class PrimitiveMeshes
         return b.Build();
     }
 
-    public static Mesh Sphere()
+    public static Mesh Sphere() => Sphere(SEGMENTS, 16);
+
+    /// <summary>A sphere of radius 0.5 with <paramref name="segments"/> around and <paramref name="rings"/> from pole to pole (coarser ones for things only ever seen small).</summary>
+    public static Mesh Sphere(int segments, int rings)
     {
         var b = new Builder("Sphere");
         var profile = new List<(float r, float y, Vector2 n)>();
-        const int rings = 16;
+        rings = Math.Max(2, rings);
         for (int j = 0; j <= rings; j++)
         {
             float a = -MathF.PI / 2 + MathF.PI * j / rings;
             profile.Add((0.5f * MathF.Cos(a), 0.5f * MathF.Sin(a), new Vector2(MathF.Cos(a), MathF.Sin(a))));
         }
-        b.Lathe(profile);
+        b.Lathe(profile, Math.Max(3, segments));
         return b.Build();
     }
 
@@ -153,24 +156,24 @@ public static class PrimitiveMeshes
         }
 
         /// <summary>Revolves a profile of (radius, height, outward normal in the radius/height plane) about the y axis.</summary>
-        public void Lathe(IReadOnlyList<(float r, float y, Vector2 n)> profile)
+        public void Lathe(IReadOnlyList<(float r, float y, Vector2 n)> profile, int segments = SEGMENTS)
         {
             int start = Count;
             for (int j = 0; j < profile.Count; j++)
             {
                 var (r, y, n) = profile[j];
-                for (int i = 0; i <= SEGMENTS; i++)
+                for (int i = 0; i <= segments; i++)
                 {
-                    float a = 2 * MathF.PI * i / SEGMENTS;
+                    float a = 2 * MathF.PI * i / segments;
                     float cos = MathF.Cos(a), sin = MathF.Sin(a);
-                    Vertex(new Vector3(r * cos, y, r * sin), Vector3.Normalize(new Vector3(n.X * cos, n.Y, n.X * sin)), new Vector2(i / (float)SEGMENTS, j / (float)(profile.Count - 1)));
+                    Vertex(new Vector3(r * cos, y, r * sin), Vector3.Normalize(new Vector3(n.X * cos, n.Y, n.X * sin)), new Vector2(i / (float)segments, j / (float)(profile.Count - 1)));
                 }
             }
             for (int j = 0; j + 1 < profile.Count; j++)
-                for (int i = 0; i < SEGMENTS; i++)
+                for (int i = 0; i < segments; i++)
                 {
-                    int a = start + j * (SEGMENTS + 1) + i;
-                    int c = a + SEGMENTS + 1;
+                    int a = start + j * (segments + 1) + i;
+                    int c = a + segments + 1;
                     QuadIndices(a, a + 1, c + 1, c);
                 }
         }

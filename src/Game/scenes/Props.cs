@@ -18,6 +18,19 @@ public static class Props
         }
     }
 
+    /// <summary>
+    /// The sphere of a cloud's puffs: clouds are only ever seen far off (a puff is some tens of pixels high), where
+    /// the primitive sphere's 720 triangles showed no rounder outline than these 352 (under a pixel and a half off it).
+    /// </summary>
+    public static Mesh PuffMesh
+    {
+        get
+        {
+            lock (_meshes) return _puff ??= PrimitiveMeshes.Sphere(16, 12);
+        }
+    }
+    private static Mesh? _puff;
+
     public static Material Lit(Color color, Texture2D? texture = null, float tiling = 1f) => new("lit")
     {
         Color = color,
@@ -206,8 +219,8 @@ public static class Props
         return root;
     }
 
-    /// <summary>A cloud of soft puffs that always face the sky's viewer from below (flat, wide billboards), of <paramref name="puffMesh"/> (the primitive sphere when null).</summary>
-    public static GameObject Cloud(Transform parent, Vector3 position, float size, Random rng, Material puff, Mesh? puffMesh = null)
+    /// <summary>A cloud of soft puffs that always face the sky's viewer from below (flat, wide billboards).</summary>
+    public static GameObject Cloud(Transform parent, Vector3 position, float size, Random rng, Material puff)
     {
         var root = Group("Cloud", parent, position);
         int puffs = 4 + rng.Next(4);
@@ -215,7 +228,7 @@ public static class Props
         {
             var o = new Vector3(((float)rng.NextDouble() - 0.5f) * size * 1.8f, ((float)rng.NextDouble() - 0.3f) * size * 0.35f, ((float)rng.NextDouble() - 0.5f) * size * 0.6f);
             float s = size * (0.6f + 0.5f * (float)rng.NextDouble());
-            Mesh(puffMesh ?? MeshOf(PrimitiveType.Sphere), root.Transform, "Puff", o, new Vector3(s * 1.3f, s * 0.7f, s), puff, isStatic: false);
+            Mesh(PuffMesh, root.Transform, "Puff", o, new Vector3(s * 1.3f, s * 0.7f, s), puff, isStatic: false);
         }
         return root;
     }

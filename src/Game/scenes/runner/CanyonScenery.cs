@@ -259,9 +259,9 @@ public static class CanyonScenery
                 min.X - 150f + (max.X - min.X + 300f) * (float)rng.NextDouble(),
                 95f + 45f * (float)rng.NextDouble(),
                 min.Z - 150f + (max.Z - min.Z + 300f) * (float)rng.NextDouble());
-            Props.Cloud(sky, at, 14f + 10f * (float)rng.NextDouble(), rng, puff, RunnerMeshes.Sphere(20, 12));
+            Props.Cloud(sky, at, 14f + 10f * (float)rng.NextDouble(), rng, puff);
         }
-        // One flat colour against the sky: only the outline shows the facets.
+        // The puffs never move: one mesh per cell of sky.
         RunnerMeshes.MergeChildren(sky, CLOUD_CELL, staticOnly: false);
     }
 

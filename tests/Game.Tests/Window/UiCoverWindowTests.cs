@@ -1,0 +1,132 @@
+using System.Numerics;
+using Engine;
+using Engine.Raylib;
+using Engine.UI;
+using Orvane;
+
+namespace Game.Tests.Window;
+
+/// <summary>
+/// Under the consent dialog's card and the shop's opaque window the window host leaves out the 3D scene and the
+/// menu's UI. The same frozen moment is drawn with and without leaving them out: the pictures may differ by one
+/// colour step at most (what the card lets through of what lies behind is under half a step), and the frame must
+/// really send fewer triangles (else the comparison would prove nothing).
+/// </summary>
+public class UiCoverWindowTests
+{
+    [Fact]
+    public void What_the_consent_dialog_and_the_shop_hide_is_left_out_and_the_picture_stays_the_same()
+    {
+        TestDisplay.Require();
+        using var run = new GameRun(consentGiven: false);
+        using var window = RaylibHost.Open(run.Host.Runtime, new HostOptions { FixedStep = HeadlessHost.DEFAULT_STEP, Audio = false, Title = "covers test" })!;
+        Assert.NotNull(window);
+        var input = new Clicks(run.Host.Runtime.InputSource!);
+        run.Host.Runtime.InputSource = input;
+        run.Host.Runtime.Scenes.LoadScene(0);
+
+        Frames(window, () => SceneManager.ActiveSceneName == MenuScene.NAME && GameRun.Find<PrivacyConsentManager>() is { } c && c.IsShowingUI(), "the consent dialog");
+        Frames(window, 60);
+        Compare(window, "consent dialog");
+
+        var dialog = GameRun.Find<PrivacyConsentUIImpl>()!;
+        input.Click(dialog.butAgree!.GetComponent<RectTransform>()!.ScreenRect.Center);
+        Frames(window, 20);
+        input.Click(dialog.butOK!.GetComponent<RectTransform>()!.ScreenRect.Center);
+        Frames(window, () => !GameRun.Find<PrivacyConsentManager>()!.IsShowingUI() && GameObject.FindObjectOfType<HeaderBarController>() is { GameObject.ActiveInHierarchy: true }, "the menu after the consent");
+        Frames(window, 30);
+        input.Click(GameObject.FindObjectOfType<HeaderBarController>()!.openShopButton!.GetComponent<RectTransform>()!.ScreenRect.Center);
+        Frames(window, () => GameObject.Find(ShopBuilder.WINDOW_NAME) is { ActiveInHierarchy: true }, "the shop");
+        Frames(window, 60);
+        Compare(window, "shop");
+    }
+
+    private static void Compare(RaylibHost window, string what)
+    {
+        Screenshot covered, full;
+        int coveredTriangles, fullTriangles, hiding;
+        int attempt = 0;
+        // Something that arrives between the shots (an image loaded off the main thread) would change the picture
+        // whatever is left out: the covered one is taken again, and only a moment that held still is compared.
+        do
+        {
+            WebRequest.WaitForPendingTransfers(TimeSpan.FromSeconds(10));
+            covered = Shot(window, what + "-covered", covers: true, out coveredTriangles, out hiding);
+            full = Shot(window, what + "-full", covers: false, out fullTriangles, out _);
+            var again = Shot(window, what + "-covered-again", covers: true, out _, out _);
+            if (Difference(covered, again).Worst == 0) break;
+        } while (++attempt < 3);
+        Assert.InRange(attempt, 0, 2);
+        var (differing, worst) = Difference(covered, full);
+        Assert.True(worst <= 1, $"{what}: {differing} pixels differ, by up to {worst} of 255");
+        Assert.InRange(hiding, 1, int.MaxValue);
+        Assert.InRange(coveredTriangles, 0, fullTriangles * 9 / 10);
+    }
+
+    private static (int Differing, int Worst) Difference(Screenshot one, Screenshot other)
+    {
+        int differing = 0, worst = 0;
+        for (int y = 0; y < one.Height; y++)
+            for (int x = 0; x < one.Width; x++)
+            {
+                Color32 a = one.At(x, y), b = other.At(x, y);
+                int d = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+                if (d > 0) differing++;
+                worst = Math.Max(worst, d);
+            }
+        return (differing, worst);
+    }
+
+    private static Screenshot Shot(RaylibHost window, string name, bool covers, out int triangles, out int hiding)
+    {
+        var path = Screenshot.NewPath(name);
+        window.UiCovers = covers;
+        window.Frame(0);
+        window.RequestScreenshot(path);
+        window.Frame(0);
+        triangles = window.Stats.Last.Triangles;
+        hiding = window.HidingRectangles;
+        window.UiCovers = true;
+        Assert.Equal(Path.GetFullPath(path), window.LastScreenshot);
+        return Screenshot.Load(path);
+    }
+
+    // Frames in between the comparisons are stepped without drawing (the window keeps its input).
+    private static void Frames(RaylibHost window, int n) => Frames(window, () => false, "", n, expect: false);
+
+    private static void Frames(RaylibHost window, Func<bool> until, string what, int max = 60 * 60, bool expect = true)
+    {
+        var runtime = Runtime.Current;
+        var draw = runtime.Draw;
+        runtime.Draw = null;
+        try
+        {
+            for (int i = 0; i < max && !until(); i++)
+            {
+                WebRequest.WaitForPendingTransfers(TimeSpan.FromSeconds(10));
+                window.Frame();
+            }
+        }
+        finally { runtime.Draw = draw; }
+        if (expect) Assert.True(until(), "not reached: " + what);
+    }
+
+    /// <summary>The window's real input with left clicks played over it, as a player makes them.</summary>
+    private sealed class Clicks(IInputSource real) : IInputSource
+    {
+        private readonly Queue<Action<InputState>> _frames = new();
+
+        public void Click(Vector2 at)
+        {
+            _frames.Enqueue(s => s.MousePosition = at);
+            _frames.Enqueue(s => { s.MousePosition = at; s.MouseButtons[0] = true; s.Fingers[0] = at; });
+            _frames.Enqueue(s => { s.MousePosition = at; s.MouseButtons[0] = false; s.Fingers.Remove(0); });
+        }
+
+        public void Sample(InputState next)
+        {
+            real.Sample(next);
+            if (_frames.TryDequeue(out var change)) change(next);
+        }
+    }
+}
