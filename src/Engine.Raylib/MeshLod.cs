@@ -44,7 +44,7 @@ internal static class MeshLod
         var tris = mesh.TriangleData;
         var size = mesh.Bounds.Size;
         float longest = MathF.Max(size.X, MathF.Max(size.Y, size.Z)), thinnest = MathF.Min(size.X, MathF.Min(size.Y, size.Z));
-        if (tris.Length / 3 < MIN_TRIANGLES || longest <= 0f || thinnest < longest * MIN_COMPACTNESS) return null;
+        if (!mesh.AllowFarVersion || tris.Length / 3 < MIN_TRIANGLES || longest <= 0f || thinnest < longest * MIN_COMPACTNESS) return null;
 
         var v = mesh.VertexData;
         var n = mesh.NormalData;

@@ -83,6 +83,7 @@ public sealed class RaylibHost : IDisposable
     }
     /// <summary>Draw calls of the last frame.</summary>
     public int DrawCalls => _scene.DrawCalls;
+    public int Triangles => _scene.Triangles;
     public int FramesDrawn { get; private set; }
     /// <summary>Draw calls of the last frame that ran a point-light loop.</summary>
     public int PointLitDraws => _scene.PointLitDraws;

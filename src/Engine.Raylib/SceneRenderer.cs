@@ -533,6 +533,7 @@ internal sealed class SceneRenderer : IDisposable
             var batch = batches[bi];
             float radius = batch.Bounds.Extents.Length();
             if (batch.Gpu is null || !InMask(mask, batch.Key.Layer) || !view.MayContain(batch.Bounds.Center, radius)) continue;
+            if (world.Fog && world.FogHidesFar && !batch.Key.Long && Vector3.Distance(view.Position, batch.Bounds.Center) - radius > world.FogEndDistance) continue;
             if (Covers is { } covers && covers.HidesSphere(view, batch.Bounds.Center, radius)) continue;
             _opaque.Add(new OpaqueDraw(SortDistance(eye, batch.Bounds), bi, null, radius));
         }

@@ -45,6 +45,38 @@ public class SceneDrawingTests
     }
 
     [Fact]
+    public void Where_the_fog_hides_the_far_only_scenery_past_its_end_is_left_out_and_the_next_scene_draws_it_again()
+    {
+        TestDisplay.Require();
+        using var run = new WindowRun(() =>
+        {
+            var cam = new GameObject("cam") { Tag = GameObject.MAIN_CAMERA_TAG };
+            cam.AddComponent<Camera>().FarClipPlane = 900f;
+            new GameObject("sun").AddComponent<Light>();
+            RenderSettings.Fog = true;
+            RenderSettings.FogStartDistance = 50f;
+            RenderSettings.FogEndDistance = 100f;
+            // A near box, a big box past the fog's end, and a long wall (the fogged background) reaching past it.
+            foreach (var (at, size) in new[] { (new Vector3(0, 0, 30), new Vector3(4)), (new Vector3(0, 0, 200), new Vector3(20)), (new Vector3(30, 0, 200), new Vector3(2, 20, 300)) })
+            {
+                var box = Primitives.Create(PrimitiveType.Cube);
+                box.IsStatic = true;
+                box.Transform.Position = at;
+                box.Transform.LocalScale = size;
+            }
+        }, new HostOptions { Audio = false });
+
+        run.Frames(3);
+        int all = run.Host.DrawCalls;
+        RenderSettings.FogHidesFar = true;
+        run.Frames(1);
+        Assert.Equal(all - 1, run.Host.DrawCalls); // the far box only; the wall's parts stay
+
+        run.Runtime.Scenes.CreateScene("next");
+        Assert.False(RenderSettings.FogHidesFar, "a new scene starts without the promise of the last");
+    }
+
+    [Fact]
     public void A_new_scene_is_batched_behind_a_black_frame_and_drawn_in_the_next_without_more_building()
     {
         TestDisplay.Require();

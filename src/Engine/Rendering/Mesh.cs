@@ -19,6 +19,8 @@ public sealed class Mesh
     public Mesh(string name = "Mesh") => Name = name;
 
     public string Name { get; set; }
+    /// <summary>Whether a renderer may draw a coarser stand-in from far away: off for meshes merged from many small parts, which a stand-in would tear apart.</summary>
+    public bool AllowFarVersion { get; set; } = true;
     public int Version { get; private set; }
     public Bounds Bounds { get; private set; }
     public int VertexCount => _vertices.Length;

@@ -18,6 +18,12 @@ public sealed class RenderWorld
     public float FogStartDistance { get; set; }
     /// <summary>View distance where fog hides everything (linear fog).</summary>
     public float FogEndDistance { get; set; } = 300f;
+    /// <summary>
+    /// Everything wholly beyond the fog's end stands in front of fogged ground or walls (a canyon, not open land under
+    /// the sky), so static scenery there may be left out: it would be drawn in the fog's colour over the same colour.
+    /// Long static objects (the ground and walls themselves) are still drawn.
+    /// </summary>
+    public bool FogHidesFar { get; set; }
     public Color AmbientLight { get; set; } = new(0.21f, 0.23f, 0.26f);
     /// <summary>The gradient sky that cameras clearing to the sky box show.</summary>
     public Color SkyTopColor { get; set; } = new(0.25f, 0.45f, 0.8f);
@@ -53,6 +59,7 @@ public static class RenderSettings
     public static Color FogColor { get => W.FogColor; set => W.FogColor = value; }
     public static float FogStartDistance { get => W.FogStartDistance; set => W.FogStartDistance = value; }
     public static float FogEndDistance { get => W.FogEndDistance; set => W.FogEndDistance = value; }
+    public static bool FogHidesFar { get => W.FogHidesFar; set => W.FogHidesFar = value; }
     public static Color AmbientLight { get => W.AmbientLight; set => W.AmbientLight = value; }
     public static Color SkyTopColor { get => W.SkyTopColor; set => W.SkyTopColor = value; }
     public static Color SkyHorizonColor { get => W.SkyHorizonColor; set => W.SkyHorizonColor = value; }

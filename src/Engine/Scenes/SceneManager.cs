@@ -194,6 +194,8 @@ public sealed class SceneSystem
     private void UnloadAllButPersistent()
     {
         foreach (var scene in _loaded.ToArray()) Unload(scene);
+        // What lies past the fog is a promise about the scene's own views; the next scene makes its own.
+        _runtime.Rendering.FogHidesFar = false;
     }
 
     private void Unload(Scene scene)

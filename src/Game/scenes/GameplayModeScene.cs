@@ -111,6 +111,8 @@ public static class GameplayModeScene
         RenderSettings.FogColor = new Color(0.98f, 0.8f, 0.62f);
         RenderSettings.FogStartDistance = 90f;
         RenderSettings.FogEndDistance = 460f;
+        // The canyon's walls close every view, so the ruins past the fog's end would only be fog over fog.
+        RenderSettings.FogHidesFar = RunnerMeshes.Simplified;
         var sun = new GameObject("Sun");
         sun.Transform.EulerAngles = new Vector3(42f, -40f, 0f);
         var light = sun.AddComponent<Light>();

@@ -158,7 +158,8 @@ public static class Props
 
     // ---- plants ----
 
-    public static GameObject Tree(Transform parent, Vector3 position, float height, bool highQuality, Material bark, Material leaves, Random rng)
+    /// <summary>A tree; its crown of <paramref name="round"/> (the primitive sphere when null).</summary>
+    public static GameObject Tree(Transform parent, Vector3 position, float height, bool highQuality, Material bark, Material leaves, Random rng, Mesh? round = null)
     {
         var root = Group(highQuality ? "Tree" : "TreeLow", parent, position);
         var t = root.Transform;
@@ -170,29 +171,30 @@ public static class Props
                 float a = i * 1.7f + (float)rng.NextDouble();
                 var offset = new Vector3(MathF.Cos(a) * 1.1f, height * (0.62f + 0.1f * i), MathF.Sin(a) * 1.1f);
                 float s = height * (0.42f - 0.05f * i);
-                Shape(PrimitiveType.Sphere, t, "Crown", offset, new Vector3(s * 1.15f, s * 0.85f, s * 1.15f), leaves);
+                Mesh(round ?? MeshOf(PrimitiveType.Sphere), t, "Crown", offset, new Vector3(s * 1.15f, s * 0.85f, s * 1.15f), leaves);
             }
         }
         else Shape(PrimitiveType.Cone, t, "Crown", new Vector3(0, height * 0.75f, 0), new Vector3(height * 0.6f, height * 0.6f, height * 0.6f), leaves);
         return root;
     }
 
-    /// <summary>A cypress: the tall dark tree of the ruins.</summary>
-    public static GameObject Cypress(Transform parent, Vector3 position, float height, Material bark, Material leaves)
+    /// <summary>A cypress: the tall dark tree of the ruins; its crown of <paramref name="crown"/> (the primitive capsule when null).</summary>
+    public static GameObject Cypress(Transform parent, Vector3 position, float height, Material bark, Material leaves, Mesh? crown = null)
     {
         var root = Group("Cypress", parent, position);
         Shape(PrimitiveType.Cylinder, root.Transform, "Trunk", new Vector3(0, 0.6f, 0), new Vector3(0.3f, 0.6f, 0.3f), bark);
-        Shape(PrimitiveType.Capsule, root.Transform, "Crown", new Vector3(0, height * 0.55f, 0), new Vector3(height * 0.22f, height * 0.3f, height * 0.22f), leaves);
+        Mesh(crown ?? MeshOf(PrimitiveType.Capsule), root.Transform, "Crown", new Vector3(0, height * 0.55f, 0), new Vector3(height * 0.22f, height * 0.3f, height * 0.22f), leaves);
         return root;
     }
 
-    public static GameObject Bush(Transform parent, Vector3 position, float size, Material leaves, Random rng)
+    /// <summary>A bush of three blobs of <paramref name="round"/> (the primitive sphere when null).</summary>
+    public static GameObject Bush(Transform parent, Vector3 position, float size, Material leaves, Random rng, Mesh? round = null)
     {
         var root = Group("Bush", parent, position);
         for (int i = 0; i < 3; i++)
         {
             var o = new Vector3(((float)rng.NextDouble() - 0.5f) * size, size * 0.3f, ((float)rng.NextDouble() - 0.5f) * size);
-            Shape(PrimitiveType.Sphere, root.Transform, "Leaves", o, new Vector3(size, size * 0.7f, size), leaves);
+            Mesh(round ?? MeshOf(PrimitiveType.Sphere), root.Transform, "Leaves", o, new Vector3(size, size * 0.7f, size), leaves);
         }
         return root;
     }

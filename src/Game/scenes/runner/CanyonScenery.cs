@@ -11,6 +11,9 @@ public static class CanyonScenery
 {
     public const float FLOOR_HEIGHT = -0.45f;
     public const float FLOOR_HALF_WIDTH = 32f;
+    /// <summary>The ruins and plants are merged in cells this wide (the static batches' cell for long objects): one draw call per cell and texture in a view. Measured against 48: fewer calls outweigh the few more triangles of coarser culling.</summary>
+    public const float SCENERY_CELL = 96f;
+    private const float CLOUD_CELL = 120f;
 
     /// <summary>Lateral distance and height of the wall's profile, from the floor's edge outwards.</summary>
     private static readonly (float D, float H)[] WallProfile =
@@ -38,9 +41,11 @@ public static class CanyonScenery
         BuildGiants(layout, ruins, m);
         BuildObelisks(layout, ruins, m);
         BuildBoulders(layout, ruins, m, rng);
+        RunnerMeshes.MergeChildren(ruins, SCENERY_CELL);
         BuildClouds(layout, root.Transform, rng);
         var plants = Props.Group("TreesAndBushes", root.Transform);
         BuildPlants(layout, plants.Transform, m, rng);
+        RunnerMeshes.MergeChildren(plants.Transform, SCENERY_CELL);
         return new Parts(root, plants);
     }
 
@@ -232,7 +237,7 @@ public static class CanyonScenery
             float side = rng.NextDouble() < 0.5 ? -1f : 1f;
             var spot = Spot(ruins, layout, "Scree", s, side * (26f + (float)rng.NextDouble() * 4f), 1f, (float)rng.NextDouble() * 360f);
             float size = 1.5f + (float)rng.NextDouble() * 3f;
-            Props.Shape(PrimitiveType.Sphere, spot, "Boulder", new Vector3(0, size * 0.25f, 0), new Vector3(size * 1.3f, size * 0.8f, size), m.Boulder);
+            Props.Mesh(RunnerMeshes.Round, spot, "Boulder", new Vector3(0, size * 0.25f, 0), new Vector3(size * 1.3f, size * 0.8f, size), m.Boulder);
         }
     }
 
@@ -256,6 +261,8 @@ public static class CanyonScenery
                 min.Z - 150f + (max.Z - min.Z + 300f) * (float)rng.NextDouble());
             Props.Cloud(sky, at, 14f + 10f * (float)rng.NextDouble(), rng, puff);
         }
+        // The puffs never move: one mesh per cell of sky.
+        RunnerMeshes.MergeChildren(sky, CLOUD_CELL, staticOnly: false);
     }
 
     private static void BuildPlants(RunnerTrackLayout layout, Transform plants, RunnerPieces m, Random rng)
@@ -265,9 +272,9 @@ public static class CanyonScenery
             float side = rng.NextDouble() < 0.5 ? -1f : 1f;
             var spot = Spot(plants, layout, "Plant", s, side * (19.5f + (float)rng.NextDouble() * 7f));
             double pick = rng.NextDouble();
-            if (pick < 0.35) Props.Cypress(spot, Vector3.Zero, 9f + 5f * (float)rng.NextDouble(), m.Bark, m.Leaves);
-            else if (pick < 0.6) Props.Tree(spot, Vector3.Zero, 8f + 4f * (float)rng.NextDouble(), true, m.Bark, m.Leaves, rng);
-            Props.Bush(spot, new Vector3(1.5f, 0, 1f), 1.6f + (float)rng.NextDouble(), m.Leaves, rng);
+            if (pick < 0.35) Props.Cypress(spot, Vector3.Zero, 9f + 5f * (float)rng.NextDouble(), m.Bark, m.Leaves, RunnerMeshes.Capsule);
+            else if (pick < 0.6) Props.Tree(spot, Vector3.Zero, 8f + 4f * (float)rng.NextDouble(), true, m.Bark, m.Leaves, rng, RunnerMeshes.Round);
+            Props.Bush(spot, new Vector3(1.5f, 0, 1f), 1.6f + (float)rng.NextDouble(), m.Leaves, rng, RunnerMeshes.Small);
         }
     }
 }

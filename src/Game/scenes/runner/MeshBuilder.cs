@@ -46,8 +46,8 @@ public sealed class MeshBuilder(string name)
         Triangle(ia, ic, id);
     }
 
-    /// <summary>A box around <paramref name="centre"/> with half extents along three axes (unit vectors).</summary>
-    public void Box(Vector3 centre, Vector3 right, Vector3 up, Vector3 forward, Vector3 half, Color color)
+    /// <summary>A box around <paramref name="centre"/> with half extents along three axes (unit vectors); without its bottom face where nothing can see it.</summary>
+    public void Box(Vector3 centre, Vector3 right, Vector3 up, Vector3 forward, Vector3 half, Color color, bool bottom = true)
     {
         var x = right * half.X;
         var y = up * half.Y;
@@ -55,7 +55,7 @@ public sealed class MeshBuilder(string name)
         Face(centre + x, y, z, right, color);
         Face(centre - x, y, z, -right, color);
         Face(centre + y, x, z, up, color);
-        Face(centre - y, x, z, -up, color);
+        if (bottom) Face(centre - y, x, z, -up, color);
         Face(centre + z, x, y, forward, color);
         Face(centre - z, x, y, -forward, color);
     }

@@ -120,7 +120,8 @@ public static class RunnerCourse
             for (int lane = -1; lane <= 1; lane++)
             {
                 float shade = 0.85f + 0.15f * Hash(s * 3.1f + lane);
-                sleepers.Box(p + right * (lane * LANE_SPACING) + up * -0.19f, right, up, forward, new Vector3(1.6f, 0.1f, 0.28f), new Color(shade, shade * 0.95f, shade * 0.9f));
+                // Sleepers lie just over the ballast: their undersides are never seen.
+                sleepers.Box(p + right * (lane * LANE_SPACING) + up * -0.19f, right, up, forward, new Vector3(1.6f, 0.1f, 0.28f), new Color(shade, shade * 0.95f, shade * 0.9f), bottom: !RunnerMeshes.Simplified);
             }
         }
         Props.Mesh(rails.Build(), root, "Rails", Vector3.Zero, Vector3.One, pieces.Steel);

@@ -34,6 +34,9 @@ public sealed class RunnerPieces
 
     /// <summary>[0] the normal coin, [1] the super coin.</summary>
     public ObjectTemplate[] Coins { get; }
+
+    // Made on first use and shared by every coin and obstacle made from the templates.
+    private RunnerMeshes.Parts? _coin, _ring, _staves, _iron;
     /// <summary>Shortest first.</summary>
     public ObjectTemplate[] Obstacles { get; }
 
@@ -46,10 +49,11 @@ public sealed class RunnerPieces
     private GameObject NormalCoin()
     {
         var root = Props.Group("Coin", null, new Vector3(0, 1.7f, 0));
-        var face = new Vector3(90, 0, 0);
-        Props.Shape(PrimitiveType.Cylinder, root.Transform, "Rim", Vector3.Zero, new Vector3(1.8f, 0.14f, 1.8f), DarkGold, isStatic: false, euler: face);
-        Props.Shape(PrimitiveType.Cylinder, root.Transform, "Face", Vector3.Zero, new Vector3(1.55f, 0.2f, 1.55f), Gold, isStatic: false, euler: face);
-        Props.Shape(PrimitiveType.Cube, root.Transform, "Emblem", Vector3.Zero, new Vector3(0.6f, 0.6f, 0.26f), DarkGold, isStatic: false, euler: new Vector3(0, 0, 45));
+        _coin ??= new RunnerMeshes.Parts("Coin", ProceduralTextures.Gold)
+            .Add("Rim", Props.MeshOf(PrimitiveType.Cylinder), Vector3.Zero, new Vector3(1.8f, 0.14f, 1.8f), DarkGold, new Vector3(90, 0, 0))
+            .Add("Face", Props.MeshOf(PrimitiveType.Cylinder), Vector3.Zero, new Vector3(1.55f, 0.2f, 1.55f), Gold, new Vector3(90, 0, 0))
+            .Add("Emblem", Props.MeshOf(PrimitiveType.Cube), Vector3.Zero, new Vector3(0.6f, 0.6f, 0.26f), DarkGold, new Vector3(0, 0, 45));
+        _coin.Place(root.Transform);
         AddSound(root, GameSounds.Coin, 0.8f);
         return root;
     }
@@ -60,12 +64,17 @@ public sealed class RunnerPieces
         var t = root.Transform;
         Props.Shape(PrimitiveType.Cone, t, "GemTop", new Vector3(0, 0.5f, 0), new Vector3(1.3f, 1f, 1.3f), Jade, isStatic: false);
         Props.Shape(PrimitiveType.Cone, t, "GemBottom", new Vector3(0, -0.5f, 0), new Vector3(1.3f, 1f, 1.3f), JadeDeep, isStatic: false, euler: new Vector3(180, 0, 0));
-        for (int i = 0; i < 14; i++)
+        if (_ring is null)
         {
-            float a = MathF.Tau * i / 14f;
-            Props.Shape(PrimitiveType.Sphere, t, "Ring", new Vector3(MathF.Cos(a) * 1.45f, MathF.Sin(a) * 1.45f, 0), new Vector3(0.34f), Gold, isStatic: false);
+            _ring = new RunnerMeshes.Parts("Ring", ProceduralTextures.Gold);
+            for (int i = 0; i < 14; i++)
+            {
+                float a = MathF.Tau * i / 14f;
+                _ring.Add("Ring", RunnerMeshes.Small, new Vector3(MathF.Cos(a) * 1.45f, MathF.Sin(a) * 1.45f, 0), new Vector3(0.34f), Gold);
+            }
         }
-        Props.Shape(PrimitiveType.Sphere, t, "Glow", Vector3.Zero, new Vector3(3.4f), Props.Transparent(JadeColor with { A = 0.22f }), isStatic: false);
+        _ring.Place(t);
+        Props.Mesh(RunnerMeshes.Round, t, "Glow", Vector3.Zero, new Vector3(3.4f), Props.Transparent(JadeColor with { A = 0.22f }), isStatic: false);
         AddSound(root, GameSounds.SuperCoin, 0.9f);
         return root;
     }
@@ -84,21 +93,29 @@ public sealed class RunnerPieces
         var root = Props.Group("Barrels");
         var t = root.Transform;
         GroundShadow(t, new Vector3(0, 0, 1.4f), new Vector2(4.6f, 3.2f));
-        Barrel(t, new Vector3(-1f, 1.05f, 1.1f), Vector3.Zero);
-        Barrel(t, new Vector3(1f, 1.05f, 1.1f), Vector3.Zero);
-        Barrel(t, new Vector3(0f, 2.85f, 1.1f), new Vector3(0, 0, 90));
-        Barrel(t, new Vector3(0.4f, 1.05f, 2.5f), Vector3.Zero);
+        if (_staves is null || _iron is null)
+        {
+            // The staves of all four in one mesh and their iron in another.
+            _staves = new RunnerMeshes.Parts("Staves", BarrelWood.MainTexture);
+            _iron = new RunnerMeshes.Parts("Iron", null);
+            Barrel(new Vector3(-1f, 1.05f, 1.1f), Vector3.Zero);
+            Barrel(new Vector3(1f, 1.05f, 1.1f), Vector3.Zero);
+            Barrel(new Vector3(0f, 2.85f, 1.1f), new Vector3(0, 0, 90));
+            Barrel(new Vector3(0.4f, 1.05f, 2.5f), Vector3.Zero);
+        }
+        _staves.Place(t);
+        _iron.Place(t);
         return root;
     }
 
-    private void Barrel(Transform parent, Vector3 at, Vector3 euler)
+    private void Barrel(Vector3 at, Vector3 euler)
     {
-        var b = Props.Group("Barrel", parent, at);
-        b.Transform.LocalEulerAngles = euler;
-        Props.Shape(PrimitiveType.Cylinder, b.Transform, "Staves", Vector3.Zero, new Vector3(1.8f, 1.05f, 1.8f), BarrelWood, isStatic: false);
+        var turn = MathEx.Euler(euler);
+        var cylinder = Props.MeshOf(PrimitiveType.Cylinder);
+        _staves!.Add("Staves", cylinder, at, new Vector3(1.8f, 1.05f, 1.8f), BarrelWood, euler);
         foreach (float y in new[] { -0.7f, 0f, 0.7f })
-            Props.Shape(PrimitiveType.Cylinder, b.Transform, "Hoop", new Vector3(0, y, 0), new Vector3(1.87f, 0.09f, 1.87f), Iron, isStatic: false);
-        Props.Shape(PrimitiveType.Cylinder, b.Transform, "Lid", new Vector3(0, 1.05f, 0), new Vector3(1.55f, 0.03f, 1.55f), Iron, isStatic: false);
+            _iron!.Add("Hoop", cylinder, at + turn.Rotate(new Vector3(0, y, 0)), new Vector3(1.87f, 0.09f, 1.87f), Iron, euler);
+        _iron!.Add("Lid", cylinder, at + turn.Rotate(new Vector3(0, 1.05f, 0)), new Vector3(1.55f, 0.03f, 1.55f), Iron, euler);
     }
 
     /// <summary>A heap of dark boulders fallen from the walls, about four units deep.</summary>
@@ -128,9 +145,9 @@ public sealed class RunnerPieces
         return root;
     }
 
-    /// <summary>A soft dark patch under an obstacle, so it stands on the ground and reads from afar.</summary>
+    /// <summary>A soft dark patch under an obstacle, so it stands on the ground and reads from afar. It is one flat colour, so a few rings inside its outline look as many do.</summary>
     private void GroundShadow(Transform parent, Vector3 at, Vector2 size)
-        => Props.Shape(PrimitiveType.Sphere, parent, "Shadow", at + new Vector3(0, 0.02f, 0), new Vector3(size.X, 0.04f, size.Y), ObstacleShadow, isStatic: false);
+        => Props.Mesh(RunnerMeshes.Sphere(24, 4), parent, "Shadow", at + new Vector3(0, 0.02f, 0), new Vector3(size.X, 0.04f, size.Y), ObstacleShadow, isStatic: false);
 
     /// <summary>The crash effect under a holder: splinters and stones and a cloud of dust, hidden until the crash.</summary>
     public static GameObject CrashEffect(Transform holder, Transform cart)
