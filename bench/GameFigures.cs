@@ -25,7 +25,7 @@ internal static class GameFigures
     private const double RIDE_HEAVY_DEFAULT = 120;
     private const double RUNNER_AT_SPEED = 45;
 
-    public sealed record Settings(double PlaySeconds, bool Play, bool Frozen, int Width, int Height, string? Only = null);
+    public sealed record Settings(double PlaySeconds, bool Play, bool Frozen, int Width, int Height, string? Only = null, bool SlowFrames = false);
 
     private sealed record PlayResult(string Name, List<FrameSample> Play, List<double> LoadFrames, int Gen0, double? HeaviestAt);
 
@@ -217,6 +217,8 @@ internal static class GameFigures
             gen0 += GC.CollectionCount(0) - before;
             play.Add(f);
             frameAt.Add(Time.RealTimeExact - (game.Player?.Milestones.GetValueOrDefault("lever") ?? 0));
+            if (settings.SlowFrames && f.Milliseconds > 33)
+                Console.WriteLine(FormattableString.Invariant($"  slow: {name}, frame {frames}, {frameAt[^1]:0.00} s after the lever, {SceneManager.ActiveSceneName}: {f.Milliseconds:0.0} ms (game {f.GameMs:0.0}, scene {f.SceneMs:0.0}, UI {f.UiMs:0.0}, present {f.PresentMs:0.0}, audio {f.AudioMs:0.0}; CPU {f.CpuMs:0.0}; {f.DrawCalls} calls, {f.Triangles} triangles; gen0 {GC.CollectionCount(0) - before})"));
         }
         // The heaviest second of the ride after the lever, for the frozen view.
         double? heaviest = null;

@@ -4,7 +4,8 @@
 //   --window   the window host against plain raylib loops, mono and stereo (needs a display, e.g. xvfb-run)
 //   --game     the game's own scenes, played and frozen, mono and stereo, beside a plain replay of their draws
 //              (needs a display); --play-seconds S cuts each played run short, --no-play / --no-frozen leave a part
-//              out, --only TEXT keeps the scenes whose name has TEXT, --size WxH sets the window (1280x720)
+//              out, --only TEXT keeps the scenes whose name has TEXT, --size WxH sets the window (1280x720),
+//              --slow-frames lists each played frame over 33 ms outside loads with where its time went
 //   --replay   what recording a replay costs: frame time in the window host and file size per minute
 //   --export   the main-thread cost of an analytics event with export to a collector that never answers
 using System.Globalization;
@@ -15,7 +16,7 @@ double playSeconds = 0;
 bool play = true, frozen = true;
 int width = 1280, height = 720;
 string? only = null;
-bool quick = false;
+bool quick = false, slowFrames = false;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -25,6 +26,7 @@ for (int i = 0; i < args.Length; i++)
         case "--quick": quick = true; break;
         case "--only" when i + 1 < args.Length: only = args[++i]; break;
         case "--no-frozen": frozen = false; break;
+        case "--slow-frames": slowFrames = true; break;
         case "--play-seconds" when i + 1 < args.Length && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out playSeconds) && playSeconds >= 0:
             i++;
             break;
@@ -32,7 +34,7 @@ for (int i = 0; i < args.Length; i++)
             i++;
             break;
         default:
-            Console.Error.WriteLine($"Unknown or incomplete option '{args[i]}'. Known: --engine [--quick], --window, --export, --replay, --game [--play-seconds S] [--no-play] [--no-frozen] [--only TEXT] [--size WxH]");
+            Console.Error.WriteLine($"Unknown or incomplete option '{args[i]}'. Known: --engine [--quick], --window, --export, --replay, --game [--play-seconds S] [--no-play] [--no-frozen] [--only TEXT] [--size WxH] [--slow-frames]");
             return 2;
     }
 }
@@ -46,7 +48,7 @@ foreach (var group in groups)
         "--window" => WindowFigures.Run(),
         "--export" => Export(),
         "--replay" => ReplayFigures.Run(),
-        _ => GameFigures.Run(new GameFigures.Settings(playSeconds, play, frozen, width, height, only)),
+        _ => GameFigures.Run(new GameFigures.Settings(playSeconds, play, frozen, width, height, only, slowFrames)),
     };
     if (result != 0) code = result;
 }

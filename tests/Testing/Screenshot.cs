@@ -51,6 +51,29 @@ public sealed class Screenshot
     public static float Distance(Color32 a, Color b)
         => MathF.Max(MathF.Abs(a.R / 255f - b.R), MathF.Max(MathF.Abs(a.G / 255f - b.G), MathF.Abs(a.B / 255f - b.B)));
 
+    /// <summary>The largest difference of the three colour channels of two pixels, 0 to 255.</summary>
+    public static int Difference(Color32 a, Color32 b)
+        => Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+
+    /// <summary>
+    /// Pixel by pixel against another picture of the same size: how many pixels differ by more than
+    /// <paramref name="tolerance"/> (0 to 255, in the channel that differs most), the largest difference and the mean.
+    /// </summary>
+    public PictureDifference Compare(Screenshot other, int tolerance)
+    {
+        Assert.True(Width == other.Width && Height == other.Height, $"pictures of {Width}x{Height} and {other.Width}x{other.Height} compared");
+        int differing = 0, worst = 0;
+        long sum = 0;
+        for (int i = 0; i < _pixels.Length; i++)
+        {
+            int d = Difference(_pixels[i], other._pixels[i]);
+            if (d > tolerance) differing++;
+            worst = Math.Max(worst, d);
+            sum += d;
+        }
+        return new PictureDifference(differing, worst, sum / (double)_pixels.Length, _pixels.Length);
+    }
+
     /// <summary>Whether the pixel at a screen point is within <paramref name="tolerance"/> of a colour.</summary>
     public bool Near(Vector2 screen, Color c, float tolerance) => Distance(AtScreen(screen), c) <= tolerance;
 
@@ -194,3 +217,6 @@ public sealed class Screenshot
         return folder;
     }
 }
+
+/// <summary>What <see cref="Screenshot.Compare"/> found: pixels over the tolerance, the largest and the mean difference (0 to 255).</summary>
+public readonly record struct PictureDifference(int Differing, int Worst, double Mean, int Pixels);

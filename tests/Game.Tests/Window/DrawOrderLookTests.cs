@@ -38,15 +38,7 @@ public class DrawOrderLookTests
 
         var fast = Shot(window, "fast", fast: true);
         var reference = Shot(window, "reference", fast: false);
-        int differing = 0, worst = 0, total = fast.Width * fast.Height;
-        for (int y = 0; y < fast.Height; y++)
-            for (int x = 0; x < fast.Width; x++)
-            {
-                Color32 a = fast.At(x, y), b = reference.At(x, y);
-                int d = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
-                if (d > 2) differing++;
-                worst = Math.Max(worst, d);
-            }
+        var (differing, worst, _, total) = fast.Compare(reference, tolerance: 2);
         Assert.True(differing <= total / 1000, $"{what}: {differing} of {total} pixels differ by more than 2 (by up to {worst} of 255)");
     }
 

@@ -42,15 +42,7 @@ public class LightVariantTests
         var with = Shot(window, "variants", variants: true, out int loopDraws, out int draws);
         int unlitDraws = window.UnlitDraws;
         var without = Shot(window, "one-program", variants: false, out int allLoopDraws, out _);
-        int differing = 0, worst = 0;
-        for (int y = 0; y < with.Height; y++)
-            for (int x = 0; x < with.Width; x++)
-            {
-                Color32 a = with.At(x, y), b = without.At(x, y);
-                int d = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
-                if (d > 1) differing++;
-                worst = Math.Max(worst, d);
-            }
+        var (differing, worst, _, _) = with.Compare(without, tolerance: 1);
         Assert.True(differing == 0, $"{what}: {differing} pixels differ (by up to {worst} of 255)");
         if (torches)
         {

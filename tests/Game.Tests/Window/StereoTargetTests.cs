@@ -38,21 +38,11 @@ public class StereoTargetTests
 
         var one = Shot(window, "one-target", oneTarget: true);
         var two = Shot(window, "eye-targets", oneTarget: false);
-        int differing = 0, lit = 0;
-        long sum = 0;
-        for (int y = 0; y < one.Height; y++)
-            for (int x = 0; x < one.Width; x++)
-            {
-                Color32 a = one.At(x, y), b = two.At(x, y);
-                int d = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
-                if (d > 8) differing++;
-                if (a.R + a.G + a.B > 30) lit++;
-                sum += d;
-            }
-        int pixels = one.Width * one.Height;
+        var (differing, _, mean, pixels) = one.Compare(two, tolerance: 8);
+        int lit = one.Count(new Rect(0, 0, one.Width, one.Height), c => c.R + c.G + c.B > 30);
         Assert.True(lit > pixels / 2, $"{what}: the eyes show the scene ({lit} of {pixels} pixels lit)");
         Assert.True(differing <= pixels / 2000, $"{what}: {differing} of {pixels} pixels differ by more than 8 of 255");
-        Assert.InRange(sum / (double)pixels, 0.0, 0.05);
+        Assert.InRange(mean, 0.0, 0.05);
     }
 
     private static Screenshot Shot(RaylibHost window, string name, bool oneTarget)

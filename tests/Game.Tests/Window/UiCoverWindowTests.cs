@@ -21,7 +21,7 @@ public class UiCoverWindowTests
         using var run = new GameRun(consentGiven: false);
         using var window = RaylibHost.Open(run.Host.Runtime, new HostOptions { FixedStep = HeadlessHost.DEFAULT_STEP, Audio = false, Title = "covers test" })!;
         Assert.NotNull(window);
-        var input = new Clicks(run.Host.Runtime.InputSource!);
+        var input = new ScriptedInput(run.Host.Runtime.InputSource!);
         run.Host.Runtime.InputSource = input;
         run.Host.Runtime.Scenes.LoadScene(0);
 
@@ -54,27 +54,13 @@ public class UiCoverWindowTests
             covered = Shot(window, what + "-covered", covers: true, out coveredTriangles, out hiding);
             full = Shot(window, what + "-full", covers: false, out fullTriangles, out _);
             var again = Shot(window, what + "-covered-again", covers: true, out _, out _);
-            if (Difference(covered, again).Worst == 0) break;
+            if (covered.Compare(again, tolerance: 0).Worst == 0) break;
         } while (++attempt < 3);
         Assert.InRange(attempt, 0, 2);
-        var (differing, worst) = Difference(covered, full);
+        var (differing, worst, _, _) = covered.Compare(full, tolerance: 0);
         Assert.True(worst <= 1, $"{what}: {differing} pixels differ, by up to {worst} of 255");
         Assert.InRange(hiding, 1, int.MaxValue);
         Assert.InRange(coveredTriangles, 0, fullTriangles * 9 / 10);
-    }
-
-    private static (int Differing, int Worst) Difference(Screenshot one, Screenshot other)
-    {
-        int differing = 0, worst = 0;
-        for (int y = 0; y < one.Height; y++)
-            for (int x = 0; x < one.Width; x++)
-            {
-                Color32 a = one.At(x, y), b = other.At(x, y);
-                int d = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
-                if (d > 0) differing++;
-                worst = Math.Max(worst, d);
-            }
-        return (differing, worst);
     }
 
     private static Screenshot Shot(RaylibHost window, string name, bool covers, out int triangles, out int hiding)
@@ -109,24 +95,5 @@ public class UiCoverWindowTests
         }
         finally { runtime.Draw = draw; }
         if (expect) Assert.True(until(), "not reached: " + what);
-    }
-
-    /// <summary>The window's real input with left clicks played over it, as a player makes them.</summary>
-    private sealed class Clicks(IInputSource real) : IInputSource
-    {
-        private readonly Queue<Action<InputState>> _frames = new();
-
-        public void Click(Vector2 at)
-        {
-            _frames.Enqueue(s => s.MousePosition = at);
-            _frames.Enqueue(s => { s.MousePosition = at; s.MouseButtons[0] = true; s.Fingers[0] = at; });
-            _frames.Enqueue(s => { s.MousePosition = at; s.MouseButtons[0] = false; s.Fingers.Remove(0); });
-        }
-
-        public void Sample(InputState next)
-        {
-            real.Sample(next);
-            if (_frames.TryDequeue(out var change)) change(next);
-        }
     }
 }
