@@ -104,13 +104,28 @@ internal sealed class GpuCache : IDisposable
                 return Placeholder;
             }
         }
-        // Mipmaps made here, on the CPU, and uploaded with the image: asking the driver for them makes it finish all
-        // the drawing queued so far first, which costs a whole frame on a software renderer at every scene change.
+        var gpu = UploadMipmapped(ref img, texture.Repeat);
+        UnloadImage(img);
+        return gpu;
+    }
+
+    /// <summary>A small texture sampled the way uploaded scene textures are (mipmaps, trilinear, repeating or clamped), for warming up programs.</summary>
+    public static Raylib_cs.Texture2D SampledLikeScenery(bool repeat)
+    {
+        var img = GenImageColor(4, 4, new Raylib_cs.Color(255, 255, 255, 255));
+        var gpu = UploadMipmapped(ref img, repeat);
+        UnloadImage(img);
+        return gpu;
+    }
+
+    // Mipmaps made here, on the CPU, and uploaded with the image: asking the driver for them makes it finish all
+    // the drawing queued so far first, which costs a whole frame on a software renderer at every scene change.
+    private static Raylib_cs.Texture2D UploadMipmapped(ref Image img, bool repeat)
+    {
         ImageMipmaps(ref img);
         var gpu = LoadTextureFromImage(img);
-        UnloadImage(img);
         SetTextureFilter(gpu, TextureFilter.Trilinear);
-        SetTextureWrap(gpu, texture.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        SetTextureWrap(gpu, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         return gpu;
     }
 

@@ -57,7 +57,10 @@ internal sealed class SceneRenderer : IDisposable
     {
         _cache = cache;
         _unlit = Make(Shaders.UnlitFragment(), 0);
-        for (int k = 0; k <= Shaders.MAX_POINT; k++) Lit(1, k);
+        // The game's scenes have one sun or none (the start-up and menu screens): both sets are made and warmed up at
+        // start-up, before the first frame; a scene with more suns has its set made behind its load frame.
+        for (int suns = 0; suns <= 1; suns++)
+            for (int k = 0; k <= Shaders.MAX_POINT; k++) Lit(suns, k);
         _sky = LoadShaderFromMemory(Shaders.PASS_VERTEX, Shaders.COLOR_FRAGMENT);
         _material = LoadMaterialDefault();
         _material.Shader = _unlit.Shader;
@@ -201,30 +204,37 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>
     /// Draws a triangle with every variant of the lit program not drawn yet, opaque and blended, into a small target:
     /// a driver finishes compiling a program at its first draw, and that should happen at start-up (or behind a
-    /// scene's load frame, for a scene with another number of suns), not in a scene's first frame.
+    /// scene's load frame, for a scene with another number of suns), not in a scene's first frame. A software
+    /// renderer also compiles a program again for a clamped texture (50 to 150 ms on llvmpipe, in whichever frame
+    /// first draws one with it), so each is drawn with the white texture, which repeats, and with a clamped one.
     /// </summary>
     public unsafe void WarmUp()
     {
         if (_warmedUp == _made.Count) return;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         var target = LoadRenderTexture(8, 8);
         using var triangle = GpuMesh.Upload([new Vector3(0, 0, 0.5f), new Vector3(0, 1, 0.5f), new Vector3(1, 0, 0.5f)],
             [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ], [Vector2.Zero, Vector2.UnitY, Vector2.UnitX], [], [0, 1, 2]);
+        var clamped = GpuCache.SampledLikeScenery(repeat: false);
         BeginTextureMode(target);
         Rlgl.EnableDepthTest();
         for (int i = _warmedUp; i < _made.Count; i++)
-        {
-            SetLook(_made[i], _cache.White, Color.White, Vector2.One, Vector2.Zero);
-            foreach (var chunk in triangle.Chunks)
+            foreach (var texture in (ReadOnlySpan<Raylib_cs.Texture2D>)[_cache.White, clamped])
             {
-                DrawMesh(chunk, _material, Matrix4x4.Identity);
-                Rlgl.DisableDepthMask();
-                DrawMesh(chunk, _material, Matrix4x4.Identity);
-                Rlgl.EnableDepthMask();
+                SetLook(_made[i], texture, Color.White, Vector2.One, Vector2.Zero);
+                foreach (var chunk in triangle.Chunks)
+                {
+                    DrawMesh(chunk, _material, Matrix4x4.Identity);
+                    Rlgl.DisableDepthMask();
+                    DrawMesh(chunk, _material, Matrix4x4.Identity);
+                    Rlgl.EnableDepthMask();
+                }
             }
-        }
         Rlgl.DisableDepthTest();
         EndTextureMode();
         UnloadRenderTexture(target);
+        UnloadTexture(clamped);
+        Log.Debug(FormattableString.Invariant($"Warmed up {_made.Count - _warmedUp} programs in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms"));
         _warmedUp = _made.Count;
     }
 
