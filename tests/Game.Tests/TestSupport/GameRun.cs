@@ -36,6 +36,9 @@ internal sealed class GameRun : IDisposable
         File.WriteAllText(Path.Combine(user, PreferenceStore.FILE_NAME), store.ToJsonString());
 
         Host = new HeadlessHost(new RuntimeOptions { DataPath = data, UserDataPath = user });
+        // The build's interstitial fills nine loads in ten, drawn at random: a seeded draw (whose first loads fill)
+        // makes a test that waits for an ad the same run every time.
+        Sdk.Mediation.MediationSdk.Random = new Random(1);
         PlatformServices.Analytics = Analytics;
         Orvane.Analytics.OnEventTracked += Events.Add;
         GameScenes.RegisterAll(Host.Runtime.Scenes);
