@@ -43,11 +43,20 @@ public class GazeWindowTests
         /// <summary>Turns the head onto the point by moving the mouse, correcting from what the camera then shows, as a person would.</summary>
         public void LookAt(Func<Vector3> target)
         {
-            for (int i = 0; i < 8; i++)
+            for (int i = 0; i < 12; i++)
             {
                 var (yaw, pitch) = OffCentre(target());
                 if (MathF.Abs(yaw) < 0.5f && MathF.Abs(pitch) < 0.5f) return;
-                XInput.MoveBy((int)MathF.Round(yaw / 0.2f), (int)MathF.Round(pitch / 0.2f));
+                int dx = (int)MathF.Round(yaw / 0.2f), dy = (int)MathF.Round(pitch / 0.2f);
+                XInput.MoveBy(dx, dy);
+                // The motion reaches the window when the X server sends it, which on a busy machine can be frames
+                // later: correcting again before it has landed would overshoot.
+                for (int wait = 0; wait < 60 && (dx != 0 || dy != 0); wait++)
+                {
+                    Frames(1);
+                    var (nowYaw, nowPitch) = OffCentre(target());
+                    if (MathF.Abs(nowYaw - yaw) > 0.1f || MathF.Abs(nowPitch - pitch) > 0.1f) break;
+                }
                 Frames(4);
             }
             var (y, p) = OffCentre(target());
