@@ -56,21 +56,9 @@ public class MenuLayoutWindowTests
 
     private static Color ToColor(Color32 c) => Color.FromBytes(c.R, c.G, c.B, c.A);
 
-    // Frames in between the screenshots are stepped without drawing (the window keeps its input).
-    private static void Frames(RaylibHost window, int n) => Frames(window, () => false, "", n, expect: false);
+    private static void Frames(RaylibHost window, int n) => UndrawnFrames.Step(window, n);
 
-    private static void Frames(RaylibHost window, Func<bool> until, string what, int max = 60 * 60, bool expect = true)
-    {
-        var runtime = Runtime.Current;
-        var draw = runtime.Draw;
-        runtime.Draw = null;
-        try
-        {
-            for (int i = 0; i < max && !until(); i++) window.Frame();
-        }
-        finally { runtime.Draw = draw; }
-        if (expect) Assert.True(until(), "not reached: " + what);
-    }
+    private static void Frames(RaylibHost window, Func<bool> until, string what) => UndrawnFrames.Until(window, until, what);
 
     private static Screenshot Shoot(RaylibHost window, string name)
     {

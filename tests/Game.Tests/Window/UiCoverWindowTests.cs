@@ -77,23 +77,7 @@ public class UiCoverWindowTests
         return Screenshot.Load(path);
     }
 
-    // Frames in between the comparisons are stepped without drawing (the window keeps its input).
-    private static void Frames(RaylibHost window, int n) => Frames(window, () => false, "", n, expect: false);
+    private static void Frames(RaylibHost window, int n) => UndrawnFrames.Step(window, n);
 
-    private static void Frames(RaylibHost window, Func<bool> until, string what, int max = 60 * 60, bool expect = true)
-    {
-        var runtime = Runtime.Current;
-        var draw = runtime.Draw;
-        runtime.Draw = null;
-        try
-        {
-            for (int i = 0; i < max && !until(); i++)
-            {
-                WebRequest.WaitForPendingTransfers(TimeSpan.FromSeconds(10));
-                window.Frame();
-            }
-        }
-        finally { runtime.Draw = draw; }
-        if (expect) Assert.True(until(), "not reached: " + what);
-    }
+    private static void Frames(RaylibHost window, Func<bool> until, string what) => UndrawnFrames.Until(window, until, what);
 }
