@@ -242,10 +242,11 @@ public class ReplayWindowTests : IDisposable
         game.Until(() => game.Game!.rideStarted, "the ride starts");
         game.Frames(60);
 
+        // Held until the game has taken it: the key reaches the window when the X server sends it, and one
+        // released before a frame has seen it down is lost.
         Xdotool("keydown", "F9");
-        game.Frames(2);
+        game.Until(() => game.F9File is not null, "the replay saved", 120);
         Xdotool("keyup", "F9");
-        game.Until(() => game.F9File is not null, "the replay saved", 30);
         var saved = game.F9File!;
         Assert.Equal(Path.Combine(game.User, GameReplays.FOLDER), Path.GetDirectoryName(saved));
         var atPress = game.Session.Watch.Summary();
