@@ -101,6 +101,12 @@ public sealed class RaylibHost : IDisposable
         get => _stereo.OneTarget;
         set => _stereo.OneTarget = value;
     }
+    /// <summary>Stereo works the lens out per pixel as its formula reads instead of folded (for comparing). May be switched between frames.</summary>
+    public bool StereoReferenceLens
+    {
+        get => _stereo.ReferenceLens;
+        set => _stereo.ReferenceLens = value;
+    }
     /// <summary>Leaves out what the overlay UI hides (see <see cref="UiCovers"/>); may be switched between frames, off for comparing.</summary>
     public bool UiCovers
     {
@@ -341,7 +347,8 @@ public sealed class RaylibHost : IDisposable
             BeginDrawing();
             try
             {
-                ClearBackground(Raylib_cs.Color.Black);
+                Rlgl.ClearColor(0, 0, 0, 255);
+                GlClear.All();
                 Prepared = true;
                 if (_preparePending)
                 {
@@ -380,7 +387,8 @@ public sealed class RaylibHost : IDisposable
             // Cameras clear their own viewports; the window is cleared only where none may cover it.
             if (!CoversWindow(cameras))
             {
-                ClearBackground(Raylib_cs.Color.Black);
+                Rlgl.ClearColor(0, 0, 0, 255);
+                GlClear.All();
                 DrawLog.ClearWindow();
             }
             _scene.BeginFrame(world);

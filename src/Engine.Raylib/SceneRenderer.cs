@@ -311,17 +311,15 @@ internal sealed class SceneRenderer : IDisposable
         {
             case CameraClearFlags.Skybox:
                 Rlgl.ClearColor(0, 0, 0, 255);
-                Rlgl.ClearScreenBuffers();
+                GlClear.All();
                 break;
             case CameraClearFlags.SolidColor:
                 var c = camera.BackgroundColor;
                 Rlgl.ClearColor(c.R8, c.G8, c.B8, 255);
-                Rlgl.ClearScreenBuffers();
+                GlClear.All();
                 break;
             case CameraClearFlags.Depth:
-                Rlgl.ColorMask(false, false, false, false);
-                Rlgl.ClearScreenBuffers();
-                Rlgl.ColorMask(true, true, true, true);
+                GlClear.Depth();
                 break;
         }
     }
