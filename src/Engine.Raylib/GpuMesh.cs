@@ -13,8 +13,11 @@ internal sealed class GpuMesh : IDisposable
     private const int MAX_CHUNK_VERTICES = ushort.MaxValue;
 
     private readonly List<Raylib_cs.Mesh> _chunks = new();
+    private readonly List<Facing?> _facing = new();
 
     public IReadOnlyList<Raylib_cs.Mesh> Chunks => _chunks;
+    /// <summary>Per chunk, which way all its triangles face, or null when they face every way (see <see cref="UploadByFacing"/>).</summary>
+    public IReadOnlyList<Facing?> ChunkFacing => _facing;
     public int VertexCount { get; private set; }
 
     /// <summary>Uploads the geometry; indices outside the vertices are dropped with their triangle.</summary>
@@ -64,6 +67,124 @@ internal sealed class GpuMesh : IDisposable
 
     private static bool InRange(int i, int count) => i >= 0 && i < count;
 
+    /// <summary>Triangles whose face turns more than this from their group's axis stay with those that face every way.</summary>
+    private const float GROUP_COS = 0.8660254f; // 30°
+    /// <summary>Fronts are first grouped by their direction rounded to steps of 1/12 (about 5°): most scenery repeats a few.</summary>
+    private const float DIRECTION_STEPS = 12f;
+    /// <summary>A group of fewer triangles than this is not worth a draw call of its own.</summary>
+    public const int MIN_GROUP_TRIANGLES = 48;
+
+    /// <summary>
+    /// As <see cref="Upload"/>, with the triangles that face the same way in chunks of their own, each with a
+    /// <see cref="Facing"/> that tells when the eye sees none of their fronts: the renderer then leaves the chunk out.
+    /// Triangles are grouped by the direction of their front where many share one (the faces of boxes, walls and steps
+    /// set the same way), the others by the nearest of the six axis directions within 30°, and what is left (round
+    /// things, odd angles, small groups) stays in chunks drawn always. The rasteriser would cull every triangle of a
+    /// left-out chunk anyway, but only after its vertices were shaded, which a software renderer does on the drawing
+    /// thread: merged static scenery turns about half its faces away from any eye.
+    /// </summary>
+    public static GpuMesh UploadByFacing(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> uv,
+        ReadOnlySpan<Color32> colors, ReadOnlySpan<int> triangles)
+    {
+        const int REST = -1, DROPPED = -2;
+        int count = triangles.Length / 3;
+        var group = new int[count];
+        var direction = new (int, int, int)[count];
+        var byDirection = new Dictionary<(int, int, int), int>();
+        for (int t = 0; t < count; t++)
+        {
+            group[t] = DROPPED;
+            int a = triangles[3 * t], b = triangles[3 * t + 1], c = triangles[3 * t + 2];
+            if (!InRange(a, vertices.Length) || !InRange(b, vertices.Length) || !InRange(c, vertices.Length)) continue;
+            group[t] = REST;
+            if (FrontNormal(vertices[a], vertices[b], vertices[c]) is not { } n) continue;
+            direction[t] = ((int)MathF.Round(n.X * DIRECTION_STEPS), (int)MathF.Round(n.Y * DIRECTION_STEPS), (int)MathF.Round(n.Z * DIRECTION_STEPS));
+            group[t] = 0;
+            byDirection[direction[t]] = byDirection.GetValueOrDefault(direction[t]) + 1;
+        }
+        // Group ids: one per direction shared by enough triangles, then the six axis directions.
+        var ids = new Dictionary<(int, int, int), int>();
+        foreach (var (d, n) in byDirection)
+            if (n >= MIN_GROUP_TRIANGLES) ids[d] = ids.Count;
+        int axisBase = ids.Count;
+        var sizes = new int[axisBase + 6];
+        for (int t = 0; t < count; t++)
+        {
+            if (group[t] < 0) continue;
+            if (ids.TryGetValue(direction[t], out int id)) group[t] = id;
+            else
+            {
+                int a = triangles[3 * t], b = triangles[3 * t + 1], c = triangles[3 * t + 2];
+                var unit = FrontNormal(vertices[a], vertices[b], vertices[c])!.Value;
+                int axis = Math.Abs(unit.X) >= Math.Abs(unit.Y) && Math.Abs(unit.X) >= Math.Abs(unit.Z) ? 0 : Math.Abs(unit.Y) >= Math.Abs(unit.Z) ? 1 : 2;
+                float along = axis == 0 ? unit.X : axis == 1 ? unit.Y : unit.Z;
+                group[t] = Math.Abs(along) >= GROUP_COS ? axisBase + axis * 2 + (along < 0 ? 1 : 0) : REST;
+            }
+            if (group[t] != REST) sizes[group[t]]++;
+        }
+        for (int t = 0; t < count; t++)
+            if (group[t] >= axisBase && sizes[group[t]] < MIN_GROUP_TRIANGLES) group[t] = REST;
+        bool any = false;
+        for (int g = 0; g < sizes.Length; g++) any |= g < axisBase || sizes[g] >= MIN_GROUP_TRIANGLES;
+        if (!any) return Upload(vertices, normals, uv, colors, triangles);
+
+        var gpu = new GpuMesh { VertexCount = vertices.Length };
+        var picked = new List<int>();
+        for (int g = REST; g < sizes.Length; g++)
+        {
+            picked.Clear();
+            for (int t = 0; t < count; t++)
+                if (group[t] == g)
+                {
+                    picked.Add(triangles[3 * t]); picked.Add(triangles[3 * t + 1]); picked.Add(triangles[3 * t + 2]);
+                }
+            if (picked.Count == 0) continue;
+            var tris = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(picked);
+            int before = gpu._chunks.Count;
+            gpu.AddChunks(vertices, normals, uv, colors, tris);
+            var facing = g == REST ? null : Facing.Of(vertices, tris);
+            for (int i = before; i < gpu._chunks.Count; i++) gpu._facing[i] = facing;
+        }
+        return gpu;
+    }
+
+    /// <summary>The unit normal of a triangle's front (the engine's clockwise side), or null for one with no area.</summary>
+    internal static Vector3? FrontNormal(Vector3 a, Vector3 b, Vector3 c)
+    {
+        var n = Vector3.Cross(b - a, c - a);
+        float length = n.Length();
+        return length > 1e-12f && float.IsFinite(length) ? n / length : null;
+    }
+
+    // Chunks of whole triangles, each with its own vertex table of the vertices it uses.
+    private void AddChunks(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> uv,
+        ReadOnlySpan<Color32> colors, ReadOnlySpan<int> triangles)
+    {
+        var remap = new Dictionary<int, int>();
+        var used = new List<int>();
+        var local = new List<int>();
+        for (int i = 0; i + 2 < triangles.Length; i += 3)
+        {
+            if (used.Count + 3 > MAX_CHUNK_VERTICES)
+            {
+                AddChunk(vertices, normals, uv, colors, used, local);
+                remap.Clear(); used = new List<int>(); local = new List<int>();
+            }
+            for (int corner = 0; corner < 3; corner++)
+            {
+                int v = triangles[i + corner];
+                if (!remap.TryGetValue(v, out int l))
+                {
+                    l = used.Count;
+                    remap[v] = l;
+                    used.Add(v);
+                }
+                local.Add(l);
+            }
+        }
+        if (local.Count > 0) AddChunk(vertices, normals, uv, colors, used, local);
+    }
+
     /// <summary>Adds a chunk of the vertices listed in <paramref name="vertexIds"/> (all of them when null).</summary>
     private unsafe void AddChunk(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> uv,
         ReadOnlySpan<Color32> colors, List<int>? vertexIds, List<int> indices)
@@ -93,11 +214,61 @@ internal sealed class GpuMesh : IDisposable
         for (int i = 0; i < indices.Count; i++) ind[i] = (ushort)indices[i];
         Raylib_cs.Raylib.UploadMesh(ref mesh, false);
         _chunks.Add(mesh);
+        _facing.Add(null);
     }
 
     public void Dispose()
     {
         foreach (var m in _chunks) Raylib_cs.Raylib.UnloadMesh(m);
         _chunks.Clear();
+        _facing.Clear();
+    }
+}
+
+/// <summary>
+/// Which way a group of triangles faces: their fronts all lie within an angle (cosine <see cref="Cos"/>) of
+/// <see cref="Axis"/>, none of their corners lies less far along it than <see cref="Nearest"/>, and all lie in the
+/// sphere at <see cref="Centre"/>. Enough to tell, for an eye, that it sees the back of every one of them.
+/// </summary>
+internal sealed record Facing(Vector3 Axis, float Nearest, float Cos, float Sin, Vector3 Centre, float Radius)
+{
+    /// <summary>
+    /// True when the eye sees no triangle's front. A triangle at p with front n is seen from behind when
+    /// (p − eye)·n ≥ 0; with n within the angle of the axis that is so when the eye is behind every corner along the
+    /// axis by more than the sideways reach times the tangent of the angle. A margin keeps triangles seen edge-on drawn.
+    /// </summary>
+    public bool AwayFrom(Vector3 eye)
+    {
+        float behind = Nearest - Vector3.Dot(eye, Axis);
+        if (behind <= 0f) return false;
+        float reach = Vector3.Distance(eye, Centre) + Radius;
+        return behind * Cos - reach * Sin > 1e-4f * reach;
+    }
+
+    /// <summary>The facing of the triangles (indices into the vertices, all valid, none without area).</summary>
+    public static Facing Of(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> triangles)
+    {
+        var sum = Vector3.Zero;
+        for (int i = 0; i + 2 < triangles.Length; i += 3)
+            sum += GpuMesh.FrontNormal(vertices[triangles[i]], vertices[triangles[i + 1]], vertices[triangles[i + 2]]) ?? Vector3.Zero;
+        var axis = Vector3.Normalize(sum);
+        float cos = 1f, nearest = float.MaxValue;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (int i = 0; i + 2 < triangles.Length; i += 3)
+        {
+            var n = GpuMesh.FrontNormal(vertices[triangles[i]], vertices[triangles[i + 1]], vertices[triangles[i + 2]]) ?? axis;
+            cos = MathF.Min(cos, Vector3.Dot(n, axis));
+            for (int corner = 0; corner < 3; corner++)
+            {
+                var p = vertices[triangles[i + corner]];
+                nearest = MathF.Min(nearest, Vector3.Dot(p, axis));
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+        }
+        // Rounding in the normals must not make the angle look narrower than it is.
+        cos = Math.Clamp(cos - 1e-5f, 0f, 1f);
+        return new Facing(axis, nearest, cos, MathF.Sqrt(1f - cos * cos), (min + max) / 2f, (max - min).Length() / 2f);
     }
 }

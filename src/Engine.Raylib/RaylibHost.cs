@@ -115,6 +115,12 @@ public sealed class RaylibHost : IDisposable
     }
     /// <summary>Rectangles of the window under which the last frame left the 3D scene out.</summary>
     public int HidingRectangles => _ui.Covers.Hiding.Count;
+    /// <summary>Parts of static batches that face wholly away from the eye are left out (the default), or drawn for comparing; may be switched between frames.</summary>
+    public bool FacingCulling
+    {
+        get => _scene.FacingCulling;
+        set => _scene.FacingCulling = value;
+    }
     /// <summary>Opaque geometry drawn nearest first (the default), or in the scene's order for comparing; may be switched between frames.</summary>
     public bool NearToFar
     {

@@ -74,6 +74,12 @@ internal sealed class SceneRenderer : IDisposable
     /// </summary>
     public bool LightVariants { get; set; } = true;
 
+    /// <summary>
+    /// The parts of a static batch whose triangles all turn their backs to the eye are left out (on), or drawn for the
+    /// rasteriser to cull (off, for comparing): the same pixels.
+    /// </summary>
+    public bool FacingCulling { get; set; } = true;
+
     /// <summary>Opaque draws nearest first (on), or in the scene's own order (off, for comparing).</summary>
     public bool NearToFar { get; set; } = true;
 
@@ -573,7 +579,9 @@ internal sealed class SceneRenderer : IDisposable
         SetLook(variant, _cache.Texture(batch.Key.Texture), Color.White, Vector2.One, Vector2.Zero);
         var gpu = batch.FarGpu is not null && IsFar(view, batch.Bounds.Center, radius) ? batch.FarGpu : batch.Gpu!;
         var chunks = gpu.Chunks;
-        for (int i = 0; i < chunks.Count; i++) Draw(chunks[i], Matrix4x4.Identity);
+        var facing = gpu.ChunkFacing;
+        for (int i = 0; i < chunks.Count; i++)
+            if (!FacingCulling || facing[i] is not { } f || !f.AwayFrom(view.Position)) Draw(chunks[i], Matrix4x4.Identity);
     }
 
     private void DrawTransparent(int mask, ViewSetup view, RenderWorld world)
