@@ -19,12 +19,22 @@ internal sealed class GpuMesh : IDisposable
     /// <summary>Per chunk, which way all its triangles face, or null when they face every way (see <see cref="UploadByFacing"/>).</summary>
     public IReadOnlyList<Facing?> ChunkFacing => _facing;
     public int VertexCount { get; private set; }
+    /// <summary>Every vertex colour is fully opaque (or there are none, which draws as white).</summary>
+    public bool OpaqueColors { get; private set; } = true;
+
+    private static bool AllOpaque(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Color32> colors)
+    {
+        if (colors.Length != vertices.Length) return true;
+        for (int i = 0; i < colors.Length; i++)
+            if (colors[i].A != 255) return false;
+        return true;
+    }
 
     /// <summary>Uploads the geometry; indices outside the vertices are dropped with their triangle.</summary>
     public static GpuMesh Upload(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> uv,
         ReadOnlySpan<Color32> colors, ReadOnlySpan<int> triangles)
     {
-        var gpu = new GpuMesh { VertexCount = vertices.Length };
+        var gpu = new GpuMesh { VertexCount = vertices.Length, OpaqueColors = AllOpaque(vertices, colors) };
         if (vertices.Length == 0 || triangles.Length < 3) return gpu;
         if (vertices.Length <= MAX_CHUNK_VERTICES)
         {
@@ -128,7 +138,7 @@ internal sealed class GpuMesh : IDisposable
         for (int g = 0; g < sizes.Length; g++) any |= g < axisBase || sizes[g] >= MIN_GROUP_TRIANGLES;
         if (!any) return Upload(vertices, normals, uv, colors, triangles);
 
-        var gpu = new GpuMesh { VertexCount = vertices.Length };
+        var gpu = new GpuMesh { VertexCount = vertices.Length, OpaqueColors = AllOpaque(vertices, colors) };
         var picked = new List<int>();
         for (int g = REST; g < sizes.Length; g++)
         {

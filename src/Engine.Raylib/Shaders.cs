@@ -34,12 +34,17 @@ internal static class Shaders
     /// The lit program with its numbers of directional and point lights compiled in: the renderer picks, per draw,
     /// the variant for the lights that reach the drawn bounds, so geometry no light reaches pays for no light loop
     /// at all. A count read from a uniform costs a software renderer a loop it cannot unroll, with every light's
-    /// values fetched per pixel: about a fifth of the frame for a single sun.
+    /// values fetched per pixel: about a fifth of the frame for a single sun. Untextured, for materials without a
+    /// texture: the white one they would sample multiplies by exactly 1, so leaving the fetch out keeps every pixel
+    /// and spares the software renderer a texture read per pixel.
     /// </summary>
-    public static string LitFragment(int pointLights, int directionalLights) => Variant($"#define LIT 1\n#define DIR_COUNT {directionalLights}\n#define POINT_COUNT {pointLights}\n");
+    public static string LitFragment(int pointLights, int directionalLights, bool textured = true)
+        => Variant($"#define LIT 1\n#define DIR_COUNT {directionalLights}\n#define POINT_COUNT {pointLights}\n{Untextured(textured)}");
 
-    /// <summary>The same program for unlit materials: texture, colour and fog, no lighting at all.</summary>
-    public static string UnlitFragment() => Variant("#define LIT 0\n#define DIR_COUNT 0\n#define POINT_COUNT 0\n");
+    /// <summary>The same program for unlit materials: texture (or none), colour and fog, no lighting at all.</summary>
+    public static string UnlitFragment(bool textured = true) => Variant($"#define LIT 0\n#define DIR_COUNT 0\n#define POINT_COUNT 0\n{Untextured(textured)}");
+
+    private static string Untextured(bool textured) => textured ? "" : "#define UNTEXTURED 1\n";
 
     /// <summary>
     /// One program for every draw, its shading and light counts read from uniforms (lit, dirCount, pointCount): the
@@ -78,8 +83,12 @@ internal static class Shaders
         void main()
         {
             // Texture coordinates count v upwards from the bottom of the image; the image's rows start at its top.
+            #ifdef UNTEXTURED
+            vec4 base = colDiffuse * fragColor;
+            #else
             vec2 uv = fragTexCoord * uvTransform.xy + uvTransform.zw;
             vec4 base = texture(texture0, vec2(uv.x, 1.0 - uv.y)) * colDiffuse * fragColor;
+            #endif
             vec3 col = base.rgb;
             #ifdef GENERAL
             if (lit == 1)
