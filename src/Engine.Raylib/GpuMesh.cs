@@ -77,21 +77,22 @@ internal sealed class GpuMesh : IDisposable
 
     private static bool InRange(int i, int count) => i >= 0 && i < count;
 
-    /// <summary>Triangles whose face turns more than this from their group's axis stay with those that face every way.</summary>
-    private const float GROUP_COS = 0.8660254f; // 30°
-    /// <summary>Fronts are first grouped by their direction rounded to steps of 1/12 (about 5°): most scenery repeats a few.</summary>
+    /// <summary>Fronts are grouped by their direction rounded to steps of 1/12 (about 5°): most scenery repeats a few.</summary>
     private const float DIRECTION_STEPS = 12f;
-    /// <summary>A group of fewer triangles than this is not worth a draw call of its own.</summary>
-    public const int MIN_GROUP_TRIANGLES = 48;
+    /// <summary>
+    /// A group of fewer triangles than this is not worth a draw call of its own: measured on the software renderer, a
+    /// draw call costs the drawing thread about as much as two hundred triangles' vertices, and a group is left out
+    /// only from some eyes.
+    /// </summary>
+    public const int MIN_GROUP_TRIANGLES = 256;
 
     /// <summary>
     /// As <see cref="Upload"/>, with the triangles that face the same way in chunks of their own, each with a
     /// <see cref="Facing"/> that tells when the eye sees none of their fronts: the renderer then leaves the chunk out.
-    /// Triangles are grouped by the direction of their front where many share one (the faces of boxes, walls and steps
-    /// set the same way), the others by the nearest of the six axis directions within 30°, and what is left (round
-    /// things, odd angles, small groups) stays in chunks drawn always. The rasteriser would cull every triangle of a
-    /// left-out chunk anyway, but only after its vertices were shaded, which a software renderer does on the drawing
-    /// thread: merged static scenery turns about half its faces away from any eye.
+    /// Only directions that many triangles share get a group (the faces of boxes, walls and steps set the same way);
+    /// the rest (round things, odd angles, small groups) stays in chunks drawn always. The rasteriser would cull every
+    /// triangle of a left-out chunk anyway, but only after its vertices were shaded, which a software renderer does on
+    /// the drawing thread: merged static scenery of that kind turns about half its faces away from any eye.
     /// </summary>
     public static GpuMesh UploadByFacing(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> uv,
         ReadOnlySpan<Color32> colors, ReadOnlySpan<int> triangles)
@@ -109,38 +110,20 @@ internal sealed class GpuMesh : IDisposable
             group[t] = REST;
             if (FrontNormal(vertices[a], vertices[b], vertices[c]) is not { } n) continue;
             direction[t] = ((int)MathF.Round(n.X * DIRECTION_STEPS), (int)MathF.Round(n.Y * DIRECTION_STEPS), (int)MathF.Round(n.Z * DIRECTION_STEPS));
-            group[t] = 0;
             byDirection[direction[t]] = byDirection.GetValueOrDefault(direction[t]) + 1;
         }
-        // Group ids: one per direction shared by enough triangles, then the six axis directions.
+        // One group per direction shared by enough triangles.
         var ids = new Dictionary<(int, int, int), int>();
         foreach (var (d, n) in byDirection)
             if (n >= MIN_GROUP_TRIANGLES) ids[d] = ids.Count;
-        int axisBase = ids.Count;
-        var sizes = new int[axisBase + 6];
+        if (ids.Count == 0) return Upload(vertices, normals, uv, colors, triangles);
         for (int t = 0; t < count; t++)
-        {
-            if (group[t] < 0) continue;
-            if (ids.TryGetValue(direction[t], out int id)) group[t] = id;
-            else
-            {
-                int a = triangles[3 * t], b = triangles[3 * t + 1], c = triangles[3 * t + 2];
-                var unit = FrontNormal(vertices[a], vertices[b], vertices[c])!.Value;
-                int axis = Math.Abs(unit.X) >= Math.Abs(unit.Y) && Math.Abs(unit.X) >= Math.Abs(unit.Z) ? 0 : Math.Abs(unit.Y) >= Math.Abs(unit.Z) ? 1 : 2;
-                float along = axis == 0 ? unit.X : axis == 1 ? unit.Y : unit.Z;
-                group[t] = Math.Abs(along) >= GROUP_COS ? axisBase + axis * 2 + (along < 0 ? 1 : 0) : REST;
-            }
-            if (group[t] != REST) sizes[group[t]]++;
-        }
-        for (int t = 0; t < count; t++)
-            if (group[t] >= axisBase && sizes[group[t]] < MIN_GROUP_TRIANGLES) group[t] = REST;
-        bool any = false;
-        for (int g = 0; g < sizes.Length; g++) any |= g < axisBase || sizes[g] >= MIN_GROUP_TRIANGLES;
-        if (!any) return Upload(vertices, normals, uv, colors, triangles);
+            if (group[t] == REST && FrontNormal(vertices[triangles[3 * t]], vertices[triangles[3 * t + 1]], vertices[triangles[3 * t + 2]]) is not null
+                && ids.TryGetValue(direction[t], out int id)) group[t] = id;
 
         var gpu = new GpuMesh { VertexCount = vertices.Length, OpaqueColors = AllOpaque(vertices, colors) };
         var picked = new List<int>();
-        for (int g = REST; g < sizes.Length; g++)
+        for (int g = REST; g < ids.Count; g++)
         {
             picked.Clear();
             for (int t = 0; t < count; t++)

@@ -9,7 +9,8 @@ namespace Engine.Raylib.Tests;
 /// </summary>
 public class FacingCullingTests
 {
-    // Boxes on a grid, some turned, tilted or mirrored, a wall, round things and a ground plane, all static.
+    // Boxes on a grid (two batches of two hundred), some turned, tilted or mirrored, a wall, round things and a ground
+    // plane, all static.
     private static void Build()
     {
         var cam = new GameObject("cam") { Tag = GameObject.MAIN_CAMERA_TAG };
@@ -20,7 +21,7 @@ public class FacingCullingTests
         new GameObject("sun").AddComponent<Light>().Transform.EulerAngles = new Vector3(50, -30, 0);
         for (int i = 0; i < 400; i++)
         {
-            var box = Static(PrimitiveType.Cube, new Vector3((i % 20 - 10) * 1.5f, 0.5f, (i / 20) * 1.5f), new Color(0.3f + i % 3 * 0.3f, 0.5f, 0.9f - i % 4 * 0.2f));
+            var box = Static(PrimitiveType.Cube, new Vector3((i % 20 - 10) * 1.2f, 0.5f, (i / 20) * 1.2f), new Color(0.3f + i % 3 * 0.3f, 0.5f, 0.9f - i % 4 * 0.2f));
             if (i % 7 == 0) box.Transform.EulerAngles = new Vector3(0, i % 90, 0);
             if (i % 11 == 0) box.Transform.EulerAngles = new Vector3(20, 10, i % 45);
             if (i % 13 == 0) box.Transform.LocalScale = new Vector3(-1, 1, 1);
@@ -45,7 +46,7 @@ public class FacingCullingTests
         { "from above and behind", new Vector3(0, 14, -22), new Vector3(0, 0, 15), false },
         { "from below the ground", new Vector3(3, -6, 5), new Vector3(0, 1, 20), false },
         { "level with the wall's front", new Vector3(-9, 2f, -3.85f), new Vector3(9, 2f, -3.85f), false },
-        { "among the boxes", new Vector3(0.75f, 0.5f, 10.5f), new Vector3(-8, 0.2f, 25), false },
+        { "among the boxes", new Vector3(0.6f, 0.5f, 10.2f), new Vector3(-8, 0.2f, 25), false },
         { "in the headset", new Vector3(2, 3, -8), new Vector3(0, 0, 15), true },
     };
 
