@@ -117,9 +117,9 @@ internal sealed class GpuMesh : IDisposable
         foreach (var (d, n) in byDirection)
             if (n >= MIN_GROUP_TRIANGLES) ids[d] = ids.Count;
         if (ids.Count == 0) return Upload(vertices, normals, uv, colors, triangles);
+        // A triangle without area kept the direction (0, 0, 0), which no front rounds to.
         for (int t = 0; t < count; t++)
-            if (group[t] == REST && FrontNormal(vertices[triangles[3 * t]], vertices[triangles[3 * t + 1]], vertices[triangles[3 * t + 2]]) is not null
-                && ids.TryGetValue(direction[t], out int id)) group[t] = id;
+            if (group[t] == REST && ids.TryGetValue(direction[t], out int id)) group[t] = id;
 
         var gpu = new GpuMesh { VertexCount = vertices.Length, OpaqueColors = AllOpaque(vertices, colors) };
         var picked = new List<int>();

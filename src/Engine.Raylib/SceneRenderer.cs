@@ -224,9 +224,10 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Draws a triangle with every variant of the lit program not drawn yet, with and without depth writes and blending, into a small target:
-    /// a driver finishes compiling a program at its first draw, and that should happen at start-up (or behind a
-    /// scene's load frame, for a scene with another number of suns), not in a scene's first frame. A software
+    /// Draws a triangle with every variant of the lit program not drawn yet, with and without depth writes (and the
+    /// untextured ones without blending), into a small target: a driver finishes compiling a program at its first
+    /// draw, and that should happen at start-up (or behind a scene's load frame, for a scene with another number of
+    /// suns), not in a scene's first frame. A software
     /// renderer also compiles a program again for a clamped texture (50 to 150 ms on llvmpipe, in whichever frame
     /// first draws one with it), so each is drawn with the white texture, which repeats, and with a clamped one.
     /// </summary>
