@@ -122,7 +122,7 @@ internal static class GameFigures
     // ---- a run of the game in the window host ----
 
     /// <summary>The game on a fresh user folder (consent answered unless asked otherwise), in a window, stepped by hand.</summary>
-    private sealed class GameWindow : IDisposable
+    internal sealed class GameWindow : IDisposable
     {
         private readonly string _root = Path.Combine(Path.GetTempPath(), "bench-game-" + Guid.NewGuid().ToString("N"));
         public readonly HeadlessHost Headless;

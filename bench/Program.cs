@@ -6,6 +6,8 @@
 //              (needs a display); --play-seconds S cuts each played run short, --no-play / --no-frozen leave a part
 //              out, --only TEXT keeps the scenes whose name has TEXT, --size WxH sets the window (1280x720),
 //              --slow-frames lists each played frame over 33 ms outside loads with where its time went
+//   --breakdown the ride's triangles each second after the lever, and by kind, distance and size in its heaviest
+//              seconds (needs a display; --only mono|stereo)
 //   --replay   what recording a replay costs: frame time in the window host and file size per minute
 //   --export   the main-thread cost of an analytics event with export to a collector that never answers
 using System.Globalization;
@@ -21,7 +23,7 @@ for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
     {
-        case "--engine" or "--window" or "--game" or "--export" or "--replay": if (!groups.Contains(args[i])) groups.Add(args[i]); break;
+        case "--engine" or "--window" or "--game" or "--export" or "--replay" or "--breakdown": if (!groups.Contains(args[i])) groups.Add(args[i]); break;
         case "--no-play": play = false; break;
         case "--quick": quick = true; break;
         case "--only" when i + 1 < args.Length: only = args[++i]; break;
@@ -48,6 +50,7 @@ foreach (var group in groups)
         "--window" => WindowFigures.Run(),
         "--export" => Export(),
         "--replay" => ReplayFigures.Run(),
+        "--breakdown" => RideBreakdown.Run(new GameFigures.Settings(playSeconds, play, frozen, width, height, only, slowFrames)),
         _ => GameFigures.Run(new GameFigures.Settings(playSeconds, play, frozen, width, height, only, slowFrames)),
     };
     if (result != 0) code = result;

@@ -77,6 +77,12 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Opaque draws nearest first (on), or in the scene's own order (off, for comparing).</summary>
     public bool NearToFar { get; set; } = true;
 
+    /// <summary>
+    /// Meshes with levels (<see cref="Mesh.Levels"/>) drawn in the coarsest that strays under
+    /// <see cref="MeshLod.MAX_ERROR_PIXELS"/> in the view drawn (on), or always whole (off, for comparing).
+    /// </summary>
+    public bool MeshLevels { get; set; } = true;
+
     /// <summary>The lit program for one sun and no point lights, for the benchmark's reference loops.</summary>
     public Shader UnlitByPoints => Lit(1, 0).Shader;
 
@@ -110,6 +116,16 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>What the window's UI hides in this frame, for views drawn into the window; null for none (eye textures).</summary>
     public UiCovers? Covers { get; set; }
     public int StaticBatchCount => _batcher.Batches.Count;
+
+    /// <summary>Told of every mesh draw while set (the benchmark's breakdown of what a view sends); null: nothing told.</summary>
+    public IDrawTally? Tally { get; set; }
+
+    /// <summary>What a view sent, draw by draw: a renderer with the mesh drawn for it, or a static batch near or far.</summary>
+    public interface IDrawTally
+    {
+        void Renderer(ViewSetup view, MeshRenderer renderer, Mesh sent, int triangles);
+        void Batch(ViewSetup view, StaticBatcher.Batch batch, bool far, int triangles);
+    }
 
     /// <summary>Called once per frame before any view: re-batches static geometry that changed.</summary>
     public void BeginFrame(RenderWorld world)
@@ -191,12 +207,14 @@ internal sealed class SceneRenderer : IDisposable
             var r = renderers[i];
             if (r.Mesh is null || StaticBatcher.IsBatched(r)) continue;
             var far = MeshLod.FarFor(r);
-            if (_cache.Holds(r.Mesh) && _cache.Holds(far)) continue;
+            var levels = r.Mesh.Levels;
+            if (_cache.Holds(r.Mesh) && _cache.Holds(far) && (levels.Count == 0 || _cache.Holds(levels[^1].Mesh))) continue;
             if (uploaded && System.Diagnostics.Stopwatch.GetTimestamp() >= deadline) return false;
             uploaded = true;
             _cache.Texture(r.Material.MainTexture);
             _cache.Mesh(r.Mesh);
             _cache.Mesh(far);
+            for (int l = 0; l < levels.Count; l++) _cache.Mesh(levels[l].Mesh);
         }
         return _batcher.BuildAhead(_off, deadline);
     }
@@ -573,9 +591,22 @@ internal sealed class SceneRenderer : IDisposable
     {
         var variant = VariantFor(batch.Bounds.Center, radius, batch.Key.Shading);
         SetLook(variant, _cache.Texture(batch.Key.Texture), Color.White, Vector2.One, Vector2.Zero);
-        var gpu = batch.FarGpu is not null && IsFar(view, batch.Bounds.Center, radius) ? batch.FarGpu : batch.Gpu!;
+        var gpu = MeshLevels && batch.Levels is { } levels ? LevelOf(batch, levels, view, radius)
+            : batch.FarGpu is not null && IsFar(view, batch.Bounds.Center, radius) ? batch.FarGpu : batch.Gpu!;
         var chunks = gpu.Chunks;
+        int before = Triangles;
         for (int i = 0; i < chunks.Count; i++) Draw(chunks[i], Matrix4x4.Identity);
+        Tally?.Batch(view, batch, gpu != batch.Gpu, Triangles - before);
+    }
+
+    // The coarsest version of the batch whose error stays under the limit at the batch's nearest depth in the view.
+    private static GpuMesh LevelOf(StaticBatcher.Batch batch, GpuMesh[] levels, in ViewSetup view, float radius)
+    {
+        float allowed = MeshLod.AllowedError(view, batch.Bounds.Center, radius);
+        var errors = MeshLod.BATCH_ERRORS;
+        int k = -1;
+        while (k + 1 < errors.Length && errors[k + 1] <= allowed) k++;
+        return k < 0 ? batch.Gpu! : levels[k];
     }
 
     private void DrawTransparent(int mask, ViewSetup view, RenderWorld world)
@@ -619,10 +650,14 @@ internal sealed class SceneRenderer : IDisposable
         var world = r.Transform.LocalToWorldMatrix;
         bool mirrored = world.GetDeterminant() < 0;
         if (mirrored) SetCullFace(CULL_BACK);
-        var mesh = IsFar(view, b.Center, radius) ? MeshLod.FarFor(r) : r.Mesh!;
+        var mesh = r.Mesh!.Levels.Count > 0
+            ? MeshLevels ? MeshLod.LevelFor(r.Mesh, MeshLod.ScaleOf(world), MeshLod.AllowedError(view, b.Center, radius)) : r.Mesh
+            : IsFar(view, b.Center, radius) ? MeshLod.FarFor(r) : r.Mesh;
         var chunks = _cache.Mesh(mesh).Chunks;
         var transform = Matrix4x4.Transpose(world);
+        int before = Triangles;
         for (int i = 0; i < chunks.Count; i++) Draw(chunks[i], transform);
+        Tally?.Renderer(view, r, mesh, Triangles - before);
         if (mirrored) SetCullFace(CULL_FRONT);
     }
 

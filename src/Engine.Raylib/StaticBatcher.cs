@@ -30,10 +30,27 @@ internal sealed class StaticBatcher : IDisposable
         public GpuMesh? Gpu;
         /// <summary>The members' far versions (<see cref="MeshLod"/>), or null when none of them has one.</summary>
         public GpuMesh? FarGpu;
+        /// <summary>
+        /// Per error of <see cref="MeshLod.BATCH_ERRORS"/>, the members in their coarsest levels within it (those without
+        /// levels in their far version from <see cref="MeshLod.FAR_ERROR"/> on); null when no member has levels.
+        /// Neighbouring errors that make the same choices share one mesh.
+        /// </summary>
+        public GpuMesh[]? Levels;
         public long Signature;
         /// <summary>World bounds of the members, for culling the whole batch.</summary>
         public Bounds Bounds;
         public readonly List<MeshRenderer> Members = new();
+
+        public void DisposeMeshes()
+        {
+            Gpu?.Dispose();
+            FarGpu?.Dispose();
+            if (Levels is { } levels)
+                for (int i = 0; i < levels.Length; i++)
+                    if (i == 0 || levels[i] != levels[i - 1]) levels[i].Dispose();
+            Gpu = FarGpu = null;
+            Levels = null;
+        }
     }
 
     private readonly Dictionary<GroupKey, Batch> _batches = new();
@@ -72,8 +89,7 @@ internal sealed class StaticBatcher : IDisposable
         {
             if (batch.Members.Count == 0)
             {
-                batch.Gpu?.Dispose();
-                batch.FarGpu?.Dispose();
+                batch.DisposeMeshes();
                 _emptied.Add(key);
                 continue;
             }
@@ -84,21 +100,18 @@ internal sealed class StaticBatcher : IDisposable
                 _aheadList.Remove(ready);
                 if (ready.Signature == sig && ready.Gpu is not null)
                 {
-                    batch.Gpu?.Dispose();
-                    batch.FarGpu?.Dispose();
-                    (batch.Gpu, batch.FarGpu, batch.Bounds, batch.Signature) = (ready.Gpu, ready.FarGpu, ready.Bounds, sig);
+                    batch.DisposeMeshes();
+                    (batch.Gpu, batch.FarGpu, batch.Levels, batch.Bounds, batch.Signature) = (ready.Gpu, ready.FarGpu, ready.Levels, ready.Bounds, sig);
                     continue;
                 }
-                ready.Gpu?.Dispose();
-                ready.FarGpu?.Dispose();
+                ready.DisposeMeshes();
             }
             if (built && System.Diagnostics.Stopwatch.GetTimestamp() >= deadline)
             {
                 done = false;
                 continue;
             }
-            batch.Gpu?.Dispose();
-            batch.FarGpu?.Dispose();
+            batch.DisposeMeshes();
             Build(batch, key, sig);
             built = true;
         }
@@ -136,8 +149,7 @@ internal sealed class StaticBatcher : IDisposable
                 done = false;
                 break;
             }
-            batch.Gpu?.Dispose();
-            batch.FarGpu?.Dispose();
+            batch.DisposeMeshes();
             Build(batch, batch.Key, sig);
             built = true;
         }
@@ -153,11 +165,7 @@ internal sealed class StaticBatcher : IDisposable
     /// <summary>Lets go of the batches built ahead, and of grouping their roots apart (a new scene is in).</summary>
     public void DropAhead()
     {
-        foreach (var b in _aheadList)
-        {
-            b.Gpu?.Dispose();
-            b.FarGpu?.Dispose();
-        }
+        foreach (var b in _aheadList) b.DisposeMeshes();
         _ahead.Clear();
         _aheadList.Clear();
         _apart.Clear();
@@ -165,10 +173,38 @@ internal sealed class StaticBatcher : IDisposable
 
     private void Build(Batch batch, GroupKey key, long sig)
     {
-        batch.Gpu = Build(batch.Members, far: false, key, out batch.Bounds);
-        batch.FarGpu = batch.Members.Exists(m => MeshLod.FarFor(m) != m.Mesh) ? Build(batch.Members, far: true, key, out _) : null;
+        var members = batch.Members;
+        batch.Gpu = Build(members, static r => r.Mesh!, key, out batch.Bounds);
+        batch.FarGpu = members.Exists(m => MeshLod.FarFor(m) != m.Mesh) ? Build(members, MeshLod.FarFor, key, out _) : null;
+        batch.Levels = members.Exists(m => m.Mesh!.Levels.Count > 0) ? BuildLevels(members, key) : null;
         batch.Signature = sig;
         Rebuilds++;
+    }
+
+    private static GpuMesh[] BuildLevels(List<MeshRenderer> members, GroupKey key)
+    {
+        var errors = MeshLod.BATCH_ERRORS;
+        var levels = new GpuMesh[errors.Length];
+        var chosen = new Mesh[members.Count];
+        var previous = new Mesh[members.Count];
+        for (int k = 0; k < errors.Length; k++)
+        {
+            float error = errors[k];
+            for (int i = 0; i < members.Count; i++)
+            {
+                var r = members[i];
+                chosen[i] = r.Mesh!.Levels.Count > 0 ? MeshLod.LevelFor(r.Mesh, MeshLod.ScaleOf(r.Transform.LocalToWorldMatrix), error)
+                    : error >= MeshLod.FAR_ERROR ? MeshLod.FarFor(r) : r.Mesh;
+            }
+            if (k > 0 && chosen.AsSpan().SequenceEqual(previous)) levels[k] = levels[k - 1];
+            else
+            {
+                int index = 0;
+                levels[k] = Build(members, _ => chosen[index++], key, out _);
+            }
+            (chosen, previous) = (previous, chosen);
+        }
+        return levels;
     }
 
     private void Sort(Dictionary<GroupKey, Batch> batches, List<Batch> list, MeshRenderer r)
@@ -267,16 +303,20 @@ internal sealed class StaticBatcher : IDisposable
         return byRenderer[r] = new Split(world, cells);
     }
 
-    private static GpuMesh Build(List<MeshRenderer> members, bool far, GroupKey key, out Bounds bounds)
+    /// <summary>The members merged, each in the mesh <paramref name="meshOf"/> gives (asked once per member, in order).</summary>
+    private static GpuMesh Build(List<MeshRenderer> members, Func<MeshRenderer, Mesh> meshOf, GroupKey key, out Bounds bounds)
     {
         int vertexCapacity = 0, indexCapacity = 0;
-        foreach (var r in members)
-            if (!Spans(r, out _))
+        var meshes = new Mesh[members.Count];
+        for (int i = 0; i < members.Count; i++)
+        {
+            meshes[i] = meshOf(members[i]);
+            if (!Spans(members[i], out _))
             {
-                vertexCapacity += (far ? MeshLod.FarFor(r) : r.Mesh!).VertexCount;
-                indexCapacity += (far ? MeshLod.FarFor(r) : r.Mesh!).TriangleData.Length;
+                vertexCapacity += meshes[i].VertexCount;
+                indexCapacity += meshes[i].TriangleData.Length;
             }
-        Mesh MeshOf(MeshRenderer r) => far ? MeshLod.FarFor(r) : r.Mesh!;
+        }
         var pos = new List<Vector3>(vertexCapacity);
         var nor = new List<Vector3>(vertexCapacity);
         var uv = new List<Vector2>(vertexCapacity);
@@ -284,9 +324,10 @@ internal sealed class StaticBatcher : IDisposable
         var tri = new List<int>(indexCapacity);
         bool any = false;
         Vector3 min = default, max = default;
-        foreach (var r in members)
+        for (int mi = 0; mi < members.Count; mi++)
         {
-            var mesh = MeshOf(r);
+            var r = members[mi];
+            var mesh = meshes[mi];
             var m = r.Transform.LocalToWorldMatrix;
             var normalMatrix = Matrix4x4.Invert(m, out var inv) ? Matrix4x4.Transpose(inv) : m;
             var mat = r.Material;
@@ -365,11 +406,7 @@ internal sealed class StaticBatcher : IDisposable
 
     public void Dispose()
     {
-        foreach (var b in _batches.Values)
-        {
-            b.Gpu?.Dispose();
-            b.FarGpu?.Dispose();
-        }
+        foreach (var b in _batches.Values) b.DisposeMeshes();
         _batches.Clear();
         _list.Clear();
         DropAhead();

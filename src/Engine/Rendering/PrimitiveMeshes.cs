@@ -61,7 +61,27 @@ public static class PrimitiveMeshes
         return b.Build();
     }
 
-    public static Mesh Sphere() => Sphere(SEGMENTS, 16);
+    public static Mesh Sphere()
+    {
+        var sphere = Sphere(SEGMENTS, 16);
+        var levels = new List<MeshLevel>();
+        foreach (var (around, rings) in SPHERE_LEVELS)
+        {
+            // A chord of a circle of radius 0.5 strays from its arc by 0.5·(1 − cos(half the angle it spans)).
+            float e = MathF.Max(Sagitta(around), Sagitta(2 * rings));
+            levels.Add(new MeshLevel(Sphere(around, rings), new Vector3(e)));
+        }
+        sphere.Levels = levels;
+        return sphere;
+    }
+
+    // (segments around, rings from pole to pole) of the sphere's coarser versions.
+    private static readonly (int, int)[] SPHERE_LEVELS = [(16, 10), (12, 8), (8, 6), (6, 4)];
+    // (segments around, rings per end cap) of the capsule's: fewer segments first, the ends' roundness kept longest.
+    private static readonly (int, int)[] CAPSULE_LEVELS = [(16, 8), (12, 8), (8, 8), (6, 8), (12, 5), (8, 4), (6, 3)];
+
+    /// <summary>How far a circle of radius 0.5 cut into <paramref name="segments"/> chords strays from it at most.</summary>
+    private static float Sagitta(int segments) => 0.5f * (1f - MathF.Cos(MathF.PI / segments));
 
     /// <summary>A sphere of radius 0.5 with <paramref name="segments"/> around and <paramref name="rings"/> from pole to pole (coarser ones for things only ever seen small).</summary>
     public static Mesh Sphere(int segments, int rings)
@@ -80,9 +100,22 @@ public static class PrimitiveMeshes
 
     public static Mesh Capsule()
     {
+        var capsule = Capsule(SEGMENTS, 8);
+        var levels = new List<MeshLevel>();
+        foreach (var (around, half) in CAPSULE_LEVELS)
+        {
+            // Fewer segments move the surface only across the axis; fewer cap rings also along it.
+            float r = Sagitta(around), cap = half < 8 ? Sagitta(4 * half) : 0f;
+            levels.Add(new MeshLevel(Capsule(around, half), new Vector3(r + cap, cap, r + cap)));
+        }
+        capsule.Levels = levels;
+        return capsule;
+    }
+
+    private static Mesh Capsule(int segments, int half)
+    {
         var b = new Builder("Capsule");
         var profile = new List<(float r, float y, Vector2 n)>();
-        const int half = 8;
         for (int j = 0; j <= half; j++)
         {
             float a = -MathF.PI / 2 + MathF.PI / 2 * j / half;
@@ -93,7 +126,7 @@ public static class PrimitiveMeshes
             float a = MathF.PI / 2 * j / half;
             profile.Add((0.5f * MathF.Cos(a), 0.5f + 0.5f * MathF.Sin(a), new Vector2(MathF.Cos(a), MathF.Sin(a))));
         }
-        b.Lathe(profile);
+        b.Lathe(profile, segments);
         return b.Build();
     }
 
