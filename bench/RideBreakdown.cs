@@ -12,7 +12,7 @@ namespace Bench;
 /// </summary>
 internal static class RideBreakdown
 {
-    private const int HEAVIEST = 3;
+    private const int HEAVIEST = 4;
 
     public static int Run(GameFigures.Settings settings)
     {
@@ -58,10 +58,12 @@ internal static class RideBreakdown
                 else whole += mesh.TriangleData.Length / 3;
             }
             int rest = Math.Max(0, triangles - whole);
+            // A version with levels sends fewer than the members' own meshes: each member's share shrinks alike.
+            double shrink = whole > triangles ? triangles / (double)whole : 1.0;
             foreach (var m in batch.Members)
             {
                 var mesh = far ? MeshLod.FarFor(m) : m.Mesh!;
-                int t = batch.Key.Long ? rest / Math.Max(1, split) : mesh.TriangleData.Length / 3;
+                int t = batch.Key.Long ? rest / Math.Max(1, split) : (int)(mesh.TriangleData.Length / 3 * shrink);
                 Add(view, "batched " + Kind(m) + " [" + m.Mesh!.Name + "]", batch.Key.Long ? batch.Bounds : m.WorldBounds, t, far && mesh != m.Mesh);
             }
         }
@@ -119,7 +121,11 @@ internal static class RideBreakdown
         Console.WriteLine($"{name}: triangles sent per second after the lever (one frame drawn a second, thousands)");
         for (int i = 0; i < seconds.Count; i += 10)
             Console.WriteLine(FormattableString.Invariant($"  {seconds[i].At,5:0} s: ") + string.Join(" ", seconds.Skip(i).Take(10).Select(x => FormattableString.Invariant($"{x.Tally.Total / 1000.0,5:0.0}"))));
-        foreach (var (at, tally, ms) in seconds.OrderByDescending(x => x.Tally.Total).Take(HEAVIEST))
+        // The heaviest seconds of different stretches (at least 20 s apart).
+        var peaks = new List<(double At, Tally Tally, double Ms)>();
+        foreach (var x in seconds.OrderByDescending(x => x.Tally.Total))
+            if (peaks.Count < HEAVIEST && peaks.All(p => Math.Abs(p.At - x.At) >= 20)) peaks.Add(x);
+        foreach (var (at, tally, ms) in peaks)
         {
             Console.WriteLine(FormattableString.Invariant($"{name} at {at:0.0} s after the lever: {tally.Total} triangles, {ms:0.0} ms; beyond the fog's end: {tally.Beyond}"));
             Console.WriteLine("  by distance to the bounds (m):  " + Bands(Tally.DISTANCES, tally.ByDistance, tally.Total));

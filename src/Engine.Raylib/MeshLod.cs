@@ -23,10 +23,9 @@ internal static class MeshLod
 
     private static readonly ConditionalWeakTable<Mesh, Entry> _far = new();
 
-    /// <summary>What to draw of <paramref name="r"/> from far away: its mesh's far version when it is small enough (none for a mesh with levels of its own).</summary>
+    /// <summary>What to draw of <paramref name="r"/> from far away: its mesh's far version when it is small enough.</summary>
     public static Mesh FarFor(MeshRenderer r)
     {
-        if (r.Mesh!.Levels.Count > 0) return r.Mesh;
         var size = r.WorldBounds.Size;
         return MathF.Max(size.X, MathF.Max(size.Y, size.Z)) <= MAX_SIZE ? Far(r.Mesh!) : r.Mesh!;
     }
@@ -38,13 +37,11 @@ internal static class MeshLod
     public const float MAX_ERROR_PIXELS = 0.75f;
 
     /// <summary>
-    /// The errors (metres) that static batches are built for beside their full version: each member takes its coarsest
-    /// level within the error, and a batch is drawn in the coarsest version its nearest point in the view allows.
+    /// The errors (metres) that static batches are built for beside their full and far versions: each member takes its
+    /// coarsest level within the error (the others their own mesh), and a batch is drawn in the coarsest version its
+    /// nearest point in the view allows (beyond <see cref="DISTANCE"/>, in its far version where that sends fewer).
     /// </summary>
     public static readonly float[] BATCH_ERRORS = [0.005f, 0.01f, 0.02f, 0.04f, 0.08f, 0.16f, 0.32f];
-
-    /// <summary>From this error on a batch version takes the far version of its members without levels (about <see cref="DISTANCE"/> in a window).</summary>
-    public const float FAR_ERROR = 0.04f;
 
     /// <summary>How much a world matrix stretches each of the mesh's axes.</summary>
     public static Vector3 ScaleOf(in Matrix4x4 m) => new(

@@ -591,8 +591,8 @@ internal sealed class SceneRenderer : IDisposable
     {
         var variant = VariantFor(batch.Bounds.Center, radius, batch.Key.Shading);
         SetLook(variant, _cache.Texture(batch.Key.Texture), Color.White, Vector2.One, Vector2.Zero);
-        var gpu = MeshLevels && batch.Levels is { } levels ? LevelOf(batch, levels, view, radius)
-            : batch.FarGpu is not null && IsFar(view, batch.Bounds.Center, radius) ? batch.FarGpu : batch.Gpu!;
+        var gpu = batch.FarGpu is not null && IsFar(view, batch.Bounds.Center, radius) ? batch.FarGpu : batch.Gpu!;
+        if (MeshLevels && batch.Levels is { } levels && LevelOf(batch, levels, view, radius) is { } level && level.VertexCount < gpu.VertexCount) gpu = level;
         var chunks = gpu.Chunks;
         int before = Triangles;
         for (int i = 0; i < chunks.Count; i++) Draw(chunks[i], Matrix4x4.Identity);
@@ -600,13 +600,13 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     // The coarsest version of the batch whose error stays under the limit at the batch's nearest depth in the view.
-    private static GpuMesh LevelOf(StaticBatcher.Batch batch, GpuMesh[] levels, in ViewSetup view, float radius)
+    private static GpuMesh? LevelOf(StaticBatcher.Batch batch, GpuMesh[] levels, in ViewSetup view, float radius)
     {
         float allowed = MeshLod.AllowedError(view, batch.Bounds.Center, radius);
         var errors = MeshLod.BATCH_ERRORS;
         int k = -1;
         while (k + 1 < errors.Length && errors[k + 1] <= allowed) k++;
-        return k < 0 ? batch.Gpu! : levels[k];
+        return k < 0 ? null : levels[k];
     }
 
     private void DrawTransparent(int mask, ViewSetup view, RenderWorld world)
@@ -650,9 +650,12 @@ internal sealed class SceneRenderer : IDisposable
         var world = r.Transform.LocalToWorldMatrix;
         bool mirrored = world.GetDeterminant() < 0;
         if (mirrored) SetCullFace(CULL_BACK);
-        var mesh = r.Mesh!.Levels.Count > 0
-            ? MeshLevels ? MeshLod.LevelFor(r.Mesh, MeshLod.ScaleOf(world), MeshLod.AllowedError(view, b.Center, radius)) : r.Mesh
-            : IsFar(view, b.Center, radius) ? MeshLod.FarFor(r) : r.Mesh;
+        var mesh = IsFar(view, b.Center, radius) ? MeshLod.FarFor(r) : r.Mesh!;
+        if (MeshLevels && r.Mesh!.Levels.Count > 0)
+        {
+            var level = MeshLod.LevelFor(r.Mesh, MeshLod.ScaleOf(world), MeshLod.AllowedError(view, b.Center, radius));
+            if (level.TriangleData.Length < mesh.TriangleData.Length) mesh = level;
+        }
         var chunks = _cache.Mesh(mesh).Chunks;
         var transform = Matrix4x4.Transpose(world);
         int before = Triangles;

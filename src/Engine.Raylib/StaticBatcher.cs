@@ -32,8 +32,7 @@ internal sealed class StaticBatcher : IDisposable
         public GpuMesh? FarGpu;
         /// <summary>
         /// Per error of <see cref="MeshLod.BATCH_ERRORS"/>, the members in their coarsest levels within it (those without
-        /// levels in their far version from <see cref="MeshLod.FAR_ERROR"/> on); null when no member has levels.
-        /// Neighbouring errors that make the same choices share one mesh.
+        /// levels whole); null when no member has levels. Neighbouring errors that make the same choices share one mesh.
         /// </summary>
         public GpuMesh[]? Levels;
         public long Signature;
@@ -193,8 +192,7 @@ internal sealed class StaticBatcher : IDisposable
             for (int i = 0; i < members.Count; i++)
             {
                 var r = members[i];
-                chosen[i] = r.Mesh!.Levels.Count > 0 ? MeshLod.LevelFor(r.Mesh, MeshLod.ScaleOf(r.Transform.LocalToWorldMatrix), error)
-                    : error >= MeshLod.FAR_ERROR ? MeshLod.FarFor(r) : r.Mesh;
+                chosen[i] = MeshLod.LevelFor(r.Mesh!, MeshLod.ScaleOf(r.Transform.LocalToWorldMatrix), error);
             }
             if (k > 0 && chosen.AsSpan().SequenceEqual(previous)) levels[k] = levels[k - 1];
             else
