@@ -70,12 +70,14 @@ internal static class MeshLod
     }
 
     /// <summary>
-    /// The error in metres that is under <see cref="MAX_ERROR_PIXELS"/> everywhere on a sphere in the view: at its
-    /// nearest depth, where a metre across covers the most pixels; 0 when the view is at or inside it.
+    /// The error in metres that is under <see cref="MAX_ERROR_PIXELS"/> everywhere in a box seen in the view: at the
+    /// box's nearest depth, where a metre across covers the most pixels; 0 when the box reaches the near plane.
     /// </summary>
-    public static float AllowedError(in ViewSetup view, Vector3 centre, float radius)
+    public static float AllowedError(in ViewSetup view, Bounds box)
     {
-        float depth = Vector3.Transform(centre, view.View).Z - radius;
+        var v = view.View;
+        var e = box.Extents;
+        float depth = Vector3.Transform(box.Center, v).Z - (MathF.Abs(v.M13) * e.X + MathF.Abs(v.M23) * e.Y + MathF.Abs(v.M33) * e.Z);
         if (depth <= view.Near) return 0f;
         return MAX_ERROR_PIXELS * depth / view.PixelsPerUnitAtUnitDepth;
     }

@@ -592,17 +592,17 @@ internal sealed class SceneRenderer : IDisposable
         var variant = VariantFor(batch.Bounds.Center, radius, batch.Key.Shading);
         SetLook(variant, _cache.Texture(batch.Key.Texture), Color.White, Vector2.One, Vector2.Zero);
         var gpu = batch.FarGpu is not null && IsFar(view, batch.Bounds.Center, radius) ? batch.FarGpu : batch.Gpu!;
-        if (MeshLevels && batch.Levels is { } levels && LevelOf(batch, levels, view, radius) is { } level && level.VertexCount < gpu.VertexCount) gpu = level;
+        if (MeshLevels && batch.Levels is { } levels && LevelOf(batch, levels, view) is { } level && level.VertexCount < gpu.VertexCount) gpu = level;
         var chunks = gpu.Chunks;
         int before = Triangles;
         for (int i = 0; i < chunks.Count; i++) Draw(chunks[i], Matrix4x4.Identity);
         Tally?.Batch(view, batch, gpu != batch.Gpu, Triangles - before);
     }
 
-    // The coarsest version of the batch whose error stays under the limit at the batch's nearest depth in the view.
-    private static GpuMesh? LevelOf(StaticBatcher.Batch batch, GpuMesh[] levels, in ViewSetup view, float radius)
+    // The coarsest version of the batch whose error stays under the limit at the batch's nearest depth in the view (null: none does).
+    private static GpuMesh? LevelOf(StaticBatcher.Batch batch, GpuMesh[] levels, in ViewSetup view)
     {
-        float allowed = MeshLod.AllowedError(view, batch.Bounds.Center, radius);
+        float allowed = MeshLod.AllowedError(view, batch.Bounds);
         var errors = MeshLod.BATCH_ERRORS;
         int k = -1;
         while (k + 1 < errors.Length && errors[k + 1] <= allowed) k++;
@@ -653,7 +653,7 @@ internal sealed class SceneRenderer : IDisposable
         var mesh = IsFar(view, b.Center, radius) ? MeshLod.FarFor(r) : r.Mesh!;
         if (MeshLevels && r.Mesh!.Levels.Count > 0)
         {
-            var level = MeshLod.LevelFor(r.Mesh, MeshLod.ScaleOf(world), MeshLod.AllowedError(view, b.Center, radius));
+            var level = MeshLod.LevelFor(r.Mesh, MeshLod.ScaleOf(world), MeshLod.AllowedError(view, b));
             if (level.TriangleData.Length < mesh.TriangleData.Length) mesh = level;
         }
         var chunks = _cache.Mesh(mesh).Chunks;
