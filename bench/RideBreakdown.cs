@@ -40,6 +40,7 @@ internal static class RideBreakdown
         public int Total, Beyond;
         public float FogEnd;
         public bool Fog;
+        public string Clear = "";
 
         public static readonly float[] DISTANCES = [8, 16, 32, 64, 128];
         public static readonly float[] PIXELS = [2, 4, 8, 16, 32, 64, 128];
@@ -112,7 +113,13 @@ internal static class RideBreakdown
             if (SceneManager.ActiveSceneName != AncientRideScene.NAME) break;
             // A frame for uploads and batches of what came into view, then the frame counted.
             game.Window.Frame();
-            var tally = new Tally { Fog = RenderSettings.Fog, FogEnd = RenderSettings.FogEndDistance };
+            var camera = Camera.Main;
+            var tally = new Tally
+            {
+                Fog = RenderSettings.Fog,
+                FogEnd = RenderSettings.FogEndDistance,
+                Clear = camera is null ? "no camera" : $"{camera.ClearFlags}{(camera.BackgroundColor == RenderSettings.FogColor ? " in the fog's colour" : "")}, far plane {camera.FarClipPlane:0} m",
+            };
             renderer.Tally = tally;
             game.Window.Frame();
             renderer.Tally = null;
@@ -127,7 +134,7 @@ internal static class RideBreakdown
             if (peaks.Count < HEAVIEST && peaks.All(p => Math.Abs(p.At - x.At) >= 20)) peaks.Add(x);
         foreach (var (at, tally, ms) in peaks)
         {
-            Console.WriteLine(FormattableString.Invariant($"{name} at {at:0.0} s after the lever: {tally.Total} triangles, {ms:0.0} ms; beyond the fog's end: {tally.Beyond}"));
+            Console.WriteLine(FormattableString.Invariant($"{name} at {at:0.0} s after the lever: {tally.Total} triangles, {ms:0.0} ms; fog {(tally.Fog ? $"to {tally.FogEnd:0} m" : "off")}, wholly beyond its end: {tally.Beyond}; camera clears to {tally.Clear}"));
             Console.WriteLine("  by distance to the bounds (m):  " + Bands(Tally.DISTANCES, tally.ByDistance, tally.Total));
             Console.WriteLine("  by pixels across in its view:   " + Bands(Tally.PIXELS, tally.ByPixels, tally.Total));
             Console.WriteLine($"  {"kind [mesh]",-58} {"draws",6} {"tris",7} {"share",6} {"far",7} {"px (mean by tris)",8}");

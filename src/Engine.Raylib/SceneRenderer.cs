@@ -83,6 +83,9 @@ internal sealed class SceneRenderer : IDisposable
     /// </summary>
     public bool MeshLevels { get; set; } = true;
 
+    /// <summary>In a view that clears to the fog's colour, what lies wholly past the fog's end is left out (on), or drawn (off, for comparing).</summary>
+    public bool LeaveOutPastFog { get; set; } = true;
+
     /// <summary>The lit program for one sun and no point lights, for the benchmark's reference loops.</summary>
     public Shader UnlitByPoints => Lit(1, 0).Shader;
 
@@ -285,6 +288,7 @@ internal sealed class SceneRenderer : IDisposable
             Covers?.FillDepth(view, _sky);
             SetCullFace(CULL_FRONT);
             SetFrameUniforms(view, world);
+            _fogHides = LeaveOutPastFog && world.Fog && camera.ClearFlags == CameraClearFlags.SolidColor && camera.BackgroundColor == world.FogColor ? world.FogEndDistance : float.PositiveInfinity;
             DrawOpaque(camera.CullingMask, view, world);
             // The sky goes behind what was drawn, so only the pixels still empty pay for it.
             if (camera.ClearFlags == CameraClearFlags.Skybox) DrawSky(view, world);
@@ -551,6 +555,12 @@ internal sealed class SceneRenderer : IDisposable
 
     // Near to far, so that what is nearer fills the depth buffer first and the pixels it hides are rejected before
     // they are shaded: on a software renderer each shaded pixel is paid for, each rejected one costs little.
+    // Beyond this distance everything is left out: the view clears to the fog's colour, so whatever lies wholly past
+    // the fog's end would be drawn in that colour over that colour (or over something farther, as fogged).
+    private float _fogHides = float.PositiveInfinity;
+
+    private bool PastFog(in ViewSetup view, Vector3 centre, float radius) => Vector3.Distance(view.Position, centre) - radius > _fogHides;
+
     private void DrawOpaque(int mask, ViewSetup view, RenderWorld world)
     {
         _opaque.Clear();
@@ -562,6 +572,7 @@ internal sealed class SceneRenderer : IDisposable
             float radius = batch.Bounds.Extents.Length();
             if (batch.Gpu is null || !InMask(mask, batch.Key.Layer) || !view.MayContain(batch.Bounds.Center, radius)) continue;
             if (world.Fog && world.FogHidesFar && !batch.Key.Long && Vector3.Distance(view.Position, batch.Bounds.Center) - radius > world.FogEndDistance) continue;
+            if (PastFog(view, batch.Bounds.Center, radius)) continue;
             if (Covers is { } covers && covers.HidesSphere(view, batch.Bounds.Center, radius)) continue;
             _opaque.Add(new OpaqueDraw(SortDistance(eye, batch.Bounds), bi, null, radius));
         }
@@ -572,7 +583,7 @@ internal sealed class SceneRenderer : IDisposable
             if (r.Mesh is null || r.Material.IsTransparent || StaticBatcher.IsBatched(r) || !InMask(mask, r.GameObject.Layer)) continue;
             var b = r.WorldBounds;
             float radius = b.Extents.Length();
-            if (!view.MayContain(b.Center, radius) || TooSmall(view, b.Center, radius)) continue;
+            if (!view.MayContain(b.Center, radius) || TooSmall(view, b.Center, radius) || PastFog(view, b.Center, radius)) continue;
             _opaque.Add(new OpaqueDraw(SortDistance(eye, b), -1, r, radius));
         }
         if (NearToFar) _opaque.Sort(NearFirst);
@@ -630,7 +641,7 @@ internal sealed class SceneRenderer : IDisposable
             var r = _transparent[i].Renderer;
             var b = r.WorldBounds;
             float radius = b.Extents.Length();
-            if (view.MayContain(b.Center, radius) && !TooSmall(view, b.Center, radius)) DrawRenderer(r, view, radius);
+            if (view.MayContain(b.Center, radius) && !TooSmall(view, b.Center, radius) && !PastFog(view, b.Center, radius)) DrawRenderer(r, view, radius);
         }
         Rlgl.EnableDepthMask();
         DrawLog.DepthMask(true);
