@@ -37,7 +37,7 @@ internal static class RideBreakdown
         public readonly Dictionary<string, (int Draws, int Triangles, int Far, double PixelSum)> Kinds = new();
         public readonly int[] ByDistance = new int[DISTANCES.Length + 1];
         public readonly int[] ByPixels = new int[PIXELS.Length + 1];
-        public int Total, Beyond;
+        public int Total, Beyond, Draws;
         public float FogEnd;
         public bool Fog;
         public string Clear = "";
@@ -46,10 +46,14 @@ internal static class RideBreakdown
         public static readonly float[] PIXELS = [2, 4, 8, 16, 32, 64, 128];
 
         public void Renderer(ViewSetup view, MeshRenderer renderer, Mesh sent, int triangles)
-            => Add(view, Kind(renderer) + " [" + sent.Name + "]", renderer.WorldBounds, triangles, sent != renderer.Mesh);
+        {
+            Draws++;
+            Add(view, Kind(renderer) + " [" + sent.Name + "]", renderer.WorldBounds, triangles, sent != renderer.Mesh);
+        }
 
         public void Batch(ViewSetup view, StaticBatcher.Batch batch, bool far, int triangles)
         {
+            Draws++;
             // Shared out over the members by their own triangles (a long member's share is its part in the batch's cell, roughly).
             int whole = 0, split = 0;
             foreach (var m in batch.Members)
@@ -134,7 +138,7 @@ internal static class RideBreakdown
             if (peaks.Count < HEAVIEST && peaks.All(p => Math.Abs(p.At - x.At) >= 20)) peaks.Add(x);
         foreach (var (at, tally, ms) in peaks)
         {
-            Console.WriteLine(FormattableString.Invariant($"{name} at {at:0.0} s after the lever: {tally.Total} triangles, {ms:0.0} ms; fog {(tally.Fog ? $"to {tally.FogEnd:0} m" : "off")}, wholly beyond its end: {tally.Beyond}; camera clears to {tally.Clear}"));
+            Console.WriteLine(FormattableString.Invariant($"{name} at {at:0.0} s after the lever: {tally.Total} triangles in {tally.Draws} meshes, {ms:0.0} ms; fog {(tally.Fog ? $"to {tally.FogEnd:0} m" : "off")}, wholly beyond its end: {tally.Beyond}; camera clears to {tally.Clear}"));
             Console.WriteLine("  by distance to the bounds (m):  " + Bands(Tally.DISTANCES, tally.ByDistance, tally.Total));
             Console.WriteLine("  by pixels across in its view:   " + Bands(Tally.PIXELS, tally.ByPixels, tally.Total));
             Console.WriteLine($"  {"kind [mesh]",-58} {"draws",6} {"tris",7} {"share",6} {"far",7} {"px (mean by tris)",8}");

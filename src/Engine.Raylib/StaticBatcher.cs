@@ -19,7 +19,13 @@ internal sealed class StaticBatcher : IDisposable
     public const float CELL_SIZE = 24f;
 
     /// <summary>A batch's group; <paramref name="Long"/> batches hold parts of long objects, on a grid of <see cref="LONG_CELL_SIZE"/>.</summary>
-    public readonly record struct GroupKey(Texture2D? Texture, MaterialShading Shading, int Layer, int CellX, int CellZ, bool Long = false, int Root = 0);
+    public readonly record struct GroupKey(Texture2D? Texture, MaterialShading Shading, int Layer, int CellX, int CellZ, bool Long = false, int Root = 0, bool Fine = false);
+
+    /// <summary>
+    /// Objects whose meshes have levels are grouped on this finer grid: a batch is drawn in the version its nearest
+    /// point allows, so in a smaller cell the objects farther off take their coarser levels sooner.
+    /// </summary>
+    public const float FINE_CELL_SIZE = CELL_SIZE / 2;
 
     /// <summary>Long objects are cut on a coarser grid: their parts are big anyway, and every batch is an upload at a scene change.</summary>
     public const float LONG_CELL_SIZE = CELL_SIZE * 4;
@@ -218,13 +224,16 @@ internal sealed class StaticBatcher : IDisposable
             return;
         }
         var centre = r.Transform.Position;
-        Join(batches, list, r, Cell(centre.X), Cell(centre.Z), false, root);
+        if (r.Mesh!.Levels.Count > 0) Join(batches, list, r, FineCell(centre.X), FineCell(centre.Z), false, root, fine: true);
+        else Join(batches, list, r, Cell(centre.X), Cell(centre.Z), false, root);
     }
 
     /// <summary>Objects longer than a long cell in x or z (and not absurdly long) are split along the long cells.</summary>
     private const int MAX_SPLIT_CELLS = 1024;
 
     private static int Cell(float v) => (int)MathF.Floor(v / CELL_SIZE);
+
+    private static int FineCell(float v) => (int)MathF.Floor(v / FINE_CELL_SIZE);
 
     private static bool Spans(MeshRenderer r, out Bounds wb)
     {
@@ -237,9 +246,9 @@ internal sealed class StaticBatcher : IDisposable
 
     private static int LongCell(float v) => (int)MathF.Floor(v / LONG_CELL_SIZE);
 
-    private static void Join(Dictionary<GroupKey, Batch> batches, List<Batch> list, MeshRenderer r, int cx, int cz, bool isLong, int root)
+    private static void Join(Dictionary<GroupKey, Batch> batches, List<Batch> list, MeshRenderer r, int cx, int cz, bool isLong, int root, bool fine = false)
     {
-        var key = new GroupKey(r.Material.MainTexture, r.Material.Shading, r.GameObject.Layer, cx, cz, isLong, root);
+        var key = new GroupKey(r.Material.MainTexture, r.Material.Shading, r.GameObject.Layer, cx, cz, isLong, root, fine);
         if (!batches.TryGetValue(key, out var batch))
         {
             batches[key] = batch = new Batch(key);
