@@ -13,13 +13,15 @@ namespace Game.Tests.Window;
 /// </summary>
 public class MeshLevelLookTests
 {
-    public static TheoryData<string, float, bool> Moments => new()
+    public static TheoryData<string, float, bool, float> Moments => new()
     {
-        // What, seconds after the lever, in the headset.
-        { "the ruins' trees and bushes", 14f, false },
-        { "the ruins' trees and bushes", 14f, true },
-        { "the seabed, the heaviest stretch", 100f, false },
-        { "the seabed, the heaviest stretch", 100f, true },
+        // What, seconds after the lever, in the headset, the most of the whole meshes' triangles the levels may leave.
+        { "the ruins' trees and bushes", 14f, false, 0.85f },
+        { "the ruins' trees and bushes", 14f, true, 0.85f },
+        { "the seabed, the heaviest stretch", 100f, false, 0.85f },
+        { "the seabed, the heaviest stretch", 100f, true, 0.85f },
+        // The runner's own meshes are coarse already: its primitives' levels cut less.
+        { "the runner at speed", -22f, false, 0.99f },
     };
 
     /// <summary>Colour steps (of 255) that count as the same colour: shading over a coarser facet differs by a few.</summary>
@@ -27,12 +29,12 @@ public class MeshLevelLookTests
 
     [Theory]
     [MemberData(nameof(Moments))]
-    public void Coarser_levels_move_no_outline_by_more_than_a_pixel(string what, float afterLever, bool vr)
+    public void Coarser_levels_move_no_outline_by_more_than_a_pixel(string what, float afterLever, bool vr, float share)
     {
         using var ride = Ride.At(what, afterLever, vr);
         var levels = Shot(ride.Window, "levels", w => w.MeshLevels = true, out int cut);
         var whole = Shot(ride.Window, "whole", w => w.MeshLevels = false, out int all);
-        Assert.InRange(cut, 0, all * 17 / 20);
+        Assert.InRange(cut, 0, (int)(all * share));
         var (differing, worst, _, total) = levels.Compare(whole, TOLERANCE);
         int moved = MovedFurtherThanAPixel(levels, whole);
         Assert.True(moved <= total / 10000, $"{what} ({(vr ? "stereo" : "mono")}): {moved} of {total} pixels match nothing within a pixel in the whole meshes' picture ({differing} differ by more than {TOLERANCE}, by up to {worst} of 255; triangles {cut} against {all})");
@@ -58,7 +60,7 @@ public class MeshLevelLookTests
         Assert.True(differing == 0, $"{what}: {differing} pixels differ (by up to {worst} of 255; triangles {sent} against {all})");
     }
 
-    /// <summary>The ride frozen at a moment after the lever, in the window or the headset, with its bubbles held still.</summary>
+    /// <summary>The ride (or, for a negative moment, the runner) frozen at a moment after the lever, in the window or the headset, with the ride's bubbles held still.</summary>
     private sealed class Ride : IDisposable
     {
         private readonly GameRun _run;
@@ -70,7 +72,9 @@ public class MeshLevelLookTests
         {
             TestDisplay.Require();
             var run = new GameRun();
-            var player = RideAutoPlayer.Attach(run.Host.Runtime, vr);
+            // A moment before the lever stands for the runner's, that long after its lever.
+            AutoPlayer player = afterLever >= 0 ? RideAutoPlayer.Attach(run.Host.Runtime, vr) : RunnerAutoPlayer.Attach(run.Host.Runtime, vr, 600);
+            afterLever = Math.Abs(afterLever);
             var window = RaylibHost.Open(run.Host.Runtime, new HostOptions { FixedStep = HeadlessHost.DEFAULT_STEP, Audio = false, Title = "mesh level test" })!;
             Assert.NotNull(window);
             var ride = new Ride(run, window);
