@@ -41,6 +41,8 @@ internal sealed class StaticBatcher : IDisposable
         /// levels whole); null when no member has levels. Neighbouring errors that make the same choices share one mesh.
         /// </summary>
         public GpuMesh[]? Levels;
+        /// <summary>Members have levels whose versions are not built yet (they are built as a piece of work of their own).</summary>
+        public bool LevelsPending;
         public long Signature;
         /// <summary>World bounds of the members, for culling the whole batch.</summary>
         public Bounds Bounds;
@@ -55,6 +57,7 @@ internal sealed class StaticBatcher : IDisposable
                     if (i == 0 || levels[i] != levels[i - 1]) levels[i].Dispose();
             Gpu = FarGpu = null;
             Levels = null;
+            LevelsPending = false;
         }
     }
 
@@ -106,7 +109,7 @@ internal sealed class StaticBatcher : IDisposable
                 if (ready.Signature == sig && ready.Gpu is not null)
                 {
                     batch.DisposeMeshes();
-                    (batch.Gpu, batch.FarGpu, batch.Levels, batch.Bounds, batch.Signature) = (ready.Gpu, ready.FarGpu, ready.Levels, ready.Bounds, sig);
+                    (batch.Gpu, batch.FarGpu, batch.Levels, batch.LevelsPending, batch.Bounds, batch.Signature) = (ready.Gpu, ready.FarGpu, ready.Levels, ready.LevelsPending, ready.Bounds, sig);
                     continue;
                 }
                 ready.DisposeMeshes();
@@ -126,7 +129,22 @@ internal sealed class StaticBatcher : IDisposable
             _list.RemoveAll(b => b.Members.Count == 0);
         }
         _emptied.Clear();
-        return done;
+        return BuildPendingLevels(_list, deadline, built) && done;
+    }
+
+    // The levels of batches built without them yet, until the deadline (one at least when nothing else was built); false while some are left.
+    private static bool BuildPendingLevels(List<Batch> list, long deadline, bool built)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            var batch = list[i];
+            if (!batch.LevelsPending || batch.Members.Count == 0) continue;
+            if (built && System.Diagnostics.Stopwatch.GetTimestamp() >= deadline) return false;
+            batch.Levels = BuildLevels(batch.Members, batch.Key);
+            batch.LevelsPending = false;
+            built = true;
+        }
+        return true;
     }
 
     /// <summary>Batches built ahead and not taken over yet.</summary>
@@ -158,7 +176,7 @@ internal sealed class StaticBatcher : IDisposable
             Build(batch, batch.Key, sig);
             built = true;
         }
-        return done;
+        return done && BuildPendingLevels(_aheadList, deadline, built);
     }
 
     /// <summary>Groups the objects under the roots of <paramref name="off"/> apart from now on, to build their batches ahead.</summary>
@@ -181,7 +199,8 @@ internal sealed class StaticBatcher : IDisposable
         var members = batch.Members;
         batch.Gpu = Build(members, static r => r.Mesh!, key, out batch.Bounds);
         batch.FarGpu = members.Exists(m => MeshLod.FarFor(m) != m.Mesh) ? Build(members, MeshLod.FarFor, key, out _) : null;
-        batch.Levels = members.Exists(m => m.Mesh!.Levels.Count > 0) ? BuildLevels(members, key) : null;
+        batch.Levels = null;
+        batch.LevelsPending = members.Exists(m => m.Mesh!.Levels.Count > 0);
         batch.Signature = sig;
         Rebuilds++;
     }
