@@ -7,7 +7,7 @@ namespace Bench;
 /// <summary>
 /// What the ride's views send, for deciding what to cut: the ride stepped by its built-in player, one frame drawn
 /// each second after the lever (mono and stereo), the triangles of each drawn, and for its heaviest seconds the
-/// triangles by kind of object (near and far versions, batched or drawn alone), by distance and by how many pixels
+/// triangles by kind of object (batched or drawn alone, and how many went in a coarser version), by distance and by how many pixels
 /// across an object is in the view that drew it.
 /// </summary>
 internal static class RideBreakdown
@@ -51,14 +51,14 @@ internal static class RideBreakdown
             Add(view, Kind(renderer) + " [" + sent.Name + "]", renderer.WorldBounds, triangles, sent != renderer.Mesh);
         }
 
-        public void Batch(ViewSetup view, StaticBatcher.Batch batch, bool far, int triangles)
+        public void Batch(ViewSetup view, StaticBatcher.Batch batch, bool coarser, int triangles)
         {
             Draws++;
             // Shared out over the members by their own triangles (a long member's share is its part in the batch's cell, roughly).
             int whole = 0, split = 0;
             foreach (var m in batch.Members)
             {
-                var mesh = far ? MeshLod.FarFor(m) : m.Mesh!;
+                var mesh = coarser ? MeshLod.FarFor(m) : m.Mesh!;
                 if (batch.Key.Long) split++;
                 else whole += mesh.TriangleData.Length / 3;
             }
@@ -67,9 +67,9 @@ internal static class RideBreakdown
             double shrink = whole > triangles ? triangles / (double)whole : 1.0;
             foreach (var m in batch.Members)
             {
-                var mesh = far ? MeshLod.FarFor(m) : m.Mesh!;
+                var mesh = coarser ? MeshLod.FarFor(m) : m.Mesh!;
                 int t = batch.Key.Long ? rest / Math.Max(1, split) : (int)(mesh.TriangleData.Length / 3 * shrink);
-                Add(view, "batched " + Kind(m) + " [" + m.Mesh!.Name + "]", batch.Key.Long ? batch.Bounds : m.WorldBounds, t, far && mesh != m.Mesh);
+                Add(view, "batched " + Kind(m) + " [" + m.Mesh!.Name + "]", batch.Key.Long ? batch.Bounds : m.WorldBounds, t, coarser && (mesh != m.Mesh || m.Mesh.Levels.Count > 0));
             }
         }
 
@@ -141,7 +141,7 @@ internal static class RideBreakdown
             Console.WriteLine(FormattableString.Invariant($"{name} at {at:0.0} s after the lever: {tally.Total} triangles in {tally.Draws} meshes, {ms:0.0} ms; fog {(tally.Fog ? $"to {tally.FogEnd:0} m" : "off")}, wholly beyond its end: {tally.Beyond}; camera clears to {tally.Clear}"));
             Console.WriteLine("  by distance to the bounds (m):  " + Bands(Tally.DISTANCES, tally.ByDistance, tally.Total));
             Console.WriteLine("  by pixels across in its view:   " + Bands(Tally.PIXELS, tally.ByPixels, tally.Total));
-            Console.WriteLine($"  {"kind [mesh]",-58} {"draws",6} {"tris",7} {"share",6} {"far",7} {"px (mean by tris)",8}");
+            Console.WriteLine($"  {"kind [mesh]",-58} {"draws",6} {"tris",7} {"share",6} {"coarser",7} {"px (mean by tris)",8}");
             foreach (var (kind, k) in tally.Kinds.OrderByDescending(k => k.Value.Triangles).Take(25))
                 Console.WriteLine(FormattableString.Invariant($"  {kind,-58} {k.Draws,6} {k.Triangles,7} {100.0 * k.Triangles / tally.Total,5:0.0}% {k.Far,7} {k.PixelSum / Math.Max(1, k.Triangles),8:0}"));
         }

@@ -123,11 +123,11 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Told of every mesh draw while set (the benchmark's breakdown of what a view sends); null: nothing told.</summary>
     public IDrawTally? Tally { get; set; }
 
-    /// <summary>What a view sent, draw by draw: a renderer with the mesh drawn for it, or a static batch near or far.</summary>
+    /// <summary>What a view sent, draw by draw: a renderer with the mesh drawn for it, or a static batch whole or in a coarser version.</summary>
     public interface IDrawTally
     {
         void Renderer(ViewSetup view, MeshRenderer renderer, Mesh sent, int triangles);
-        void Batch(ViewSetup view, StaticBatcher.Batch batch, bool far, int triangles);
+        void Batch(ViewSetup view, StaticBatcher.Batch batch, bool coarser, int triangles);
     }
 
     /// <summary>Called once per frame before any view: re-batches static geometry that changed.</summary>
