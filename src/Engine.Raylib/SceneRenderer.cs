@@ -553,14 +553,14 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<OpaqueDraw> _opaque = new();
     private static readonly Comparison<OpaqueDraw> NearFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
 
-    // Near to far, so that what is nearer fills the depth buffer first and the pixels it hides are rejected before
-    // they are shaded: on a software renderer each shaded pixel is paid for, each rejected one costs little.
     // Beyond this distance everything is left out: the view clears to the fog's colour, so whatever lies wholly past
     // the fog's end would be drawn in that colour over that colour (or over something farther, as fogged).
     private float _fogHides = float.PositiveInfinity;
 
     private bool PastFog(in ViewSetup view, Vector3 centre, float radius) => Vector3.Distance(view.Position, centre) - radius > _fogHides;
 
+    // Near to far, so that what is nearer fills the depth buffer first and the pixels it hides are rejected before
+    // they are shaded: on a software renderer each shaded pixel is paid for, each rejected one costs little.
     private void DrawOpaque(int mask, ViewSetup view, RenderWorld world)
     {
         _opaque.Clear();
@@ -610,8 +610,8 @@ internal sealed class SceneRenderer : IDisposable
         Tally?.Batch(view, batch, gpu != batch.Gpu, Triangles - before);
     }
 
-    // The coarsest version of the batch whose error stays under the limit at the batch's nearest depth in the view (null: none does).
-    private static GpuMesh? LevelOf(StaticBatcher.Batch batch, GpuMesh[] levels, in ViewSetup view)
+    // The coarsest version of the batch whose error stays under the limit at the batch's nearest depth in the view (null: the whole one).
+    private static GpuMesh? LevelOf(StaticBatcher.Batch batch, GpuMesh?[] levels, in ViewSetup view)
     {
         float allowed = MeshLod.AllowedError(view, batch.Bounds);
         var errors = MeshLod.BATCH_ERRORS;

@@ -38,9 +38,10 @@ internal sealed class StaticBatcher : IDisposable
         public GpuMesh? FarGpu;
         /// <summary>
         /// Per error of <see cref="MeshLod.BATCH_ERRORS"/>, the members in their coarsest levels within it (those without
-        /// levels whole); null when no member has levels. Neighbouring errors that make the same choices share one mesh.
+        /// levels whole), null where that is every member whole; null when no member has levels. Neighbouring errors
+        /// that make the same choices share one mesh.
         /// </summary>
-        public GpuMesh[]? Levels;
+        public GpuMesh?[]? Levels;
         /// <summary>Members have levels whose versions are not built yet (they are built as a piece of work of their own).</summary>
         public bool LevelsPending;
         public long Signature;
@@ -54,7 +55,7 @@ internal sealed class StaticBatcher : IDisposable
             FarGpu?.Dispose();
             if (Levels is { } levels)
                 for (int i = 0; i < levels.Length; i++)
-                    if (i == 0 || levels[i] != levels[i - 1]) levels[i].Dispose();
+                    if (i == 0 || levels[i] != levels[i - 1]) levels[i]?.Dispose();
             Gpu = FarGpu = null;
             Levels = null;
             LevelsPending = false;
@@ -205,21 +206,24 @@ internal sealed class StaticBatcher : IDisposable
         Rebuilds++;
     }
 
-    private static GpuMesh[] BuildLevels(List<MeshRenderer> members, GroupKey key)
+    private static GpuMesh?[] BuildLevels(List<MeshRenderer> members, GroupKey key)
     {
         var errors = MeshLod.BATCH_ERRORS;
-        var levels = new GpuMesh[errors.Length];
+        var levels = new GpuMesh?[errors.Length];
         var chosen = new Mesh[members.Count];
         var previous = new Mesh[members.Count];
         for (int k = 0; k < errors.Length; k++)
         {
             float error = errors[k];
+            bool whole = true;
             for (int i = 0; i < members.Count; i++)
             {
                 var r = members[i];
                 chosen[i] = MeshLod.LevelFor(r.Mesh!, MeshLod.ScaleOf(r.Transform.LocalToWorldMatrix), error);
+                whole &= chosen[i] == r.Mesh;
             }
-            if (k > 0 && chosen.AsSpan().SequenceEqual(previous)) levels[k] = levels[k - 1];
+            if (whole) levels[k] = null;
+            else if (k > 0 && chosen.AsSpan().SequenceEqual(previous)) levels[k] = levels[k - 1];
             else
             {
                 int index = 0;
