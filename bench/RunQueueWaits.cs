@@ -68,7 +68,8 @@ internal sealed partial class RunQueueWaits : IDisposable
         for (int i = _threads.Count - 1; i >= 0; i--)
         {
             var (tid, handle) = _threads[i];
-            if (!TryRead(handle, out double run, out double wait))
+            // A thread that has ended reads as nothing, or as zeros before it goes.
+            if (!TryRead(handle, out double run, out double wait) || run < _last[i].Run)
             {
                 // Ended: only its last moments since the previous read go uncounted.
                 Drop(i);
