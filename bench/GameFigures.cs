@@ -25,7 +25,7 @@ internal static class GameFigures
     private const double RIDE_HEAVY_DEFAULT = 120;
     private const double RUNNER_AT_SPEED = 45;
 
-    public sealed record Settings(double PlaySeconds, bool Play, bool Frozen, int Width, int Height, string? Only = null, bool SlowFrames = false);
+    public sealed record Settings(double PlaySeconds, bool Play, bool Frozen, int Width, int Height, string? Only = null, bool SlowFrames = false, double? RideAt = null);
 
     /// <param name="SlowWaiting">Frames over 33 ms that would not have been without the time the game's threads waited for a CPU (another process had it).</param>
     private sealed record PlayResult(string Name, List<FrameSample> Play, List<double> LoadFrames, int Gen0, double? HeaviestAt, int SlowWaiting = 0);
@@ -79,7 +79,7 @@ internal static class GameFigures
         }
         if (settings.Frozen)
         {
-            double heavy = plays.FirstOrDefault(p => p.Name == "ride, mono")?.HeaviestAt ?? RIDE_HEAVY_DEFAULT;
+            double heavy = settings.RideAt ?? plays.FirstOrDefault(p => p.Name == "ride, mono")?.HeaviestAt ?? RIDE_HEAVY_DEFAULT;
             Console.WriteLine($"{"frozen view",-30} {"median",7} {"p95",7} {"p99",7} {"worst",7} {"CPU",6} {"host B",7} {"mean",7} {"game B",8} {"calls",5} {"tris",7}  {"plain",7} {"ratio",6}");
             foreach (var view in FrozenViews(heavy))
             {
@@ -125,7 +125,7 @@ internal static class GameFigures
     // ---- a run of the game in the window host ----
 
     /// <summary>The game on a fresh user folder (consent answered unless asked otherwise), in a window, stepped by hand.</summary>
-    private sealed class GameWindow : IDisposable
+    internal sealed class GameWindow : IDisposable
     {
         private readonly string _root = Path.Combine(Path.GetTempPath(), "bench-game-" + Guid.NewGuid().ToString("N"));
         public readonly HeadlessHost Headless;

@@ -5,7 +5,10 @@
 //   --game     the game's own scenes, played and frozen, mono and stereo, beside a plain replay of their draws
 //              (needs a display); --play-seconds S cuts each played run short, --no-play / --no-frozen leave a part
 //              out, --only TEXT keeps the scenes whose name has TEXT, --size WxH sets the window (1280x720),
-//              --slow-frames lists each played frame over 33 ms outside loads with where its time went
+//              --slow-frames lists each played frame over 33 ms outside loads with where its time went, --ride-at S
+//              freezes the ride's heaviest view S seconds after the lever instead of where the mono run found it
+//   --breakdown the ride's triangles each second after the lever, and by kind, distance and size in its heaviest
+//              seconds (needs a display; --only mono|stereo)
 //   --replay   what recording a replay costs: frame time in the window host and file size per minute
 //   --export   the main-thread cost of an analytics event with export to a collector that never answers
 using System.Globalization;
@@ -17,16 +20,21 @@ bool play = true, frozen = true;
 int width = 1280, height = 720;
 string? only = null;
 bool quick = false, slowFrames = false;
+double? rideAt = null;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
     {
-        case "--engine" or "--window" or "--game" or "--export" or "--replay": if (!groups.Contains(args[i])) groups.Add(args[i]); break;
+        case "--engine" or "--window" or "--game" or "--export" or "--replay" or "--breakdown": if (!groups.Contains(args[i])) groups.Add(args[i]); break;
         case "--no-play": play = false; break;
         case "--quick": quick = true; break;
         case "--only" when i + 1 < args.Length: only = args[++i]; break;
         case "--no-frozen": frozen = false; break;
         case "--slow-frames": slowFrames = true; break;
+        case "--ride-at" when i + 1 < args.Length && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out double at) && at >= 0:
+            rideAt = at;
+            i++;
+            break;
         case "--play-seconds" when i + 1 < args.Length && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out playSeconds) && playSeconds >= 0:
             i++;
             break;
@@ -34,7 +42,7 @@ for (int i = 0; i < args.Length; i++)
             i++;
             break;
         default:
-            Console.Error.WriteLine($"Unknown or incomplete option '{args[i]}'. Known: --engine [--quick], --window, --export, --replay, --game [--play-seconds S] [--no-play] [--no-frozen] [--only TEXT] [--size WxH] [--slow-frames]");
+            Console.Error.WriteLine($"Unknown or incomplete option '{args[i]}'. Known: --engine [--quick], --window, --export, --replay, --game [--play-seconds S] [--no-play] [--no-frozen] [--only TEXT] [--size WxH] [--slow-frames] [--ride-at S], --breakdown [--only mono|stereo]");
             return 2;
     }
 }
@@ -48,7 +56,8 @@ foreach (var group in groups)
         "--window" => WindowFigures.Run(),
         "--export" => Export(),
         "--replay" => ReplayFigures.Run(),
-        _ => GameFigures.Run(new GameFigures.Settings(playSeconds, play, frozen, width, height, only, slowFrames)),
+        "--breakdown" => RideBreakdown.Run(new GameFigures.Settings(playSeconds, play, frozen, width, height, only, slowFrames)),
+        _ => GameFigures.Run(new GameFigures.Settings(playSeconds, play, frozen, width, height, only, slowFrames, rideAt)),
     };
     if (result != 0) code = result;
 }

@@ -30,6 +30,58 @@ internal static class MeshLod
         return MathF.Max(size.X, MathF.Max(size.Y, size.Z)) <= MAX_SIZE ? Far(r.Mesh!) : r.Mesh!;
     }
 
+    /// <summary>
+    /// A view shows a level of a mesh where the level strays from it by at most this many of the view's pixels: the
+    /// facets of a round thing then show no other outline than the full mesh's.
+    /// </summary>
+    public const float MAX_ERROR_PIXELS = 0.75f;
+
+    /// <summary>
+    /// The errors (metres) that static batches are built for beside their full and far versions: each member takes its
+    /// coarsest level within the error (the others their own mesh), and a batch is drawn in the coarsest version its
+    /// nearest point in the view allows (beyond <see cref="DISTANCE"/>, in its far version where that sends fewer).
+    /// </summary>
+    public static readonly float[] BATCH_ERRORS = [0.005f, 0.01f, 0.02f, 0.04f, 0.08f, 0.16f, 0.32f];
+
+    /// <summary>How much a world matrix stretches each of the mesh's axes.</summary>
+    public static Vector3 ScaleOf(in Matrix4x4 m) => new(
+        MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13),
+        MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23),
+        MathF.Sqrt(m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33));
+
+    /// <summary>The level of <paramref name="mesh"/> with the fewest triangles that strays at most <paramref name="error"/> metres under <paramref name="scale"/>; the mesh itself when none does.</summary>
+    public static Mesh LevelFor(Mesh mesh, Vector3 scale, float error)
+    {
+        var levels = mesh.Levels;
+        var best = mesh;
+        int fewest = mesh.TriangleData.Length;
+        float limit = error * error;
+        for (int i = 0; i < levels.Count; i++)
+        {
+            var l = levels[i];
+            int triangles = l.Mesh.TriangleData.Length;
+            if (triangles < fewest && (scale * l.Error).LengthSquared() <= limit)
+            {
+                best = l.Mesh;
+                fewest = triangles;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// The error in metres that is under <see cref="MAX_ERROR_PIXELS"/> everywhere in a box seen in the view: at the
+    /// box's nearest depth, where a metre across covers the most pixels; 0 when the box reaches the near plane.
+    /// </summary>
+    public static float AllowedError(in ViewSetup view, Bounds box)
+    {
+        var v = view.View;
+        var e = box.Extents;
+        float depth = Vector3.Transform(box.Center, v).Z - (MathF.Abs(v.M13) * e.X + MathF.Abs(v.M23) * e.Y + MathF.Abs(v.M33) * e.Z);
+        if (depth <= view.Near) return 0f;
+        return MAX_ERROR_PIXELS * depth / view.PixelsPerUnitAtUnitDepth;
+    }
+
     /// <summary>The far version of <paramref name="mesh"/>, or the mesh itself when it has none.</summary>
     public static Mesh Far(Mesh mesh)
     {

@@ -115,6 +115,18 @@ public sealed class RaylibHost : IDisposable
         get => _scene.NearToFar;
         set => _scene.NearToFar = value;
     }
+    /// <summary>Round meshes in the coarsest level that shows no difference in the view (the default), or always whole for comparing; may be switched between frames.</summary>
+    public bool MeshLevels
+    {
+        get => _scene.MeshLevels;
+        set => _scene.MeshLevels = value;
+    }
+    /// <summary>Leaves out what lies wholly past the fog's end in views that clear to its colour (the default), or draws it for comparing; may be switched between frames.</summary>
+    public bool LeaveOutPastFog
+    {
+        get => _scene.LeaveOutPastFog;
+        set => _scene.LeaveOutPastFog = value;
+    }
     /// <summary>The frame figures: the last frame's, and the interval's while on (F3).</summary>
     public FrameStats Stats => _stats;
     /// <summary>The path of the last screenshot saved.</summary>

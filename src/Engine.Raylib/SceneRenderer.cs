@@ -77,6 +77,15 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Opaque draws nearest first (on), or in the scene's own order (off, for comparing).</summary>
     public bool NearToFar { get; set; } = true;
 
+    /// <summary>
+    /// Meshes with levels (<see cref="Mesh.Levels"/>) drawn in the coarsest that strays under
+    /// <see cref="MeshLod.MAX_ERROR_PIXELS"/> in the view drawn (on), or always whole (off, for comparing).
+    /// </summary>
+    public bool MeshLevels { get; set; } = true;
+
+    /// <summary>In a view that clears to the fog's colour, what lies wholly past the fog's end is left out (on), or drawn (off, for comparing).</summary>
+    public bool LeaveOutPastFog { get; set; } = true;
+
     /// <summary>The lit program for one sun and no point lights, for the benchmark's reference loops.</summary>
     public Shader UnlitByPoints => Lit(1, 0).Shader;
 
@@ -110,6 +119,16 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>What the window's UI hides in this frame, for views drawn into the window; null for none (eye textures).</summary>
     public UiCovers? Covers { get; set; }
     public int StaticBatchCount => _batcher.Batches.Count;
+
+    /// <summary>Told of every mesh draw while set (the benchmark's breakdown of what a view sends); null: nothing told.</summary>
+    public IDrawTally? Tally { get; set; }
+
+    /// <summary>What a view sent, draw by draw: a renderer with the mesh drawn for it, or a static batch whole or in a coarser version.</summary>
+    public interface IDrawTally
+    {
+        void Renderer(ViewSetup view, MeshRenderer renderer, Mesh sent, int triangles);
+        void Batch(ViewSetup view, StaticBatcher.Batch batch, bool coarser, int triangles);
+    }
 
     /// <summary>Called once per frame before any view: re-batches static geometry that changed.</summary>
     public void BeginFrame(RenderWorld world)
@@ -191,12 +210,14 @@ internal sealed class SceneRenderer : IDisposable
             var r = renderers[i];
             if (r.Mesh is null || StaticBatcher.IsBatched(r)) continue;
             var far = MeshLod.FarFor(r);
-            if (_cache.Holds(r.Mesh) && _cache.Holds(far)) continue;
+            var levels = r.Mesh.Levels;
+            if (_cache.Holds(r.Mesh) && _cache.Holds(far) && (levels.Count == 0 || _cache.Holds(levels[^1].Mesh))) continue;
             if (uploaded && System.Diagnostics.Stopwatch.GetTimestamp() >= deadline) return false;
             uploaded = true;
             _cache.Texture(r.Material.MainTexture);
             _cache.Mesh(r.Mesh);
             _cache.Mesh(far);
+            for (int l = 0; l < levels.Count; l++) _cache.Mesh(levels[l].Mesh);
         }
         return _batcher.BuildAhead(_off, deadline);
     }
@@ -267,6 +288,7 @@ internal sealed class SceneRenderer : IDisposable
             Covers?.FillDepth(view, _sky);
             SetCullFace(CULL_FRONT);
             SetFrameUniforms(view, world);
+            _fogHides = LeaveOutPastFog && world.Fog && camera.ClearFlags == CameraClearFlags.SolidColor && camera.BackgroundColor == world.FogColor ? world.FogEndDistance : float.PositiveInfinity;
             DrawOpaque(camera.CullingMask, view, world);
             // The sky goes behind what was drawn, so only the pixels still empty pay for it.
             if (camera.ClearFlags == CameraClearFlags.Skybox) DrawSky(view, world);
@@ -531,6 +553,12 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<OpaqueDraw> _opaque = new();
     private static readonly Comparison<OpaqueDraw> NearFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
 
+    // Beyond this distance everything is left out: the view clears to the fog's colour, so whatever lies wholly past
+    // the fog's end would be drawn in that colour over that colour (or over something farther, as fogged).
+    private float _fogHides = float.PositiveInfinity;
+
+    private bool PastFog(in ViewSetup view, Vector3 centre, float radius) => Vector3.Distance(view.Position, centre) - radius > _fogHides;
+
     // Near to far, so that what is nearer fills the depth buffer first and the pixels it hides are rejected before
     // they are shaded: on a software renderer each shaded pixel is paid for, each rejected one costs little.
     // Compiled optimised at once (by the start-up warm-up): left to the tiers, the JIT compiled it again in the
@@ -547,6 +575,7 @@ internal sealed class SceneRenderer : IDisposable
             float radius = batch.Bounds.Extents.Length();
             if (batch.Gpu is null || !InMask(mask, batch.Key.Layer) || !view.MayContain(batch.Bounds.Center, radius)) continue;
             if (world.Fog && world.FogHidesFar && !batch.Key.Long && Vector3.Distance(view.Position, batch.Bounds.Center) - radius > world.FogEndDistance) continue;
+            if (PastFog(view, batch.Bounds.Center, radius)) continue;
             if (Covers is { } covers && covers.HidesSphere(view, batch.Bounds.Center, radius)) continue;
             _opaque.Add(new OpaqueDraw(SortDistance(eye, batch.Bounds), bi, null, radius));
         }
@@ -557,7 +586,7 @@ internal sealed class SceneRenderer : IDisposable
             if (r.Mesh is null || r.Material.IsTransparent || StaticBatcher.IsBatched(r) || !InMask(mask, r.GameObject.Layer)) continue;
             var b = r.WorldBounds;
             float radius = b.Extents.Length();
-            if (!view.MayContain(b.Center, radius) || TooSmall(view, b.Center, radius)) continue;
+            if (!view.MayContain(b.Center, radius) || TooSmall(view, b.Center, radius) || PastFog(view, b.Center, radius)) continue;
             _opaque.Add(new OpaqueDraw(SortDistance(eye, b), -1, r, radius));
         }
         if (NearToFar) _opaque.Sort(NearFirst);
@@ -577,8 +606,21 @@ internal sealed class SceneRenderer : IDisposable
         var variant = VariantFor(batch.Bounds.Center, radius, batch.Key.Shading);
         SetLook(variant, _cache.Texture(batch.Key.Texture), Color.White, Vector2.One, Vector2.Zero);
         var gpu = batch.FarGpu is not null && IsFar(view, batch.Bounds.Center, radius) ? batch.FarGpu : batch.Gpu!;
+        if (MeshLevels && batch.Levels is { } levels && LevelOf(batch, levels, view) is { } level && level.VertexCount < gpu.VertexCount) gpu = level;
         var chunks = gpu.Chunks;
+        int before = Triangles;
         for (int i = 0; i < chunks.Count; i++) Draw(chunks[i], Matrix4x4.Identity);
+        Tally?.Batch(view, batch, gpu != batch.Gpu, Triangles - before);
+    }
+
+    // The coarsest version of the batch whose error stays under the limit at the batch's nearest depth in the view (null: the whole one).
+    private static GpuMesh? LevelOf(StaticBatcher.Batch batch, GpuMesh?[] levels, in ViewSetup view)
+    {
+        float allowed = MeshLod.AllowedError(view, batch.Bounds);
+        var errors = MeshLod.BATCH_ERRORS;
+        int k = -1;
+        while (k + 1 < errors.Length && errors[k + 1] <= allowed) k++;
+        return k < 0 ? null : levels[k];
     }
 
     // Compiled optimised at once, as DrawOpaque.
@@ -604,7 +646,7 @@ internal sealed class SceneRenderer : IDisposable
             var r = _transparent[i].Renderer;
             var b = r.WorldBounds;
             float radius = b.Extents.Length();
-            if (view.MayContain(b.Center, radius) && !TooSmall(view, b.Center, radius)) DrawRenderer(r, view, radius);
+            if (view.MayContain(b.Center, radius) && !TooSmall(view, b.Center, radius) && !PastFog(view, b.Center, radius)) DrawRenderer(r, view, radius);
         }
         Rlgl.EnableDepthMask();
         DrawLog.DepthMask(true);
@@ -625,9 +667,16 @@ internal sealed class SceneRenderer : IDisposable
         bool mirrored = world.GetDeterminant() < 0;
         if (mirrored) SetCullFace(CULL_BACK);
         var mesh = IsFar(view, b.Center, radius) ? MeshLod.FarFor(r) : r.Mesh!;
+        if (MeshLevels && r.Mesh!.Levels.Count > 0)
+        {
+            var level = MeshLod.LevelFor(r.Mesh, MeshLod.ScaleOf(world), MeshLod.AllowedError(view, b));
+            if (level.TriangleData.Length < mesh.TriangleData.Length) mesh = level;
+        }
         var chunks = _cache.Mesh(mesh).Chunks;
         var transform = Matrix4x4.Transpose(world);
+        int before = Triangles;
         for (int i = 0; i < chunks.Count; i++) Draw(chunks[i], transform);
+        Tally?.Renderer(view, r, mesh, Triangles - before);
         if (mirrored) SetCullFace(CULL_FRONT);
     }
 

@@ -19,7 +19,13 @@ internal sealed class StaticBatcher : IDisposable
     public const float CELL_SIZE = 24f;
 
     /// <summary>A batch's group; <paramref name="Long"/> batches hold parts of long objects, on a grid of <see cref="LONG_CELL_SIZE"/>.</summary>
-    public readonly record struct GroupKey(Texture2D? Texture, MaterialShading Shading, int Layer, int CellX, int CellZ, bool Long = false, int Root = 0);
+    public readonly record struct GroupKey(Texture2D? Texture, MaterialShading Shading, int Layer, int CellX, int CellZ, bool Long = false, int Root = 0, bool Fine = false);
+
+    /// <summary>
+    /// Objects whose meshes have levels are grouped on this finer grid: a batch is drawn in the version its nearest
+    /// point allows, so in a smaller cell the objects farther off take their coarser levels sooner.
+    /// </summary>
+    public const float FINE_CELL_SIZE = CELL_SIZE / 2;
 
     /// <summary>Long objects are cut on a coarser grid: their parts are big anyway, and every batch is an upload at a scene change.</summary>
     public const float LONG_CELL_SIZE = CELL_SIZE * 4;
@@ -30,10 +36,30 @@ internal sealed class StaticBatcher : IDisposable
         public GpuMesh? Gpu;
         /// <summary>The members' far versions (<see cref="MeshLod"/>), or null when none of them has one.</summary>
         public GpuMesh? FarGpu;
+        /// <summary>
+        /// Per error of <see cref="MeshLod.BATCH_ERRORS"/>, the members in their coarsest levels within it (those without
+        /// levels whole), null where that is every member whole; null when no member has levels. Neighbouring errors
+        /// that make the same choices share one mesh.
+        /// </summary>
+        public GpuMesh?[]? Levels;
+        /// <summary>Members have levels whose versions are not built yet (they are built as a piece of work of their own).</summary>
+        public bool LevelsPending;
         public long Signature;
         /// <summary>World bounds of the members, for culling the whole batch.</summary>
         public Bounds Bounds;
         public readonly List<MeshRenderer> Members = new();
+
+        public void DisposeMeshes()
+        {
+            Gpu?.Dispose();
+            FarGpu?.Dispose();
+            if (Levels is { } levels)
+                for (int i = 0; i < levels.Length; i++)
+                    if (i == 0 || levels[i] != levels[i - 1]) levels[i]?.Dispose();
+            Gpu = FarGpu = null;
+            Levels = null;
+            LevelsPending = false;
+        }
     }
 
     private readonly Dictionary<GroupKey, Batch> _batches = new();
@@ -72,8 +98,7 @@ internal sealed class StaticBatcher : IDisposable
         {
             if (batch.Members.Count == 0)
             {
-                batch.Gpu?.Dispose();
-                batch.FarGpu?.Dispose();
+                batch.DisposeMeshes();
                 _emptied.Add(key);
                 continue;
             }
@@ -84,21 +109,18 @@ internal sealed class StaticBatcher : IDisposable
                 _aheadList.Remove(ready);
                 if (ready.Signature == sig && ready.Gpu is not null)
                 {
-                    batch.Gpu?.Dispose();
-                    batch.FarGpu?.Dispose();
-                    (batch.Gpu, batch.FarGpu, batch.Bounds, batch.Signature) = (ready.Gpu, ready.FarGpu, ready.Bounds, sig);
+                    batch.DisposeMeshes();
+                    (batch.Gpu, batch.FarGpu, batch.Levels, batch.LevelsPending, batch.Bounds, batch.Signature) = (ready.Gpu, ready.FarGpu, ready.Levels, ready.LevelsPending, ready.Bounds, sig);
                     continue;
                 }
-                ready.Gpu?.Dispose();
-                ready.FarGpu?.Dispose();
+                ready.DisposeMeshes();
             }
             if (built && System.Diagnostics.Stopwatch.GetTimestamp() >= deadline)
             {
                 done = false;
                 continue;
             }
-            batch.Gpu?.Dispose();
-            batch.FarGpu?.Dispose();
+            batch.DisposeMeshes();
             Build(batch, key, sig);
             built = true;
         }
@@ -108,7 +130,22 @@ internal sealed class StaticBatcher : IDisposable
             _list.RemoveAll(b => b.Members.Count == 0);
         }
         _emptied.Clear();
-        return done;
+        return BuildPendingLevels(_list, deadline, built) && done;
+    }
+
+    // The levels of batches built without them yet, until the deadline (one at least when nothing else was built); false while some are left.
+    private static bool BuildPendingLevels(List<Batch> list, long deadline, bool built)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            var batch = list[i];
+            if (!batch.LevelsPending || batch.Members.Count == 0) continue;
+            if (built && System.Diagnostics.Stopwatch.GetTimestamp() >= deadline) return false;
+            batch.Levels = BuildLevels(batch.Members, batch.Key);
+            batch.LevelsPending = false;
+            built = true;
+        }
+        return true;
     }
 
     /// <summary>Batches built ahead and not taken over yet.</summary>
@@ -136,12 +173,11 @@ internal sealed class StaticBatcher : IDisposable
                 done = false;
                 break;
             }
-            batch.Gpu?.Dispose();
-            batch.FarGpu?.Dispose();
+            batch.DisposeMeshes();
             Build(batch, batch.Key, sig);
             built = true;
         }
-        return done;
+        return done && BuildPendingLevels(_aheadList, deadline, built);
     }
 
     /// <summary>Groups the objects under the roots of <paramref name="off"/> apart from now on, to build their batches ahead.</summary>
@@ -153,11 +189,7 @@ internal sealed class StaticBatcher : IDisposable
     /// <summary>Lets go of the batches built ahead, and of grouping their roots apart (a new scene is in).</summary>
     public void DropAhead()
     {
-        foreach (var b in _aheadList)
-        {
-            b.Gpu?.Dispose();
-            b.FarGpu?.Dispose();
-        }
+        foreach (var b in _aheadList) b.DisposeMeshes();
         _ahead.Clear();
         _aheadList.Clear();
         _apart.Clear();
@@ -165,10 +197,41 @@ internal sealed class StaticBatcher : IDisposable
 
     private void Build(Batch batch, GroupKey key, long sig)
     {
-        batch.Gpu = Build(batch.Members, far: false, key, out batch.Bounds);
-        batch.FarGpu = batch.Members.Exists(m => MeshLod.FarFor(m) != m.Mesh) ? Build(batch.Members, far: true, key, out _) : null;
+        var members = batch.Members;
+        batch.Gpu = Build(members, static r => r.Mesh!, key, out batch.Bounds);
+        batch.FarGpu = members.Exists(m => MeshLod.FarFor(m) != m.Mesh) ? Build(members, MeshLod.FarFor, key, out _) : null;
+        batch.Levels = null;
+        batch.LevelsPending = members.Exists(m => m.Mesh!.Levels.Count > 0);
         batch.Signature = sig;
         Rebuilds++;
+    }
+
+    private static GpuMesh?[] BuildLevels(List<MeshRenderer> members, GroupKey key)
+    {
+        var errors = MeshLod.BATCH_ERRORS;
+        var levels = new GpuMesh?[errors.Length];
+        var chosen = new Mesh[members.Count];
+        var previous = new Mesh[members.Count];
+        for (int k = 0; k < errors.Length; k++)
+        {
+            float error = errors[k];
+            bool whole = true;
+            for (int i = 0; i < members.Count; i++)
+            {
+                var r = members[i];
+                chosen[i] = MeshLod.LevelFor(r.Mesh!, MeshLod.ScaleOf(r.Transform.LocalToWorldMatrix), error);
+                whole &= chosen[i] == r.Mesh;
+            }
+            if (whole) levels[k] = null;
+            else if (k > 0 && chosen.AsSpan().SequenceEqual(previous)) levels[k] = levels[k - 1];
+            else
+            {
+                int index = 0;
+                levels[k] = Build(members, _ => chosen[index++], key, out _);
+            }
+            (chosen, previous) = (previous, chosen);
+        }
+        return levels;
     }
 
     private void Sort(Dictionary<GroupKey, Batch> batches, List<Batch> list, MeshRenderer r)
@@ -184,13 +247,16 @@ internal sealed class StaticBatcher : IDisposable
             return;
         }
         var centre = r.Transform.Position;
-        Join(batches, list, r, Cell(centre.X), Cell(centre.Z), false, root);
+        if (r.Mesh!.Levels.Count > 0) Join(batches, list, r, FineCell(centre.X), FineCell(centre.Z), false, root, fine: true);
+        else Join(batches, list, r, Cell(centre.X), Cell(centre.Z), false, root);
     }
 
     /// <summary>Objects longer than a long cell in x or z (and not absurdly long) are split along the long cells.</summary>
     private const int MAX_SPLIT_CELLS = 1024;
 
     private static int Cell(float v) => (int)MathF.Floor(v / CELL_SIZE);
+
+    private static int FineCell(float v) => (int)MathF.Floor(v / FINE_CELL_SIZE);
 
     private static bool Spans(MeshRenderer r, out Bounds wb)
     {
@@ -203,9 +269,9 @@ internal sealed class StaticBatcher : IDisposable
 
     private static int LongCell(float v) => (int)MathF.Floor(v / LONG_CELL_SIZE);
 
-    private static void Join(Dictionary<GroupKey, Batch> batches, List<Batch> list, MeshRenderer r, int cx, int cz, bool isLong, int root)
+    private static void Join(Dictionary<GroupKey, Batch> batches, List<Batch> list, MeshRenderer r, int cx, int cz, bool isLong, int root, bool fine = false)
     {
-        var key = new GroupKey(r.Material.MainTexture, r.Material.Shading, r.GameObject.Layer, cx, cz, isLong, root);
+        var key = new GroupKey(r.Material.MainTexture, r.Material.Shading, r.GameObject.Layer, cx, cz, isLong, root, fine);
         if (!batches.TryGetValue(key, out var batch))
         {
             batches[key] = batch = new Batch(key);
@@ -267,16 +333,20 @@ internal sealed class StaticBatcher : IDisposable
         return byRenderer[r] = new Split(world, cells);
     }
 
-    private static GpuMesh Build(List<MeshRenderer> members, bool far, GroupKey key, out Bounds bounds)
+    /// <summary>The members merged, each in the mesh <paramref name="meshOf"/> gives (asked once per member, in order).</summary>
+    private static GpuMesh Build(List<MeshRenderer> members, Func<MeshRenderer, Mesh> meshOf, GroupKey key, out Bounds bounds)
     {
         int vertexCapacity = 0, indexCapacity = 0;
-        foreach (var r in members)
-            if (!Spans(r, out _))
+        var meshes = new Mesh[members.Count];
+        for (int i = 0; i < members.Count; i++)
+        {
+            meshes[i] = meshOf(members[i]);
+            if (!Spans(members[i], out _))
             {
-                vertexCapacity += (far ? MeshLod.FarFor(r) : r.Mesh!).VertexCount;
-                indexCapacity += (far ? MeshLod.FarFor(r) : r.Mesh!).TriangleData.Length;
+                vertexCapacity += meshes[i].VertexCount;
+                indexCapacity += meshes[i].TriangleData.Length;
             }
-        Mesh MeshOf(MeshRenderer r) => far ? MeshLod.FarFor(r) : r.Mesh!;
+        }
         var pos = new List<Vector3>(vertexCapacity);
         var nor = new List<Vector3>(vertexCapacity);
         var uv = new List<Vector2>(vertexCapacity);
@@ -284,9 +354,10 @@ internal sealed class StaticBatcher : IDisposable
         var tri = new List<int>(indexCapacity);
         bool any = false;
         Vector3 min = default, max = default;
-        foreach (var r in members)
+        for (int mi = 0; mi < members.Count; mi++)
         {
-            var mesh = MeshOf(r);
+            var r = members[mi];
+            var mesh = meshes[mi];
             var m = r.Transform.LocalToWorldMatrix;
             var normalMatrix = Matrix4x4.Invert(m, out var inv) ? Matrix4x4.Transpose(inv) : m;
             var mat = r.Material;
@@ -365,11 +436,7 @@ internal sealed class StaticBatcher : IDisposable
 
     public void Dispose()
     {
-        foreach (var b in _batches.Values)
-        {
-            b.Gpu?.Dispose();
-            b.FarGpu?.Dispose();
-        }
+        foreach (var b in _batches.Values) b.DisposeMeshes();
         _batches.Clear();
         _list.Clear();
         DropAhead();

@@ -90,8 +90,8 @@ internal sealed class StereoRenderer : IDisposable
         SetVec(_distortion, new Vector2(Lens.K1, Lens.K2));
         // Scaled so that the middle of each half's outer edges shows the edge of the eye's image: the lens fills the
         // half's width and leaves its corners dark.
-        float aspect = eyeW / (float)height, a2 = aspect * aspect;
-        SetFloat(_fill, 1f + Lens.K1 * a2 + Lens.K2 * a2 * a2);
+        float aspect = eyeW / (float)height;
+        SetFloat(_fill, Magnification(eyeW, height));
         SetFloat(_aspect, aspect);
         float leftX = 0.5f + Lens.LensCenterShift / 2f, rightX = 0.5f - Lens.LensCenterShift / 2f;
         if (one)
@@ -124,9 +124,16 @@ internal sealed class StereoRenderer : IDisposable
             for (int i = 0; i < cameras.Count; i++)
             {
                 var view = ViewSetup.For(cameras[i], eyeW, height, offset, Lens.FieldOfView);
-                scene.DrawView(cameras[i], view with { X = view.X + x }, world, targetWidth, height, worldUi, firstCleared && i == 0);
+                scene.DrawView(cameras[i], view with { X = view.X + x, Magnification = Magnification(eyeW, height) }, world, targetWidth, height, worldUi, firstCleared && i == 0);
             }
         }
+    }
+
+    /// <summary>How much the lens enlarges the middle of an eye's image of the given size (the most it enlarges anywhere).</summary>
+    private float Magnification(int eyeW, int height)
+    {
+        float aspect = eyeW / (float)height, a2 = aspect * aspect;
+        return 1f + Lens.K1 * a2 + Lens.K2 * a2 * a2;
     }
 
     private void SetFloat(int loc, float value)

@@ -40,6 +40,12 @@ internal readonly record struct ViewSetup(Matrix4x4 View, Matrix4x4 Projection, 
     }
 
     public float TanHalfY => MathF.Tan(FieldOfView * 0.5f * MathEx.DEG2RAD);
+
+    /// <summary>How many times bigger the view's pixels are shown than drawn where they are shown biggest (a headset lens enlarges the middle of an eye's image).</summary>
+    public float Magnification { get; init; } = 1f;
+
+    /// <summary>Pixels (as shown) covered by one unit across the view at a depth of one unit.</summary>
+    public float PixelsPerUnitAtUnitDepth => Height * 0.5f / TanHalfY * Magnification;
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);

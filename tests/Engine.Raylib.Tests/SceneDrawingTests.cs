@@ -77,7 +77,7 @@ public class SceneDrawingTests
     }
 
     [Fact]
-    public void A_new_scene_is_batched_behind_a_black_frame_and_drawn_in_the_next_without_more_building()
+    public void A_new_scene_is_batched_behind_black_frames_and_drawn_in_the_next_without_more_building()
     {
         TestDisplay.Require();
         using var run = new WindowRun(() => new GameObject("cam") { Tag = GameObject.MAIN_CAMERA_TAG }.AddComponent<Camera>(), new HostOptions { Audio = false });
@@ -101,13 +101,22 @@ public class SceneDrawingTests
 
         run.Runtime.Scenes.LoadScene("Boxes");
         run.Frames(1); // the load itself, at the end of this frame
-        run.Frames(1);
-        Assert.True(run.Host.Scene.StaticBatchRebuilds > rebuilds, $"batches built in the black frame ({run.Host.Scene.StaticBatchRebuilds} rebuilds, {rebuilds} before)");
-        Assert.Equal(0, run.Host.DrawCalls);
-        int afterPrepare = run.Host.Scene.StaticBatchRebuilds;
-        var shown = run.Shoot("shown");
+        // The black frames do the building, each up to its budget (the first build of a run also compiles the
+        // builder's code, so on a busy machine one frame may not hold both batches).
+        int afterPrepare = rebuilds, black = 0;
+        for (run.Frames(1); run.Host.Prepared && black < 10; run.Frames(1))
+        {
+            black++;
+            Assert.Equal(0, run.Host.DrawCalls);
+            afterPrepare = run.Host.Scene.StaticBatchRebuilds;
+        }
+        Assert.InRange(black, 1, 9);
+        Assert.True(afterPrepare > rebuilds, $"batches built in the black frames ({afterPrepare} rebuilds, {rebuilds} before)");
+        // The first frame that shows the scene only draws it.
         Assert.Equal(afterPrepare, run.Host.Scene.StaticBatchRebuilds);
         Assert.InRange(run.Host.DrawCalls, 1, 10);
+        var shown = run.Shoot("shown");
+        Assert.Equal(afterPrepare, run.Host.Scene.StaticBatchRebuilds);
         Assert.True(Screenshot.Distance(shown.AtScreen(new Vector2(20, 20)), new Color(0.2f, 0.6f, 0.9f)) < 0.05f, $"the scene's clear colour in the corner: {shown.AtScreen(new Vector2(20, 20))}");
     }
 

@@ -22,6 +22,13 @@ public sealed class Mesh
     /// <summary>Whether a renderer may draw a coarser stand-in from far away: off for meshes merged from many small parts, which a stand-in would tear apart.</summary>
     public bool AllowFarVersion { get; set; } = true;
     public int Version { get; private set; }
+
+    /// <summary>
+    /// Coarser versions of this mesh (fewer facets on the same shape), for a renderer to draw where the view shows
+    /// the difference as under about a pixel; each says how far it strays from this mesh at most along each of the
+    /// mesh's own axes. They stand in for the generic far version.
+    /// </summary>
+    public IReadOnlyList<MeshLevel> Levels { get; set; } = [];
     public Bounds Bounds { get; private set; }
     public int VertexCount => _vertices.Length;
 
@@ -106,6 +113,9 @@ public sealed class Mesh
         return m;
     }
 }
+
+/// <summary>A coarser version of a mesh and how far its surface strays from the mesh's at most, along each of the mesh's axes.</summary>
+public readonly record struct MeshLevel(Mesh Mesh, Vector3 Error);
 
 /// <summary>An axis-aligned box.</summary>
 public readonly record struct Bounds(Vector3 Center, Vector3 Size)

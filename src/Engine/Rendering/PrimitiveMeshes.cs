@@ -63,8 +63,36 @@ public static class PrimitiveMeshes
 
     public static Mesh Sphere() => Sphere(SEGMENTS, 16);
 
-    /// <summary>A sphere of radius 0.5 with <paramref name="segments"/> around and <paramref name="rings"/> from pole to pole (coarser ones for things only ever seen small).</summary>
+    // (segments around, rings from pole to pole) of the spheres' coarser versions.
+    private static readonly (int, int)[] SPHERE_LEVELS = [(16, 12), (16, 10), (12, 8), (8, 6), (6, 4)];
+    // (segments around, rings per end cap) of the capsule's: fewer segments first, the ends' roundness kept longest.
+    private static readonly (int, int)[] CAPSULE_LEVELS = [(16, 8), (12, 8), (8, 8), (6, 8), (12, 5), (8, 4), (6, 3)];
+    // Segments around of the cylinder's and the cone's.
+    private static readonly int[] ROUND_LEVELS = [16, 12, 8, 6];
+
+    /// <summary>How far a circle of radius 0.5 cut into <paramref name="segments"/> chords strays from it at most.</summary>
+    private static float Sagitta(int segments) => 0.5f * (1f - MathF.Cos(MathF.PI / segments));
+
+    /// <summary>
+    /// A sphere of radius 0.5 with <paramref name="segments"/> around and <paramref name="rings"/> from pole to pole
+    /// (coarser ones for things only ever seen small), with the coarser spheres of <see cref="SPHERE_LEVELS"/> as its levels.
+    /// </summary>
     public static Mesh Sphere(int segments, int rings)
+    {
+        var sphere = LatheSphere(segments, rings);
+        var levels = new List<MeshLevel>();
+        foreach (var (around, r) in SPHERE_LEVELS)
+        {
+            if (around > segments || r > rings || (around == segments && r == rings)) continue;
+            // A chord of a circle of radius 0.5 strays from its arc by 0.5·(1 − cos(half the angle it spans)).
+            float e = MathF.Max(Sagitta(around), Sagitta(2 * r));
+            levels.Add(new MeshLevel(LatheSphere(around, r), new Vector3(e)));
+        }
+        sphere.Levels = levels;
+        return sphere;
+    }
+
+    private static Mesh LatheSphere(int segments, int rings)
     {
         var b = new Builder("Sphere");
         var profile = new List<(float r, float y, Vector2 n)>();
@@ -80,9 +108,22 @@ public static class PrimitiveMeshes
 
     public static Mesh Capsule()
     {
+        var capsule = Capsule(SEGMENTS, 8);
+        var levels = new List<MeshLevel>();
+        foreach (var (around, half) in CAPSULE_LEVELS)
+        {
+            // Fewer segments move the surface only across the axis; fewer cap rings also along it.
+            float r = Sagitta(around), cap = half < 8 ? Sagitta(4 * half) : 0f;
+            levels.Add(new MeshLevel(Capsule(around, half), new Vector3(r + cap, cap, r + cap)));
+        }
+        capsule.Levels = levels;
+        return capsule;
+    }
+
+    private static Mesh Capsule(int segments, int half)
+    {
         var b = new Builder("Capsule");
         var profile = new List<(float r, float y, Vector2 n)>();
-        const int half = 8;
         for (int j = 0; j <= half; j++)
         {
             float a = -MathF.PI / 2 + MathF.PI / 2 * j / half;
@@ -93,26 +134,44 @@ public static class PrimitiveMeshes
             float a = MathF.PI / 2 * j / half;
             profile.Add((0.5f * MathF.Cos(a), 0.5f + 0.5f * MathF.Sin(a), new Vector2(MathF.Cos(a), MathF.Sin(a))));
         }
-        b.Lathe(profile);
+        b.Lathe(profile, segments);
         return b.Build();
     }
 
-    public static Mesh Cylinder()
+    public static Mesh Cylinder() => WithRoundLevels(Cylinder);
+
+    private static Mesh Cylinder(int segments)
     {
         var b = new Builder("Cylinder");
-        b.Lathe([(0.5f, -1f, Vector2.UnitX), (0.5f, 1f, Vector2.UnitX)]);
-        b.Disc(1f, 0.5f, up: true);
-        b.Disc(-1f, 0.5f, up: false);
+        b.Lathe([(0.5f, -1f, Vector2.UnitX), (0.5f, 1f, Vector2.UnitX)], segments);
+        b.Disc(1f, 0.5f, up: true, segments);
+        b.Disc(-1f, 0.5f, up: false, segments);
         return b.Build();
     }
 
-    public static Mesh Cone()
+    public static Mesh Cone() => WithRoundLevels(Cone);
+
+    private static Mesh Cone(int segments)
     {
         var b = new Builder("Cone");
         var n = Vector2.Normalize(new Vector2(1f, 0.5f));
-        b.Lathe([(0.5f, -0.5f, n), (0f, 0.5f, n)]);
-        b.Disc(-0.5f, 0.5f, up: false);
+        b.Lathe([(0.5f, -0.5f, n), (0f, 0.5f, n)], segments);
+        b.Disc(-0.5f, 0.5f, up: false, segments);
         return b.Build();
+    }
+
+    // Fewer segments round the axis move the surface only across it.
+    private static Mesh WithRoundLevels(Func<int, Mesh> make)
+    {
+        var mesh = make(SEGMENTS);
+        var levels = new List<MeshLevel>();
+        foreach (int around in ROUND_LEVELS)
+        {
+            float e = Sagitta(around);
+            levels.Add(new MeshLevel(make(around), new Vector3(e, 0f, e)));
+        }
+        mesh.Levels = levels;
+        return mesh;
     }
 
     /// <summary>Collects vertices and orients every triangle to face along its vertices' normals.</summary>
@@ -178,17 +237,17 @@ public static class PrimitiveMeshes
                 }
         }
 
-        public void Disc(float y, float radius, bool up)
+        public void Disc(float y, float radius, bool up, int segments = SEGMENTS)
         {
             var n = up ? Vector3.UnitY : -Vector3.UnitY;
             int centre = Vertex(new Vector3(0, y, 0), n, new Vector2(0.5f, 0.5f));
             int first = Count;
-            for (int i = 0; i <= SEGMENTS; i++)
+            for (int i = 0; i <= segments; i++)
             {
-                float a = 2 * MathF.PI * i / SEGMENTS;
+                float a = 2 * MathF.PI * i / segments;
                 Vertex(new Vector3(radius * MathF.Cos(a), y, radius * MathF.Sin(a)), n, new Vector2(0.5f + 0.5f * MathF.Cos(a), 0.5f + 0.5f * MathF.Sin(a)));
             }
-            for (int i = 0; i < SEGMENTS; i++) Triangle(centre, first + i, first + i + 1);
+            for (int i = 0; i < segments; i++) Triangle(centre, first + i, first + i + 1);
         }
 
         public Mesh Build() => Mesh.Create(name, _v.ToArray(), _t.ToArray(), _n.ToArray(), _uv.ToArray());

@@ -33,7 +33,8 @@ public class Bubble : Behaviour
     {
         var p = Transform.Position;
         p.Y += speed * Time.DeltaTime;
-        p.X += 0.05f * MathF.Sin(Time.ScaledTime * 3f + p.Z);
+        // Sideways at up to 3 units a second (0.05 a frame at 60 frames a second), the same at any frame rate.
+        p.X += 3f * MathF.Sin(Time.ScaledTime * 3f + p.Z) * Time.DeltaTime;
         if (p.Y > top) p.Y = bottom;
         Transform.Position = p;
     }

@@ -69,6 +69,8 @@ public class RunnerLookTests
             var player = RunnerAutoPlayer.Attach(run.Host.Runtime, vr: false, 600);
             using var window = RaylibHost.Open(run.Host.Runtime, new HostOptions { FixedStep = HeadlessHost.DEFAULT_STEP, Audio = false, Title = "runner look test" })!;
             Assert.NotNull(window);
+            // The game's own meshes against the primitives as they are: the renderer's coarser levels have a test of their own.
+            window.MeshLevels = false;
             run.Host.Runtime.Scenes.LoadScene(0);
             var shots = new List<Screenshot>();
             triangles = 0;
