@@ -27,7 +27,8 @@ internal static class GameFigures
 
     public sealed record Settings(double PlaySeconds, bool Play, bool Frozen, int Width, int Height, string? Only = null, bool SlowFrames = false, double? RideAt = null);
 
-    private sealed record PlayResult(string Name, List<FrameSample> Play, List<double> LoadFrames, int Gen0, double? HeaviestAt);
+    /// <param name="SlowWaiting">Frames over 33 ms that would not have been without the time the game's threads waited for a CPU (another process had it).</param>
+    private sealed record PlayResult(string Name, List<FrameSample> Play, List<double> LoadFrames, int Gen0, double? HeaviestAt, int SlowWaiting = 0);
 
     private sealed record FrozenResult(string Name, FrameFigures Host, double PlainMs, int Gen0);
 
@@ -72,7 +73,7 @@ internal static class GameFigures
                 plays.Add(r);
                 var f = FrameFigures.Of(r.Play);
                 Console.WriteLine($"{name,-30} {f.Median,7:0.0} {f.P95,7:0.0} {f.P99,7:0.0} {f.Worst,7:0.0} {f.Cpu,6:0.0} {f.HostBytes,7:0} {f.HostBytesMean,7:0} {f.GameBytes,8:0} {f.DrawCalls,5} {f.Triangles,7}  " +
-                    $"{(r.LoadFrames.Count == 0 ? 0 : r.LoadFrames.Max()),6:0} ms, {r.Play.Count(p => p.Milliseconds > 33)} of {r.Play.Count}, {r.Gen0}");
+                    $"{(r.LoadFrames.Count == 0 ? 0 : r.LoadFrames.Max()),6:0} ms, {r.Play.Count(p => p.Milliseconds > 33)} of {r.Play.Count} ({r.SlowWaiting} waiting for a CPU), {r.Gen0}");
             }
             Console.WriteLine();
         }
@@ -114,6 +115,8 @@ internal static class GameFigures
         Goal("menu with the consent dialog: median", FrozenOf("menu with consent, mono")?.Host.Median, 12, "ms");
         Goal("worst frame of a scene load (first menu frame included)", plays.Count == 0 ? null : plays.Max(p => p.LoadFrames.DefaultIfEmpty(0).Max()), 100, "ms");
         Goal("frames over 33 ms during play outside loads", plays.Count == 0 ? null : plays.Sum(p => p.Play.Count(f => f.Milliseconds > 33)), 0, "");
+        if (plays.Sum(p => p.SlowWaiting) is > 0 and var waiting)
+            Console.WriteLine($"    of which {waiting} would have been under 33 ms without the time the game's threads waited for a CPU that another process had");
         var hostBytes = plays.Select(p => FrameFigures.Of(p.Play).HostBytes).Concat(frozen.Select(f => f.Host.HostBytes)).ToList();
         Goal("window host, bytes allocated in the median frame (worst scene)", hostBytes.Count == 0 ? null : hostBytes.Max(), 2048, "B");
         Goal("gen0 collections during play and frozen views", plays.Count + frozen.Count == 0 ? null : plays.Sum(p => p.Gen0) + frozen.Sum(f => f.Gen0), 0, "");
@@ -194,17 +197,21 @@ internal static class GameFigures
         var loadFrames = new List<double>();
         var frameAt = new List<double>();
         int sinceLoad = LOAD_FRAMES, loads = 0;
-        int gen0 = 0;
+        int gen0 = 0, slowWaiting = 0;
         long frames = 0, limit = settings.PlaySeconds > 0 ? (long)(settings.PlaySeconds / STEP) : long.MaxValue;
+        using var waits = new RunQueueWaits();
         while (!game.Done && frames++ < limit)
         {
             int before = GC.CollectionCount(0);
+            var waited = waits.Read();
             game.Window.Frame();
             var f = game.Window.Stats.Last;
+            waited = waits.Read() - waited;
             if (game.Loads != loads)
             {
                 loads = game.Loads;
                 sinceLoad = 0;
+                waits.Refresh();
             }
             // The black frames that prepare the new scene belong to its load, as does the first frame that shows it.
             else if (game.Window.Prepared) sinceLoad = 1;
@@ -217,8 +224,12 @@ internal static class GameFigures
             gen0 += GC.CollectionCount(0) - before;
             play.Add(f);
             frameAt.Add(Time.RealTimeExact - (game.Player?.Milestones.GetValueOrDefault("lever") ?? 0));
+            // Without the main thread's wait for a CPU and the mean wait of the other threads that ran in the frame
+            // (mostly the drawing threads it waits for; the one held up longest may have held it up more), would the
+            // frame have been in time?
+            if (f.Milliseconds > 33 && waits.Available && f.Milliseconds - waited.MainWait - waited.OthersWait / Math.Max(1, waited.Others) <= 33) slowWaiting++;
             if (settings.SlowFrames && f.Milliseconds > 33)
-                Console.WriteLine(FormattableString.Invariant($"  slow: {name}, frame {frames}, {frameAt[^1]:0.00} s after the lever, {SceneManager.ActiveSceneName}: {f.Milliseconds:0.0} ms (game {f.GameMs:0.0}, scene {f.SceneMs:0.0}, UI {f.UiMs:0.0}, present {f.PresentMs:0.0}, audio {f.AudioMs:0.0}; CPU {f.CpuMs:0.0}; {f.DrawCalls} calls, {f.Triangles} triangles; gen0 {GC.CollectionCount(0) - before})"));
+                Console.WriteLine(FormattableString.Invariant($"  slow: {name}, frame {frames}, {frameAt[^1]:0.00} s after the lever, {SceneManager.ActiveSceneName}: {f.Milliseconds:0.0} ms (game {f.GameMs:0.0}, scene {f.SceneMs:0.0}, UI {f.UiMs:0.0}, present {f.PresentMs:0.0}, audio {f.AudioMs:0.0}; CPU {f.CpuMs:0.0}; {f.DrawCalls} calls, {f.Triangles} triangles; gen0 {GC.CollectionCount(0) - before}; waited for a CPU: main {waited.MainWait:0.0}, other threads {waited.OthersWait:0.0} over the {waited.Others} that ran; all threads' CPU {waited.Cpu:0.0})"));
         }
         // The heaviest second of the ride after the lever, for the frozen view.
         double? heaviest = null;
@@ -232,7 +243,7 @@ internal static class GameFigures
                 if (mean > best && frameAt[i] > 1) { best = mean; heaviest = frameAt[i + 30]; }
             }
         }
-        return new PlayResult(name, play, loadFrames, gen0, heaviest);
+        return new PlayResult(name, play, loadFrames, gen0, heaviest, slowWaiting);
     }
 
     // ---- frozen views ----

@@ -380,6 +380,9 @@ public sealed class RaylibHost : IDisposable
                     {
                         _ui.Prepare();
                         _preparePending = false;
+                        // The build's garbage goes behind the last black frame (a few ms), so that play starts with an
+                        // empty gen0 and the little a frame may allocate on an event never adds up to a collection in it.
+                        GC.Collect();
                     }
                     else _scenePrepared = _scene.Prepare(_runtime.Rendering) || _prepareFrames >= MAX_PREPARE_FRAMES;
                 }

@@ -591,6 +591,9 @@ internal sealed class SceneRenderer : IDisposable
 
     // Near to far, so that what is nearer fills the depth buffer first and the pixels it hides are rejected before
     // they are shaded: on a software renderer each shaded pixel is paid for, each rejected one costs little.
+    // Compiled optimised at once (by the start-up warm-up): left to the tiers, the JIT compiled it again in the
+    // middle of its loop, on the main thread, a few frames into the first scene with many draws (10-25 ms there).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void DrawOpaque(int mask, ViewSetup view, RenderWorld world)
     {
         _opaque.Clear();
@@ -665,6 +668,8 @@ internal sealed class SceneRenderer : IDisposable
         return k < 0 ? null : levels[k];
     }
 
+    // Compiled optimised at once, as DrawOpaque.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void DrawTransparent(int mask, ViewSetup view, RenderWorld world)
     {
         _transparent.Clear();

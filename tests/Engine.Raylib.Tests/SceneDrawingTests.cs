@@ -233,6 +233,31 @@ public class SceneDrawingTests
         return black;
     }
 
+    [Fact]
+    public void The_garbage_a_scene_change_leaves_is_collected_behind_the_black_frames_before_the_new_scene_is_shown()
+    {
+        TestDisplay.Require();
+        using var run = EmptyWindow();
+        WeakReference? litter = null;
+        run.Runtime.Scenes.Register("Littered", _ =>
+        {
+            BuildField(laterOn: true);
+            litter = Litter();
+        });
+        run.Frames(2);
+        run.Runtime.Scenes.LoadScene("Littered");
+        run.Frames(1);
+        Assert.True(run.Host.Prepared, "the frame that builds the new scene is drawn black");
+        int black = 0;
+        while (run.Host.Prepared && black++ < 100) run.Frames(1);
+        Assert.InRange(black, 2, 60);
+        // Left to itself the young generation is collected only when it is full, at some frame of play.
+        Assert.False(litter!.IsAlive, "what the build dropped was still there when the scene was first shown");
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference Litter() => new(new byte[4096]);
+
     private static int Differing(Screenshot a, Screenshot b)
     {
         Assert.Equal((a.Width, a.Height), (b.Width, b.Height));

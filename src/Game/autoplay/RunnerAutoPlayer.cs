@@ -111,6 +111,9 @@ public sealed class RunnerAutoPlayer : AutoPlayer
         _ui = GameObject.FindObjectOfType<GameplayModeUIManager>();
         Note("runner");
         Mark("runner");
+        // Mapped at once, while the new scene is still behind its black loading frames: it walks the whole course,
+        // the longest single step the player takes, and in play it would make the first frame after the lever late.
+        var map = MapCourse();
         // A look at the start before reaching for the lever.
         yield return new WaitForSeconds(2.5f);
         var lever = Find<Button>("LeverButton");
@@ -129,7 +132,7 @@ public sealed class RunnerAutoPlayer : AutoPlayer
         var coins = GameObject.FindObjectsOfType<CoinScript>();
         // Sized at once: the run should not make garbage growing them.
         var collected = new HashSet<CoinScript>(coins.Length);
-        var map = new CourseMap(body.Piece!, GameObject.FindObjectsOfType<ObstacleScript>(), coins);
+        if (map is null || map.First != body.Piece || map.Coins.Count != coins.Length) map = MapCourse()!;
         _firstSeen.EnsureCapacity(map.Holders.Count);
         float lastDistance = 0f;
         double lastMove = Time.ScaledTimeExact;
@@ -222,6 +225,11 @@ public sealed class RunnerAutoPlayer : AutoPlayer
         return lane;
     }
 
+    /// <summary>The course from where the cart stands, or null before it is on the track.</summary>
+    private static CourseMap? MapCourse() => GameObject.FindObjectOfType<TrackCart>()?.Piece is { } first
+        ? new CourseMap(first, GameObject.FindObjectsOfType<ObstacleScript>(), GameObject.FindObjectsOfType<CoinScript>())
+        : null;
+
     /// <summary>
     /// Where the spawn points lie along the looping track, measured once: the player reads what is ahead of it
     /// along the rails, not through the canyon walls to the far side of the course.
@@ -232,21 +240,43 @@ public sealed class RunnerAutoPlayer : AutoPlayer
         private readonly Dictionary<TrackPiece, float> _startOf = new();
         private readonly float _length;
 
-        public CourseMap(TrackPiece first, IEnumerable<ObstacleScript> holders, IEnumerable<CoinScript> coins)
+        public CourseMap(TrackPiece first, IReadOnlyList<ObstacleScript> holders, IReadOnlyList<CoinScript> coins)
         {
-            var samples = new List<(Vector3 Point, float Distance)>();
+            First = first;
+            var points = new List<Vector3>();
+            var distances = new List<float>();
             float offset = 0f;
             for (var piece = first; piece is not null && !_startOf.ContainsKey(piece); piece = piece.Next)
             {
                 _startOf[piece] = offset;
-                for (float d = 0f; d < piece.Length; d += STEP) samples.Add((piece.GetPosition(d), offset + d));
+                for (float d = 0f; d < piece.Length; d += STEP)
+                {
+                    points.Add(piece.GetPosition(d));
+                    distances.Add(offset + d);
+                }
                 offset += piece.Length;
             }
             _length = offset;
-            float Nearest(Vector3 p) => samples.MinBy(s => Vector3.DistanceSquared(s.Point, p)).Distance;
-            Holders = holders.Select(h => (h, Nearest(h.Transform.Position))).ToList();
-            Coins = coins.Select(c => (c, Nearest(c.Transform.Position))).ToList();
+            // The first of the nearest samples, in a plain loop: about a thousand samples for each object.
+            float Nearest(Vector3 p)
+            {
+                int best = 0;
+                float bestSquared = float.PositiveInfinity;
+                for (int i = 0; i < points.Count; i++)
+                    if (Vector3.DistanceSquared(points[i], p) is var d && d < bestSquared)
+                    {
+                        bestSquared = d;
+                        best = i;
+                    }
+                return distances.Count == 0 ? 0f : distances[best];
+            }
+            Holders = new List<(ObstacleScript, float)>(holders.Count);
+            foreach (var h in holders) Holders.Add((h, Nearest(h.Transform.Position)));
+            Coins = new List<(CoinScript, float)>(coins.Count);
+            foreach (var c in coins) Coins.Add((c, Nearest(c.Transform.Position)));
         }
+
+        public TrackPiece First { get; }
 
         public List<(ObstacleScript Holder, float At)> Holders { get; }
         public List<(CoinScript Coin, float At)> Coins { get; }

@@ -101,10 +101,14 @@ public sealed class EventStore : IDisposable
         }
     }
 
+    // Events are written on the main thread, in play (an ad seen, the ride's end). With the write-ahead log, NORMAL
+    // syncs the disk only at checkpoints instead of at every commit, where one sync waits for whatever else the
+    // machine has queued for the disk; a crash of the system (not of the game) can lose the last events, never the file.
     private void CreateSchema()
     {
         Execute("""
             PRAGMA journal_mode = WAL;
+            PRAGMA synchronous = NORMAL;
             CREATE TABLE IF NOT EXISTS events (
                 id INTEGER PRIMARY KEY AUTOINCREMENT,
                 session_id TEXT NOT NULL,
