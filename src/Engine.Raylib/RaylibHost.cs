@@ -101,6 +101,12 @@ public sealed class RaylibHost : IDisposable
         get => _stereo.OneTarget;
         set => _stereo.OneTarget = value;
     }
+    /// <summary>Stereo works the lens out per pixel as its formula reads instead of folded (for comparing). May be switched between frames.</summary>
+    public bool StereoReferenceLens
+    {
+        get => _stereo.ReferenceLens;
+        set => _stereo.ReferenceLens = value;
+    }
     /// <summary>Leaves out what the overlay UI hides (see <see cref="UiCovers"/>); may be switched between frames, off for comparing.</summary>
     public bool UiCovers
     {
@@ -109,6 +115,12 @@ public sealed class RaylibHost : IDisposable
     }
     /// <summary>Rectangles of the window under which the last frame left the 3D scene out.</summary>
     public int HidingRectangles => _ui.Covers.Hiding.Count;
+    /// <summary>Parts of static batches that face wholly away from the eye are left out (the default), or drawn for comparing; may be switched between frames.</summary>
+    public bool FacingCulling
+    {
+        get => _scene.FacingCulling;
+        set => _scene.FacingCulling = value;
+    }
     /// <summary>Opaque geometry drawn nearest first (the default), or in the scene's order for comparing; may be switched between frames.</summary>
     public bool NearToFar
     {
@@ -353,7 +365,8 @@ public sealed class RaylibHost : IDisposable
             BeginDrawing();
             try
             {
-                ClearBackground(Raylib_cs.Color.Black);
+                Rlgl.ClearColor(0, 0, 0, 255);
+                GlClear.All();
                 Prepared = true;
                 if (_preparePending)
                 {
@@ -395,7 +408,8 @@ public sealed class RaylibHost : IDisposable
             // Cameras clear their own viewports; the window is cleared only where none may cover it.
             if (!CoversWindow(cameras))
             {
-                ClearBackground(Raylib_cs.Color.Black);
+                Rlgl.ClearColor(0, 0, 0, 255);
+                GlClear.All();
                 DrawLog.ClearWindow();
             }
             _scene.BeginFrame(world);

@@ -16,8 +16,13 @@ internal sealed class SceneRenderer : IDisposable
 
     // [directional lights, point lights]; made when first needed (those for one sun at start-up), kept for the run.
     private readonly LitVariant?[,] _variants = new LitVariant?[Shaders.MAX_DIRECTIONAL + 1, Shaders.MAX_POINT + 1];
-    private readonly LitVariant _unlit;
+    private readonly LitVariant _unlit, _unlitUntextured;
+    // The same without a texture fetch, for materials with no texture, up to this many point lights (past it the
+    // light loop costs far more than the fetch, and every program is another compile at start-up).
+    private const int UNTEXTURED_POINTS = 1;
+    private readonly LitVariant?[,] _untextured = new LitVariant?[Shaders.MAX_DIRECTIONAL + 1, UNTEXTURED_POINTS + 1];
     private readonly List<LitVariant> _made = new();
+    private bool _blending = true;
     private int _warmedUp;
     private readonly Shader _sky;
     private Raylib_cs.Material _material;
@@ -44,11 +49,12 @@ internal sealed class SceneRenderer : IDisposable
     private readonly record struct FrameUniforms(Vector3 Ambient, Vector3 ViewPos, bool Fog, Vector3 FogColor, Vector2 FogRange);
 
     /// <summary>One compiled variant of the lit program (its light counts compiled in) and the view its frame uniforms were last set for.</summary>
-    private sealed class LitVariant(Shader shader, Locations loc, int directional)
+    private sealed class LitVariant(Shader shader, Locations loc, int directional, bool textured)
     {
         public readonly Shader Shader = shader;
         public readonly Locations Loc = loc;
         public readonly int Directional = directional;
+        public readonly bool Textured = textured;
         public int UploadedView = -1;
         public int PointMask = -1;
     }
@@ -57,10 +63,11 @@ internal sealed class SceneRenderer : IDisposable
     {
         _cache = cache;
         _unlit = Make(Shaders.UnlitFragment(), 0);
+        _unlitUntextured = Make(Shaders.UnlitFragment(textured: false), 0, textured: false);
         // The game's scenes have one sun or none (the start-up and menu screens): both sets are made and warmed up at
         // start-up, before the first frame; a scene with more suns has its set made behind its load frame.
         for (int suns = 0; suns <= 1; suns++)
-            for (int k = 0; k <= Shaders.MAX_POINT; k++) Lit(suns, k);
+            MakeSet(suns);
         _sky = LoadShaderFromMemory(Shaders.PASS_VERTEX, Shaders.COLOR_FRAGMENT);
         _material = LoadMaterialDefault();
         _material.Shader = _unlit.Shader;
@@ -73,6 +80,12 @@ internal sealed class SceneRenderer : IDisposable
     /// and runs the loop over all the frame's point lights: the same pixels, for comparing.
     /// </summary>
     public bool LightVariants { get; set; } = true;
+
+    /// <summary>
+    /// The parts of a static batch whose triangles all turn their backs to the eye are left out (on), or drawn for the
+    /// rasteriser to cull (off, for comparing): the same pixels.
+    /// </summary>
+    public bool FacingCulling { get; set; } = true;
 
     /// <summary>Opaque draws nearest first (on), or in the scene's own order (off, for comparing).</summary>
     public bool NearToFar { get; set; } = true;
@@ -94,12 +107,21 @@ internal sealed class SceneRenderer : IDisposable
 
     private LitVariant Lit(int directional, int points) => _variants[directional, points] ??= Make(Shaders.LitFragment(points, directional), directional);
 
-    private LitVariant Make(string fragment, int directional)
+    private LitVariant Untextured(int directional, int points)
+        => _untextured[directional, points] ??= Make(Shaders.LitFragment(points, directional, textured: false), directional, textured: false);
+
+    private void MakeSet(int suns)
+    {
+        for (int k = 0; k <= Shaders.MAX_POINT; k++) Lit(suns, k);
+        for (int k = 0; k <= UNTEXTURED_POINTS; k++) Untextured(suns, k);
+    }
+
+    private LitVariant Make(string fragment, int directional, bool textured = true)
     {
         var sh = LoadShaderFromMemory(Shaders.LIT_VERTEX, fragment);
         var v = new LitVariant(sh, new Locations(Loc(sh, "uvTransform"), Loc(sh, "ambient"),
             Loc(sh, "dirDirection"), Loc(sh, "dirColor"), Loc(sh, "pointPosition"), Loc(sh, "pointColor"), Loc(sh, "pointRange"),
-            Loc(sh, "viewPos"), Loc(sh, "fogOn"), Loc(sh, "fogColor"), Loc(sh, "fogRange"), Loc(sh, "lit"), Loc(sh, "dirCount"), Loc(sh, "pointCount")), directional);
+            Loc(sh, "viewPos"), Loc(sh, "fogOn"), Loc(sh, "fogColor"), Loc(sh, "fogRange"), Loc(sh, "lit"), Loc(sh, "dirCount"), Loc(sh, "pointCount")), directional, textured);
         _made.Add(v);
         return v;
     }
@@ -201,7 +223,7 @@ internal sealed class SceneRenderer : IDisposable
         for (int i = 0; i < world.Lights.Count; i++)
             if (world.Lights[i].Type == LightType.Directional) suns++;
         suns = Math.Min(suns, Shaders.MAX_DIRECTIONAL);
-        for (int k = 0; k <= Shaders.MAX_POINT; k++) Lit(suns, k);
+        MakeSet(suns);
         WarmUp();
         var renderers = world.Renderers;
         bool uploaded = false;
@@ -223,9 +245,10 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Draws a triangle with every variant of the lit program not drawn yet, opaque and blended, into a small target:
-    /// a driver finishes compiling a program at its first draw, and that should happen at start-up (or behind a
-    /// scene's load frame, for a scene with another number of suns), not in a scene's first frame. A software
+    /// Draws a triangle with every variant of the lit program not drawn yet, with and without depth writes (and the
+    /// untextured ones without blending), into a small target: a driver finishes compiling a program at its first
+    /// draw, and that should happen at start-up (or behind a scene's load frame, for a scene with another number of
+    /// suns), not in a scene's first frame. A software
     /// renderer also compiles a program again for a clamped texture (50 to 150 ms on llvmpipe, in whichever frame
     /// first draws one with it), so each is drawn with the white texture, which repeats, and with a clamped one.
     /// </summary>
@@ -242,6 +265,9 @@ internal sealed class SceneRenderer : IDisposable
         for (int i = _warmedUp; i < _made.Count; i++)
             foreach (var texture in (ReadOnlySpan<Raylib_cs.Texture2D>)[_cache.White, clamped])
             {
+                // A program that samples nothing compiles the same whatever texture is bound.
+                bool untextured = !_made[i].Textured;
+                if (untextured && texture.Id != _cache.White.Id) continue;
                 SetLook(_made[i], texture, Color.White, Vector2.One, Vector2.Zero);
                 foreach (var chunk in triangle.Chunks)
                 {
@@ -249,6 +275,11 @@ internal sealed class SceneRenderer : IDisposable
                     Rlgl.DisableDepthMask();
                     DrawMesh(chunk, _material, Matrix4x4.Identity);
                     Rlgl.EnableDepthMask();
+                    // What surely comes out opaque (untextured) is drawn without blending, another program to the driver.
+                    if (!untextured) continue;
+                    Rlgl.DisableColorBlend();
+                    DrawMesh(chunk, _material, Matrix4x4.Identity);
+                    Rlgl.EnableColorBlend();
                 }
             }
         Rlgl.DisableDepthTest();
@@ -333,17 +364,15 @@ internal sealed class SceneRenderer : IDisposable
         {
             case CameraClearFlags.Skybox:
                 Rlgl.ClearColor(0, 0, 0, 255);
-                Rlgl.ClearScreenBuffers();
+                GlClear.All();
                 break;
             case CameraClearFlags.SolidColor:
                 var c = camera.BackgroundColor;
                 Rlgl.ClearColor(c.R8, c.G8, c.B8, 255);
-                Rlgl.ClearScreenBuffers();
+                GlClear.All();
                 break;
             case CameraClearFlags.Depth:
-                Rlgl.ColorMask(false, false, false, false);
-                Rlgl.ClearScreenBuffers();
-                Rlgl.ColorMask(true, true, true, true);
+                GlClear.Depth();
                 break;
         }
     }
@@ -474,15 +503,16 @@ internal sealed class SceneRenderer : IDisposable
     /// The variant for what the lights reach of a sphere, with those lights' uniforms set. A light whose range ends
     /// before the sphere adds exactly nothing to any pixel inside it, so leaving it out keeps the pixels.
     /// </summary>
-    private LitVariant VariantFor(Vector3 centre, float radius, MaterialShading shading)
+    private LitVariant VariantFor(Vector3 centre, float radius, MaterialShading shading, bool textured)
     {
         _unlitInUse = shading != MaterialShading.Lit;
         if (!LightVariants) return GeneralFor(_unlitInUse);
         if (_unlitInUse)
         {
             _loopInUse = false;
-            if (_unlit.UploadedView != _viewStamp) UploadFrameUniforms(_unlit);
-            return _unlit;
+            var unlit = textured ? _unlit : _unlitUntextured;
+            if (unlit.UploadedView != _viewStamp) UploadFrameUniforms(unlit);
+            return unlit;
         }
         int mask = 0, count = 0;
         for (int i = 0; i < _pointCount; i++)
@@ -497,7 +527,7 @@ internal sealed class SceneRenderer : IDisposable
                 count++;
             }
         }
-        var v = Lit(_dirCount, count);
+        var v = !textured && count <= UNTEXTURED_POINTS ? Untextured(_dirCount, count) : Lit(_dirCount, count);
         _loopInUse = count > 0;
         if (v.UploadedView != _viewStamp) UploadFrameUniforms(v);
         if (count > 0 && v.PointMask != mask)
@@ -593,9 +623,21 @@ internal sealed class SceneRenderer : IDisposable
         for (int i = 0; i < _opaque.Count; i++)
         {
             var d = _opaque[i];
-            if (d.Renderer is { } r) DrawRenderer(r, view, d.Radius);
+            if (d.Renderer is { } r) DrawRenderer(r, view, d.Radius, opaquePass: true);
             else DrawBatch(batches[d.Batch], view, d.Radius);
         }
+        SetBlending(true);
+    }
+
+    // An untextured draw of opaque colours writes alpha 1, which blends to exactly itself: blending it only costs the
+    // software renderer a read of every pixel it covers. Everything else keeps raylib's blending.
+    private void SetBlending(bool on)
+    {
+        if (on == _blending) return;
+        _blending = on;
+        if (on) Rlgl.EnableColorBlend();
+        else Rlgl.DisableColorBlend();
+        DrawLog.Blend(on);
     }
 
     // From the eye to the nearest point of the box: what the eye is inside of (the ground under it) goes first.
@@ -603,13 +645,16 @@ internal sealed class SceneRenderer : IDisposable
 
     private void DrawBatch(StaticBatcher.Batch batch, ViewSetup view, float radius)
     {
-        var variant = VariantFor(batch.Bounds.Center, radius, batch.Key.Shading);
+        var variant = VariantFor(batch.Bounds.Center, radius, batch.Key.Shading, textured: batch.Key.Texture is not null);
         SetLook(variant, _cache.Texture(batch.Key.Texture), Color.White, Vector2.One, Vector2.Zero);
         var gpu = batch.FarGpu is not null && IsFar(view, batch.Bounds.Center, radius) ? batch.FarGpu : batch.Gpu!;
         if (MeshLevels && batch.Levels is { } levels && LevelOf(batch, levels, view) is { } level && level.VertexCount < gpu.VertexCount) gpu = level;
+        SetBlending(!(variant.Textured == false && gpu.OpaqueColors));
         var chunks = gpu.Chunks;
+        var facing = gpu.ChunkFacing;
         int before = Triangles;
-        for (int i = 0; i < chunks.Count; i++) Draw(chunks[i], Matrix4x4.Identity);
+        for (int i = 0; i < chunks.Count; i++)
+            if (!FacingCulling || facing[i] is not { } f || !f.AwayFrom(view.Position)) Draw(chunks[i], Matrix4x4.Identity);
         Tally?.Batch(view, batch, gpu != batch.Gpu, Triangles - before);
     }
 
@@ -646,7 +691,7 @@ internal sealed class SceneRenderer : IDisposable
             var r = _transparent[i].Renderer;
             var b = r.WorldBounds;
             float radius = b.Extents.Length();
-            if (view.MayContain(b.Center, radius) && !TooSmall(view, b.Center, radius) && !PastFog(view, b.Center, radius)) DrawRenderer(r, view, radius);
+            if (view.MayContain(b.Center, radius) && !TooSmall(view, b.Center, radius) && !PastFog(view, b.Center, radius)) DrawRenderer(r, view, radius, opaquePass: false);
         }
         Rlgl.EnableDepthMask();
         DrawLog.DepthMask(true);
@@ -657,12 +702,13 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Objects whose bounds cover less than this many pixels across in a view are not drawn in it.</summary>
     public const float MIN_PIXELS = 1.5f;
 
-    private void DrawRenderer(MeshRenderer r, ViewSetup view, float radius)
+    private void DrawRenderer(MeshRenderer r, ViewSetup view, float radius, bool opaquePass)
     {
         var b = r.WorldBounds;
         if (Covers is { } covers && covers.HidesSphere(view, b.Center, radius)) return;
         var m = r.Material;
-        SetLook(VariantFor(b.Center, radius, m.Shading), _cache.Texture(m.MainTexture), m.Color, m.MainTextureScale, m.MainTextureOffset);
+        var variant = VariantFor(b.Center, radius, m.Shading, textured: m.MainTexture is not null);
+        SetLook(variant, _cache.Texture(m.MainTexture), m.Color, m.MainTextureScale, m.MainTextureOffset);
         var world = r.Transform.LocalToWorldMatrix;
         bool mirrored = world.GetDeterminant() < 0;
         if (mirrored) SetCullFace(CULL_BACK);
@@ -672,7 +718,9 @@ internal sealed class SceneRenderer : IDisposable
             var level = MeshLod.LevelFor(r.Mesh, MeshLod.ScaleOf(world), MeshLod.AllowedError(view, b));
             if (level.TriangleData.Length < mesh.TriangleData.Length) mesh = level;
         }
-        var chunks = _cache.Mesh(mesh).Chunks;
+        var gpu = _cache.Mesh(mesh);
+        if (opaquePass) SetBlending(!(!variant.Textured && m.Color.A8 == 255 && gpu.OpaqueColors));
+        var chunks = gpu.Chunks;
         var transform = Matrix4x4.Transpose(world);
         int before = Triangles;
         for (int i = 0; i < chunks.Count; i++) Draw(chunks[i], transform);

@@ -34,12 +34,17 @@ internal static class Shaders
     /// The lit program with its numbers of directional and point lights compiled in: the renderer picks, per draw,
     /// the variant for the lights that reach the drawn bounds, so geometry no light reaches pays for no light loop
     /// at all. A count read from a uniform costs a software renderer a loop it cannot unroll, with every light's
-    /// values fetched per pixel: about a fifth of the frame for a single sun.
+    /// values fetched per pixel: about a fifth of the frame for a single sun. Untextured, for materials without a
+    /// texture: the white one they would sample multiplies by exactly 1, so leaving the fetch out keeps every pixel
+    /// and spares the software renderer a texture read per pixel.
     /// </summary>
-    public static string LitFragment(int pointLights, int directionalLights) => Variant($"#define LIT 1\n#define DIR_COUNT {directionalLights}\n#define POINT_COUNT {pointLights}\n");
+    public static string LitFragment(int pointLights, int directionalLights, bool textured = true)
+        => Variant($"#define LIT 1\n#define DIR_COUNT {directionalLights}\n#define POINT_COUNT {pointLights}\n{Untextured(textured)}");
 
-    /// <summary>The same program for unlit materials: texture, colour and fog, no lighting at all.</summary>
-    public static string UnlitFragment() => Variant("#define LIT 0\n#define DIR_COUNT 0\n#define POINT_COUNT 0\n");
+    /// <summary>The same program for unlit materials: texture (or none), colour and fog, no lighting at all.</summary>
+    public static string UnlitFragment(bool textured = true) => Variant($"#define LIT 0\n#define DIR_COUNT 0\n#define POINT_COUNT 0\n{Untextured(textured)}");
+
+    private static string Untextured(bool textured) => textured ? "" : "#define UNTEXTURED 1\n";
 
     /// <summary>
     /// One program for every draw, its shading and light counts read from uniforms (lit, dirCount, pointCount): the
@@ -78,8 +83,12 @@ internal static class Shaders
         void main()
         {
             // Texture coordinates count v upwards from the bottom of the image; the image's rows start at its top.
+            #ifdef UNTEXTURED
+            vec4 base = colDiffuse * fragColor;
+            #else
             vec2 uv = fragTexCoord * uvTransform.xy + uvTransform.zw;
             vec4 base = texture(texture0, vec2(uv.x, 1.0 - uv.y)) * colDiffuse * fragColor;
+            #endif
             vec3 col = base.rgb;
             #ifdef GENERAL
             if (lit == 1)
@@ -141,11 +150,56 @@ internal static class Shaders
         """;
 
     /// <summary>
+    /// The lens pass's vertices: each corner's offset from the lens centre in texture units (<c>lensOrigin</c>), which
+    /// is straight across the half, so the rasteriser interpolates it and the pixels need not work it out.
+    /// </summary>
+    public const string LENS_VERTEX = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        uniform vec2 lensOrigin;
+        out vec2 lensOffset;
+        void main()
+        {
+            lensOffset = vertexTexCoord - lensOrigin;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// Barrel distortion for a phone headset lens, as <see cref="REFERENCE_LENS_FRAGMENT"/> with its constants folded
+    /// together: r² is a weighted sum of the offset's squares (<c>radiusWeights</c>), and the sample lies at
+    /// offset·(1 + k1·r² + k2·r⁴)/fill from the lens centre (<c>coefficients</c>: 1/fill, k1/fill, k2/fill); outside
+    /// the eye's image (<c>imageMin</c> to <c>imageMax</c> of the texture) it is black.
+    /// </summary>
+    public const string LENS_FRAGMENT = """
+        #version 330
+        in vec2 lensOffset;
+        uniform sampler2D texture0;
+        uniform vec2 lensOrigin;
+        uniform vec2 radiusWeights;
+        uniform vec3 coefficients;
+        uniform vec2 imageMin;
+        uniform vec2 imageMax;
+        out vec4 finalColor;
+        void main()
+        {
+            float r2 = dot(lensOffset * lensOffset, radiusWeights);
+            vec2 uv = lensOrigin + lensOffset * (coefficients.x + r2 * (coefficients.y + coefficients.z * r2));
+            vec3 c = texture(texture0, uv).rgb;
+            bool inside = all(greaterThanEqual(uv, imageMin)) && all(lessThanEqual(uv, imageMax));
+            finalColor = vec4(inside ? c : vec3(0.0), 1.0);
+        }
+        """;
+
+    /// <summary>
     /// Barrel distortion for a phone headset lens: each eye's image is sampled at r·(1 + k1·r² + k2·r⁴)/fill about its
     /// lens centre, r in units of half the eye's height; what falls outside the eye image is black. The eye's image
     /// may be a part of its texture: <c>eyeRange</c> is where it starts across the texture and how much of it it takes.
+    /// Worked out per pixel as it reads, for comparing with <see cref="LENS_FRAGMENT"/>.
     /// </summary>
-    public const string LENS_FRAGMENT = """
+    public const string REFERENCE_LENS_FRAGMENT = """
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;

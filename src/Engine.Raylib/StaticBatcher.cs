@@ -428,7 +428,7 @@ internal sealed class StaticBatcher : IDisposable
             foreach (int i in _touched) remap[i] = -1;
         }
         bounds = any ? new Bounds((min + max) / 2f, max - min) : default;
-        return GpuMesh.Upload(CollectionsMarshal.AsSpan(pos), CollectionsMarshal.AsSpan(nor), CollectionsMarshal.AsSpan(uv), CollectionsMarshal.AsSpan(col), CollectionsMarshal.AsSpan(tri));
+        return GpuMesh.UploadByFacing(CollectionsMarshal.AsSpan(pos), CollectionsMarshal.AsSpan(nor), CollectionsMarshal.AsSpan(uv), CollectionsMarshal.AsSpan(col), CollectionsMarshal.AsSpan(tri));
     }
 
     private static bool Valid(ReadOnlySpan<int> tris, int i, int vertices)

@@ -28,11 +28,16 @@ public sealed record StereoLens
 /// eyes (clip distances keeping each instance to its half) shades as many vertices as two passes and measured no
 /// faster; the viewport index written by a vertex or geometry shader takes its slow path (1.5-2.4 times the vertex
 /// time of two passes). Covering only the lens area with the lens pass (the dark corners left as cleared) measured
-/// no faster either, and interpolating the distortion over a mesh moves samples by texels near the edges.
+/// no faster either, and interpolating the distortion over a mesh moves samples by texels near the edges (and a mesh
+/// fine enough to keep them costs more vertex work than the pixels it saves). The lens pass itself, a dependent
+/// bilinear fetch for every window pixel, costs that renderer about as much as the second eye: so its constants are
+/// folded into a few multiply-adds, it writes every pixel opaque without blending, and the window is not cleared
+/// under it.
 /// </remarks>
 internal sealed class StereoRenderer : IDisposable
 {
-    private readonly Shader _lens;
+    private readonly Shader _lens, _reference;
+    private readonly int _origin, _weights, _coefficients, _min, _max;
     private readonly int _lensCenter, _distortion, _fill, _aspect, _eyeRange;
     private RenderTexture2D _left, _right, _both;
     private int _width, _height;
@@ -40,12 +45,18 @@ internal sealed class StereoRenderer : IDisposable
 
     public StereoRenderer()
     {
-        _lens = LoadShaderFromMemory(Shaders.PASS_VERTEX, Shaders.LENS_FRAGMENT);
-        _lensCenter = GetShaderLocation(_lens, "lensCenter");
-        _distortion = GetShaderLocation(_lens, "distortion");
-        _fill = GetShaderLocation(_lens, "fill");
-        _aspect = GetShaderLocation(_lens, "aspect");
-        _eyeRange = GetShaderLocation(_lens, "eyeRange");
+        _lens = LoadShaderFromMemory(Shaders.LENS_VERTEX, Shaders.LENS_FRAGMENT);
+        _origin = GetShaderLocation(_lens, "lensOrigin");
+        _weights = GetShaderLocation(_lens, "radiusWeights");
+        _coefficients = GetShaderLocation(_lens, "coefficients");
+        _min = GetShaderLocation(_lens, "imageMin");
+        _max = GetShaderLocation(_lens, "imageMax");
+        _reference = LoadShaderFromMemory(Shaders.PASS_VERTEX, Shaders.REFERENCE_LENS_FRAGMENT);
+        _lensCenter = GetShaderLocation(_reference, "lensCenter");
+        _distortion = GetShaderLocation(_reference, "distortion");
+        _fill = GetShaderLocation(_reference, "fill");
+        _aspect = GetShaderLocation(_reference, "aspect");
+        _eyeRange = GetShaderLocation(_reference, "eyeRange");
     }
 
     public StereoLens Lens { get; set; } = new();
@@ -57,6 +68,13 @@ internal sealed class StereoRenderer : IDisposable
     /// </summary>
     public bool OneTarget { get; set; } = true;
 
+    /// <summary>
+    /// The lens worked out per pixel as its formula reads (see <see cref="Shaders.REFERENCE_LENS_FRAGMENT"/>) instead of
+    /// with its constants folded together and the part that is straight across a half left to the vertices: the same
+    /// samples but for rounding, more work per pixel. For comparing.
+    /// </summary>
+    public bool ReferenceLens { get; set; }
+
     public void Draw(SceneRenderer scene, RenderWorld world, IReadOnlyList<Camera> cameras, int width, int height, Action<ViewSetup, int>? worldUi)
     {
         int eyeW = Math.Max(1, width / 2);
@@ -65,13 +83,14 @@ internal sealed class StereoRenderer : IDisposable
         if (one)
         {
             BeginTextureMode(_both);
-            ClearBackground(Raylib_cs.Color.Black);
+            Rlgl.ClearColor(0, 0, 0, 255);
             DrawLog.BeginEye(_both);
             // A clear of part of a target is drawn as a quad on software renderers; a whole one is nearly free. So
             // the first camera's clear, when it covers both views, is made once for the whole texture.
             bool cleared = cameras.Count > 0 && cameras[0].ViewportRect == new Rect(0, 0, 1, 1)
                 && cameras[0].ClearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor;
             if (cleared) SceneRenderer.Clear(cameras[0]);
+            else GlClear.All();
             DrawCameras(0, -Lens.EyeSeparation / 2f, 2 * eyeW, cleared);
             DrawCameras(eyeW, Lens.EyeSeparation / 2f, 2 * eyeW, cleared);
             EndTextureMode();
@@ -83,27 +102,47 @@ internal sealed class StereoRenderer : IDisposable
             DrawEye(_right, Lens.EyeSeparation / 2f);
         }
 
-        ClearBackground(Raylib_cs.Color.Black);
-        DrawLog.ClearWindow();
-        BeginShaderMode(_lens);
-        DrawLog.BeginShader(_lens);
-        SetVec(_distortion, new Vector2(Lens.K1, Lens.K2));
+        // The lens pass writes every pixel of both halves, dark corners included, so the window needs no clear but
+        // for the column an odd width leaves.
+        if (2 * eyeW != width)
+        {
+            Rlgl.ClearColor(0, 0, 0, 255);
+            GlClear.Color();
+            DrawLog.ClearWindow();
+        }
+        var shader = ReferenceLens ? _reference : _lens;
+        BeginShaderMode(shader);
+        DrawLog.BeginShader(shader);
+        // Every lens pixel is opaque: blending it with what the window held only costs the reading of it.
+        Rlgl.DisableColorBlend();
+        DrawLog.Blend(false);
         // Scaled so that the middle of each half's outer edges shows the edge of the eye's image: the lens fills the
         // half's width and leaves its corners dark.
         float aspect = eyeW / (float)height;
-        SetFloat(_fill, Magnification(eyeW, height));
-        SetFloat(_aspect, aspect);
-        float leftX = 0.5f + Lens.LensCenterShift / 2f, rightX = 0.5f - Lens.LensCenterShift / 2f;
-        if (one)
+        float fill = Magnification(eyeW, height);
+        if (ReferenceLens)
         {
-            Present(_both, 0, 0, 0.5f, leftX, eyeW, height);
-            Present(_both, eyeW, eyeW, 0.5f, rightX, eyeW, height);
+            SetVec(shader, _distortion, new Vector2(Lens.K1, Lens.K2));
+            SetFloat(shader, _fill, fill);
+            SetFloat(shader, _aspect, aspect);
         }
         else
         {
-            Present(_left, 0, 0, 1f, leftX, eyeW, height);
-            Present(_right, 0, eyeW, 1f, rightX, eyeW, height);
+            SetVec3(shader, _coefficients, new Vector3(1f / fill, Lens.K1 / fill, Lens.K2 / fill));
         }
+        float leftX = 0.5f + Lens.LensCenterShift / 2f, rightX = 0.5f - Lens.LensCenterShift / 2f;
+        if (one)
+        {
+            Present(_both, 0, 0, 0.5f, leftX, eyeW, height, aspect);
+            Present(_both, eyeW, eyeW, 0.5f, rightX, eyeW, height, aspect);
+        }
+        else
+        {
+            Present(_left, 0, 0, 1f, leftX, eyeW, height, aspect);
+            Present(_right, 0, eyeW, 1f, rightX, eyeW, height, aspect);
+        }
+        Rlgl.EnableColorBlend();
+        DrawLog.Blend(true);
         EndShaderMode();
         DrawLog.EndShader();
         DrawLine(eyeW, 0, eyeW, height, new Raylib_cs.Color(40, 40, 40, 255));
@@ -112,7 +151,8 @@ internal sealed class StereoRenderer : IDisposable
         void DrawEye(RenderTexture2D target, float offset)
         {
             BeginTextureMode(target);
-            ClearBackground(Raylib_cs.Color.Black);
+            Rlgl.ClearColor(0, 0, 0, 255);
+            GlClear.All();
             DrawLog.BeginEye(target);
             DrawCameras(0, offset, eyeW, false);
             EndTextureMode();
@@ -136,23 +176,44 @@ internal sealed class StereoRenderer : IDisposable
         return 1f + Lens.K1 * a2 + Lens.K2 * a2 * a2;
     }
 
-    private void SetFloat(int loc, float value)
+    private static void SetFloat(Shader shader, int loc, float value)
     {
-        SetShaderValue(_lens, loc, value, ShaderUniformDataType.Float);
-        DrawLog.Uniform(_lens, loc, ShaderUniformDataType.Float, [value], 1);
+        SetShaderValue(shader, loc, value, ShaderUniformDataType.Float);
+        DrawLog.Uniform(shader, loc, ShaderUniformDataType.Float, [value], 1);
     }
 
-    private void SetVec(int loc, Vector2 value)
+    private static void SetVec(Shader shader, int loc, Vector2 value)
     {
-        SetShaderValue(_lens, loc, value, ShaderUniformDataType.Vec2);
-        DrawLog.Uniform(_lens, loc, ShaderUniformDataType.Vec2, [value.X, value.Y], 1);
+        SetShaderValue(shader, loc, value, ShaderUniformDataType.Vec2);
+        DrawLog.Uniform(shader, loc, ShaderUniformDataType.Vec2, [value.X, value.Y], 1);
     }
 
-    // The uniforms are read when the batch is flushed, so each eye is flushed before the next one's are set.
-    private void Present(RenderTexture2D eyes, int sourceX, int x, float share, float lensX, int w, int h)
+    private static void SetVec3(Shader shader, int loc, Vector3 value)
     {
-        SetVec(_lensCenter, new Vector2(lensX, 0.5f));
-        SetVec(_eyeRange, new Vector2(sourceX / (float)eyes.Texture.Width, share));
+        SetShaderValue(shader, loc, value, ShaderUniformDataType.Vec3);
+        DrawLog.Uniform(shader, loc, ShaderUniformDataType.Vec3, [value.X, value.Y, value.Z], 1);
+    }
+
+    // The uniforms are read when the batch is flushed, so each eye is flushed before the next one's are set. The eye's
+    // image is the part of the texture from start for share of its width; lensX is the lens centre across that part.
+    private void Present(RenderTexture2D eyes, int sourceX, int x, float share, float lensX, int w, int h, float aspect)
+    {
+        float start = sourceX / (float)eyes.Texture.Width;
+        if (ReferenceLens)
+        {
+            SetVec(_reference, _lensCenter, new Vector2(lensX, 0.5f));
+            SetVec(_reference, _eyeRange, new Vector2(start, share));
+        }
+        else
+        {
+            // The offset from the lens centre in texture units, straight across the half; the radius in units of half the
+            // eye's height is worked out from it with these weights.
+            SetVec(_lens, _origin, new Vector2(start + lensX * share, 0.5f));
+            float across = 2f * aspect / share;
+            SetVec(_lens, _weights, new Vector2(across * across, 4f));
+            SetVec(_lens, _min, new Vector2(start, 0f));
+            SetVec(_lens, _max, new Vector2(start + share, 1f));
+        }
         DrawTexturePro(eyes.Texture, new Rectangle(sourceX, 0, w, -h), new Rectangle(x, 0, w, h), Vector2.Zero, 0f, Raylib_cs.Color.White);
         Rlgl.DrawRenderBatchActive();
         DrawLog.Lens(eyes.Texture, sourceX, x, w, h);
@@ -195,5 +256,6 @@ internal sealed class StereoRenderer : IDisposable
     {
         ReleaseTargets();
         UnloadShader(_lens);
+        UnloadShader(_reference);
     }
 }

@@ -28,7 +28,8 @@ public class SceneDrawingTests
 
         run.Frames(3);
         var scene = run.Host.Scene;
-        Assert.InRange(run.Host.DrawCalls, 1, 5);
+        // 600 boxes in two batches, each drawn in the parts of it that face the eye.
+        Assert.InRange(run.Host.DrawCalls, 1, 12);
         int rebuilds = scene.StaticBatchRebuilds;
 
         run.Frames(3);

@@ -6,7 +6,8 @@ namespace Game.Tests.Window;
 /// <summary>
 /// Stereo draws both eyes side by side into one texture. Along the ride in the headset, the same frozen moment is
 /// drawn that way and with a texture per eye in one window: both eye images must stay what they were. Only the
-/// half texel at each eye image's edge may blend with its neighbour differently.
+/// half texel at each eye image's edge may blend with its neighbour differently. The same moments compare the lens
+/// pass with its reference.
 /// </summary>
 public class StereoTargetTests
 {
@@ -23,8 +24,45 @@ public class StereoTargetTests
     {
         TestDisplay.Require();
         using var run = new GameRun();
+        using var window = RideInTheHeadset(run, what, afterLever);
+
+        var one = Shot(window, "one-target", w => w.StereoOneTarget = true);
+        var two = Shot(window, "eye-targets", w => w.StereoOneTarget = false);
+        var (differing, _, mean, pixels) = one.Compare(two, tolerance: 8);
+        int lit = one.Count(new Rect(0, 0, one.Width, one.Height), c => c.R + c.G + c.B > 30);
+        Assert.True(lit > pixels / 2, $"{what}: the eyes show the scene ({lit} of {pixels} pixels lit)");
+        Assert.True(differing <= pixels / 2000, $"{what}: {differing} of {pixels} pixels differ by more than 8 of 255");
+        Assert.InRange(mean, 0.0, 0.05);
+    }
+
+    /// <summary>
+    /// The lens pass folds its constants together and leaves what is straight across a half to the vertices: the
+    /// samples may move by rounding only, so no pixel may change by more than a step or two, and the dark corners
+    /// stay where they were.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Moments))]
+    public void The_folded_lens_keeps_the_picture_of_the_lens_worked_out_per_pixel(string what, float afterLever)
+    {
+        TestDisplay.Require();
+        using var run = new GameRun();
+        using var window = RideInTheHeadset(run, what, afterLever);
+
+        var folded = Shot(window, "folded-lens", w => w.StereoReferenceLens = false);
+        var reference = Shot(window, "reference-lens", w => w.StereoReferenceLens = true);
+        var (differing, _, mean, pixels) = folded.Compare(reference, tolerance: 2);
+        int dark = folded.Count(new Rect(0, 0, folded.Width, folded.Height), c => c.R + c.G + c.B == 0);
+        int darkBefore = reference.Count(new Rect(0, 0, reference.Width, reference.Height), c => c.R + c.G + c.B == 0);
+        Assert.InRange(dark, darkBefore - folded.Height / 10, darkBefore + folded.Height / 10);
+        Assert.True(differing <= pixels / 20000, $"{what}: {differing} of {pixels} pixels differ by more than 2 of 255");
+        Assert.InRange(mean, 0.0, 0.01);
+    }
+
+    // Rides (undrawn, in the headset) to the moment, then draws it twice so that the window shows it.
+    private static RaylibHost RideInTheHeadset(GameRun run, string what, float afterLever)
+    {
         var player = RideAutoPlayer.Attach(run.Host.Runtime, vr: true);
-        using var window = RaylibHost.Open(run.Host.Runtime, new HostOptions { FixedStep = HeadlessHost.DEFAULT_STEP, Audio = false, Title = "stereo target test" })!;
+        var window = RaylibHost.Open(run.Host.Runtime, new HostOptions { FixedStep = HeadlessHost.DEFAULT_STEP, Audio = false, Title = "stereo target test" });
         Assert.NotNull(window);
         run.Host.Runtime.Scenes.LoadScene(0);
 
@@ -35,20 +73,13 @@ public class StereoTargetTests
         window.Frame();
         window.Frame();
         Assert.True(run.Host.Runtime.XR.StereoActive, "the ride is in the headset");
-
-        var one = Shot(window, "one-target", oneTarget: true);
-        var two = Shot(window, "eye-targets", oneTarget: false);
-        var (differing, _, mean, pixels) = one.Compare(two, tolerance: 8);
-        int lit = one.Count(new Rect(0, 0, one.Width, one.Height), c => c.R + c.G + c.B > 30);
-        Assert.True(lit > pixels / 2, $"{what}: the eyes show the scene ({lit} of {pixels} pixels lit)");
-        Assert.True(differing <= pixels / 2000, $"{what}: {differing} of {pixels} pixels differ by more than 8 of 255");
-        Assert.InRange(mean, 0.0, 0.05);
+        return window;
     }
 
-    private static Screenshot Shot(RaylibHost window, string name, bool oneTarget)
+    private static Screenshot Shot(RaylibHost window, string name, Action<RaylibHost> set)
     {
         var path = Screenshot.NewPath(name);
-        window.StereoOneTarget = oneTarget;
+        set(window);
         window.Frame(0);
         window.RequestScreenshot(path);
         window.Frame(0);
