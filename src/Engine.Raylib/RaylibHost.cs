@@ -60,6 +60,7 @@ public sealed class RaylibHost : IDisposable
         runtime.Draw = DrawFrame;
         runtime.Scenes.SceneLoaded += OnSceneLoaded;
         _scene.WarmUp();
+        _ui.WarmUp();
         runtime.FullScreen = placement.FullScreen;
         _stats.Enabled = options.Stats || options.StatsSync;
         _stats.Sync = options.StatsSync;
@@ -113,6 +114,14 @@ public sealed class RaylibHost : IDisposable
         get => _ui.Covers.Enabled;
         set => _ui.Covers.Enabled = value;
     }
+    /// <summary>Large plain overlay quads drawn by the colour-only program (the default), or by raylib's textured one for comparing; may be switched between frames.</summary>
+    public bool PlainUiQuads
+    {
+        get => _ui.PlainQuads;
+        set => _ui.PlainQuads = value;
+    }
+    /// <summary>Overlay quads the last frame drew with the colour-only program.</summary>
+    public int PlainUiQuadsDrawn => _ui.PlainQuadsDrawn;
     /// <summary>Rectangles of the window under which the last frame left the 3D scene out.</summary>
     public int HidingRectangles => _ui.Covers.Hiding.Count;
     /// <summary>Parts of static batches that face wholly away from the eye are left out (the default), or drawn for comparing; may be switched between frames.</summary>
@@ -513,6 +522,7 @@ public sealed class RaylibHost : IDisposable
         Engine.UI.Text.Measurer = _previousMeasurer;
         _audio.Dispose();
         _stereo.Dispose();
+        _ui.Dispose();
         _scene.Dispose();
         Fonts.Dispose();
         _cache.Dispose();
