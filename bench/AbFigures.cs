@@ -19,6 +19,7 @@ internal static class AbFigures
         ["facing"] = (h, on) => h.FacingCulling = on,
         ["levels"] = (h, on) => h.MeshLevels = on,
         ["fog"] = (h, on) => h.LeaveOutPastFog = on,
+        ["world-vertex"] = (h, on) => h.WorldVertexBatches = on,
         ["plain-ui"] = (h, on) => h.PlainUiQuads = on,
     };
 

@@ -148,6 +148,12 @@ public sealed class RaylibHost : IDisposable
         get => _scene.LeaveOutPastFog;
         set => _scene.LeaveOutPastFog = value;
     }
+    /// <summary>Static batches drawn by programs without the model and normal matrices (the default), or by the same as everything else for comparing; may be switched between frames.</summary>
+    public bool WorldVertexBatches
+    {
+        get => _scene.WorldVertexBatches;
+        set => _scene.WorldVertexBatches = value;
+    }
     /// <summary>The frame figures: the last frame's, and the interval's while on (F3).</summary>
     public FrameStats Stats => _stats;
     /// <summary>The path of the last screenshot saved.</summary>
