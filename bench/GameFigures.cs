@@ -200,10 +200,16 @@ internal static class GameFigures
         int gen0 = 0, slowWaiting = 0;
         long frames = 0, limit = settings.PlaySeconds > 0 ? (long)(settings.PlaySeconds / STEP) : long.MaxValue;
         using var waits = new RunQueueWaits();
+        using var events = settings.SlowFrames ? new RuntimeEvents() : null;
+        var slowLines = new List<(string Line, DateTime From, DateTime To)>();
+        var playWindows = new List<(DateTime From, DateTime To)>();
         while (!game.Done && frames++ < limit)
         {
+            var frameFrom = DateTime.UtcNow;
+            double monoFrom = System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
             int before = GC.CollectionCount(0);
             var waited = waits.Read();
+            var (meshUploads, textureUploads, uploadTicks, rebuilds) = (game.Window.Cache.MeshUploads, game.Window.Cache.TextureUploads, game.Window.Cache.UploadTicks, game.Window.Scene.StaticBatchRebuilds);
             game.Window.Frame();
             var f = game.Window.Stats.Last;
             waited = waits.Read() - waited;
@@ -219,18 +225,29 @@ internal static class GameFigures
             {
                 sinceLoad++;
                 loadFrames.Add(f.Milliseconds);
+                if (settings.SlowFrames && f.Milliseconds > 50)
+                    slowLines.Add((FormattableString.Invariant($"  load: {name}, frame {frames} (monotonic {monoFrom:0.000}-{System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency:0.000} s), {SceneManager.ActiveSceneName}, {(game.Window.Prepared ? $"black frame {game.Window.PrepareFrames}" : "shown")}: {f.Milliseconds:0.0} ms (game {f.GameMs:0.0}, scene {f.SceneMs:0.0}, UI {f.UiMs:0.0}, present {f.PresentMs:0.0}, audio {f.AudioMs:0.0}; CPU {f.CpuMs:0.0}; {f.DrawCalls} calls; waited for a CPU: main {waited.MainWait:0.0}; uploads: {game.Window.Cache.MeshUploads - meshUploads} meshes, {game.Window.Cache.TextureUploads - textureUploads} textures, {(game.Window.Cache.UploadTicks - uploadTicks) * 1000.0 / System.Diagnostics.Stopwatch.Frequency:0.0} ms; batches built {game.Window.Scene.StaticBatchRebuilds - rebuilds}; bytes: game {f.GameBytes}, host {f.HostBytes})"), frameFrom, DateTime.UtcNow));
                 continue;
             }
             gen0 += GC.CollectionCount(0) - before;
+            if (settings.SlowFrames && sinceLoad == LOAD_FRAMES)
+            {
+                sinceLoad++;
+                slowLines.Add((FormattableString.Invariant($"  shown: {name}, frame {frames}, {SceneManager.ActiveSceneName} after {game.Window.PrepareFrames} black frames, {game.Window.Scene.StaticBatchesAhead} batches built ahead, {game.Window.Scene.StaticBatchCount} batches"), frameFrom, frameFrom));
+            }
+            if (settings.SlowFrames && game.Window.Scene.StaticBatchRebuilds != rebuilds && f.Milliseconds <= 33)
+                slowLines.Add((FormattableString.Invariant($"  built in play: {name}, frame {frames}, {Time.RealTimeExact - (game.Player?.Milestones.GetValueOrDefault("lever") ?? 0):0.00} s after the lever: {game.Window.Scene.StaticBatchRebuilds - rebuilds} batches, {f.Milliseconds:0.0} ms, host {f.HostBytes} B"), frameFrom, frameFrom));
             play.Add(f);
+            if (events is not null) playWindows.Add((frameFrom, DateTime.UtcNow));
             frameAt.Add(Time.RealTimeExact - (game.Player?.Milestones.GetValueOrDefault("lever") ?? 0));
             // Without the main thread's wait for a CPU and the mean wait of the other threads that ran in the frame
             // (mostly the drawing threads it waits for; the one held up longest may have held it up more), would the
             // frame have been in time?
             if (f.Milliseconds > 33 && waits.Available && f.Milliseconds - waited.MainWait - waited.OthersWait / Math.Max(1, waited.Others) <= 33) slowWaiting++;
             if (settings.SlowFrames && f.Milliseconds > 33)
-                Console.WriteLine(FormattableString.Invariant($"  slow: {name}, frame {frames}, {frameAt[^1]:0.00} s after the lever, {SceneManager.ActiveSceneName}: {f.Milliseconds:0.0} ms (game {f.GameMs:0.0}, scene {f.SceneMs:0.0}, UI {f.UiMs:0.0}, present {f.PresentMs:0.0}, audio {f.AudioMs:0.0}; CPU {f.CpuMs:0.0}; {f.DrawCalls} calls, {f.Triangles} triangles; gen0 {GC.CollectionCount(0) - before}; waited for a CPU: main {waited.MainWait:0.0}, other threads {waited.OthersWait:0.0} over the {waited.Others} that ran; all threads' CPU {waited.Cpu:0.0})"));
+                slowLines.Add((FormattableString.Invariant($"  slow: {name}, frame {frames} (monotonic {monoFrom:0.000}-{System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency:0.000} s), {frameAt[^1]:0.00} s after the lever, {SceneManager.ActiveSceneName}: {f.Milliseconds:0.0} ms (game {f.GameMs:0.0}, scene {f.SceneMs:0.0}, UI {f.UiMs:0.0}, present {f.PresentMs:0.0}, audio {f.AudioMs:0.0}; CPU {f.CpuMs:0.0}; {f.DrawCalls} calls, {f.Triangles} triangles; gen0 {GC.CollectionCount(0) - before}; waited for a CPU: main {waited.MainWait:0.0}, other threads {waited.OthersWait:0.0} over the {waited.Others} that ran; all threads' CPU {waited.Cpu:0.0}; uploads: {game.Window.Cache.MeshUploads - meshUploads} meshes, {game.Window.Cache.TextureUploads - textureUploads} textures, {(game.Window.Cache.UploadTicks - uploadTicks) * 1000.0 / System.Diagnostics.Stopwatch.Frequency:0.0} ms; batches built {game.Window.Scene.StaticBatchRebuilds - rebuilds}; bytes: game {f.GameBytes}, host {f.HostBytes})"), frameFrom, DateTime.UtcNow));
         }
+        if (events is not null) PrintEvents(events, slowLines, playWindows);
         // The heaviest second of the ride after the lever, for the frozen view.
         double? heaviest = null;
         if (mode == "ride" && play.Count > 60)
@@ -244,6 +261,56 @@ internal static class GameFigures
             }
         }
         return new PlayResult(name, play, loadFrames, gen0, heaviest, slowWaiting);
+    }
+
+    /// <summary>Each slow frame with the methods compiled and the allocations sampled in it, then what was allocated during play outside loads, by type.</summary>
+    private static void PrintEvents(RuntimeEvents events, List<(string Line, DateTime From, DateTime To)> slow, List<(DateTime From, DateTime To)> play)
+    {
+        Thread.Sleep(1500);
+        foreach (var (line, from, to) in slow)
+        {
+            Console.WriteLine(line);
+            var items = events.Between(from, to);
+            foreach (var group in items.GroupBy(i => (Main: i.Thread == events.MainThread, Kind: i.What.Split(' ')[0])))
+            {
+                var list = group.ToList();
+                Console.WriteLine($"      {(group.Key.Main ? "main" : "other threads")}: {list.Count} {group.Key.Kind}: {string.Join("; ", list.Take(12).Select(i => i.What))}{(list.Count > 12 ? "; ..." : "")}");
+            }
+        }
+        // Allocation samples on the main thread during play (outside loads), by type.
+        var inPlay = new List<RuntimeEvents.Item>();
+        var sorted = events.All.Where(i => i.Thread == events.MainThread && !i.What.StartsWith("jit ", StringComparison.Ordinal)).OrderBy(i => i.At).ToList();
+        int w = 0;
+        foreach (var item in sorted)
+        {
+            while (w < play.Count && play[w].To < item.At) w++;
+            if (w < play.Count && play[w].From <= item.At) inPlay.Add(item);
+        }
+        Console.WriteLine($"  main thread during play: {inPlay.Count} allocation samples and collections");
+        foreach (var item in inPlay.Take(60)) Console.WriteLine($"    {item.At:HH:mm:ss.fff} {item.What}");
+        var jitInPlay = events.All.Where(i => i.Thread == events.MainThread && i.What.StartsWith("jit ", StringComparison.Ordinal)).OrderBy(i => i.At).ToList();
+        int inPlayJit = 0;
+        w = 0;
+        foreach (var item in jitInPlay)
+        {
+            while (w < play.Count && play[w].To < item.At) w++;
+            if (w < play.Count && play[w].From <= item.At && inPlayJit++ < 80) Console.WriteLine($"    {item.At:HH:mm:ss.fff} {item.What}");
+        }
+        Console.WriteLine($"  main thread during play: {inPlayJit} methods compiled");
+        // Programs the driver compiled (new files in a shader cache folder of the run's own) while a scene was shown.
+        int shaders = 0;
+        w = 0;
+        foreach (var item in events.All.Where(i => i.What.StartsWith("shader ", StringComparison.Ordinal)).OrderBy(i => i.At))
+        {
+            // The driver writes its cache on a thread of its own, a moment after the compile.
+            while (w < play.Count && play[w].To < item.At.AddMilliseconds(-50)) w++;
+            if (w < play.Count && play[w].From <= item.At)
+            {
+                shaders++;
+                Console.WriteLine($"    {item.At:HH:mm:ss.fff} {item.What} (play frame {w})");
+            }
+        }
+        Console.WriteLine($"  programs compiled by the driver during play: {shaders}");
     }
 
     // ---- frozen views ----

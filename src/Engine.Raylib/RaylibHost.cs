@@ -72,6 +72,7 @@ public sealed class RaylibHost : IDisposable
     /// <summary>The default font draws <paramref name="codepoint"/> as itself rather than as a '?'.</summary>
     public bool FontHas(int codepoint) => Fonts.Has(codepoint);
     internal SceneRenderer Scene => _scene;
+    internal GpuCache Cache => _cache;
     public Runtime Runtime => _runtime;
     public bool HelpVisible { get; set; }
 

@@ -248,9 +248,11 @@ internal sealed class SceneRenderer : IDisposable
     /// Draws a triangle with every variant of the lit program not drawn yet, with and without depth writes (and the
     /// untextured ones without blending), into a small target: a driver finishes compiling a program at its first
     /// draw, and that should happen at start-up (or behind a scene's load frame, for a scene with another number of
-    /// suns), not in a scene's first frame. A software
-    /// renderer also compiles a program again for a clamped texture (50 to 150 ms on llvmpipe, in whichever frame
-    /// first draws one with it), so each is drawn with the white texture, which repeats, and with a clamped one.
+    /// suns), not in a scene's first frame. A software renderer compiles a program again for every kind of target
+    /// (the window's own buffers and an eye's texture differ in format) and every way a texture is sampled (a
+    /// scenery texture repeats or is clamped and has mipmaps; the white one of untinted draws has none), 50 to
+    /// 150 ms in whichever frame first draws that way when its shader cache does not hold it yet (a player's first
+    /// run, a new driver): so each is drawn into both kinds of target with each of those textures.
     /// </summary>
     public unsafe void WarmUp()
     {
@@ -260,10 +262,32 @@ internal sealed class SceneRenderer : IDisposable
         using var triangle = GpuMesh.Upload([new Vector3(0, 0, 0.5f), new Vector3(0, 1, 0.5f), new Vector3(1, 0, 0.5f)],
             [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ], [Vector2.Zero, Vector2.UnitY, Vector2.UnitX], [], [0, 1, 2]);
         var clamped = GpuCache.SampledLikeScenery(repeat: false);
+        var repeating = GpuCache.SampledLikeScenery(repeat: true);
         BeginTextureMode(target);
+        WarmUpInto(triangle, clamped, repeating);
+        EndTextureMode();
+        // The window's own buffers: one pixel of them, cleared again (before the first frame, or in a black one).
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, 1, 1);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(0, 0, 1, 1);
+        WarmUpInto(triangle, clamped, repeating);
+        Rlgl.ClearColor(0, 0, 0, 255);
+        GlClear.All();
+        Rlgl.DisableScissorTest();
+        Rlgl.Viewport(0, 0, GetRenderWidth(), GetRenderHeight());
+        UnloadRenderTexture(target);
+        UnloadTexture(clamped);
+        UnloadTexture(repeating);
+        Log.Debug(FormattableString.Invariant($"Warmed up {_made.Count - _warmedUp} programs in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms"));
+        _warmedUp = _made.Count;
+    }
+
+    private void WarmUpInto(GpuMesh triangle, Raylib_cs.Texture2D clamped, Raylib_cs.Texture2D repeating)
+    {
         Rlgl.EnableDepthTest();
         for (int i = _warmedUp; i < _made.Count; i++)
-            foreach (var texture in (ReadOnlySpan<Raylib_cs.Texture2D>)[_cache.White, clamped])
+            foreach (var texture in (ReadOnlySpan<Raylib_cs.Texture2D>)[_cache.White, clamped, repeating])
             {
                 // A program that samples nothing compiles the same whatever texture is bound.
                 bool untextured = !_made[i].Textured;
@@ -283,11 +307,7 @@ internal sealed class SceneRenderer : IDisposable
                 }
             }
         Rlgl.DisableDepthTest();
-        EndTextureMode();
-        UnloadRenderTexture(target);
-        UnloadTexture(clamped);
-        Log.Debug(FormattableString.Invariant($"Warmed up {_made.Count - _warmedUp} programs in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms"));
-        _warmedUp = _made.Count;
+        Rlgl.DrawRenderBatchActive();
     }
 
     /// <summary>
