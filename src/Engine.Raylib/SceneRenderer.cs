@@ -161,7 +161,17 @@ internal sealed class SceneRenderer : IDisposable
         UnlitDraws = 0;
         _cache.BeginFrame();
         _batcher.Update(world.Renderers);
+        // What the black frames left of the batches built ahead (they stopped at their limit on a slow machine)
+        // goes on a little each frame, long before its part comes on: not all of it in the frame that switches it on.
+        if (_aheadLeft)
+            _aheadLeft = !_batcher.BuildAhead(_off, System.Diagnostics.Stopwatch.GetTimestamp() + (long)(AheadMillisecondsInPlay * System.Diagnostics.Stopwatch.Frequency / 1000));
     }
+
+    /// <summary>Milliseconds per frame of play for the batches built ahead that the scene's black frames left (one batch at least).</summary>
+    public double AheadMillisecondsInPlay { get; set; } = 2;
+
+    // Batches to build ahead are left: the scene was shown before its black frames finished them.
+    private bool _aheadLeft;
 
     /// <summary>
     /// Milliseconds of building and uploading per frame while a new scene is prepared (each frame does one piece at
@@ -176,7 +186,11 @@ internal sealed class SceneRenderer : IDisposable
     public int StaticBatchesAhead => _batcher.AheadCount;
 
     /// <summary>Lets go of what was built ahead for the scenes that were replaced.</summary>
-    public void ForgetAhead() => _batcher.DropAhead();
+    public void ForgetAhead()
+    {
+        _batcher.DropAhead();
+        _aheadLeft = false;
+    }
 
     /// <summary>
     /// Starts preparing a newly loaded scene: what was built ahead for the last one goes, and the static renderers
@@ -186,6 +200,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         _batcher.DropAhead();
         _off.Clear();
+        _aheadLeft = true;
         for (int s = 0; s < scenes.Count; s++)
             foreach (var root in scenes[s].Roots)
                 if (!root.IsDestroyed && !root.ActiveSelf) CollectOn(root.Transform, _off);
@@ -241,7 +256,8 @@ internal sealed class SceneRenderer : IDisposable
             _cache.Mesh(far);
             for (int l = 0; l < levels.Count; l++) _cache.Mesh(levels[l].Mesh);
         }
-        return _batcher.BuildAhead(_off, deadline);
+        _aheadLeft = !_batcher.BuildAhead(_off, deadline);
+        return !_aheadLeft;
     }
 
     /// <summary>
