@@ -322,6 +322,26 @@ internal sealed class SceneRenderer : IDisposable
                     Rlgl.EnableColorBlend();
                 }
             }
+        // The sky behind what was drawn (no depth writes) and the depth filled in front of what the UI hides: one
+        // program without blending, two ways.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        BeginShaderMode(_sky);
+        foreach (bool depthWrites in (ReadOnlySpan<bool>)[false, true])
+        {
+            if (!depthWrites) Rlgl.DisableDepthMask();
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(0, 0, 0, 255);
+            Rlgl.Vertex3f(-1, -1, 0);
+            Rlgl.Vertex3f(1, -1, 0);
+            Rlgl.Vertex3f(1, 1, 0);
+            Rlgl.Vertex3f(-1, 1, 0);
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
+        EndShaderMode();
+        Rlgl.EnableColorBlend();
         Rlgl.DisableDepthTest();
         Rlgl.DrawRenderBatchActive();
     }
