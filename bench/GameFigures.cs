@@ -247,7 +247,7 @@ internal static class GameFigures
             if (settings.SlowFrames && f.Milliseconds > 33)
                 slowLines.Add((FormattableString.Invariant($"  slow: {name}, frame {frames} (monotonic {monoFrom:0.000}-{System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency:0.000} s), {frameAt[^1]:0.00} s after the lever, {SceneManager.ActiveSceneName}: {f.Milliseconds:0.0} ms (game {f.GameMs:0.0}, scene {f.SceneMs:0.0}, UI {f.UiMs:0.0}, present {f.PresentMs:0.0}, audio {f.AudioMs:0.0}; CPU {f.CpuMs:0.0}; {f.DrawCalls} calls, {f.Triangles} triangles; gen0 {GC.CollectionCount(0) - before}; waited for a CPU: main {waited.MainWait:0.0}, other threads {waited.OthersWait:0.0} over the {waited.Others} that ran; all threads' CPU {waited.Cpu:0.0}; uploads: {game.Window.Cache.MeshUploads - meshUploads} meshes, {game.Window.Cache.TextureUploads - textureUploads} textures, {(game.Window.Cache.UploadTicks - uploadTicks) * 1000.0 / System.Diagnostics.Stopwatch.Frequency:0.0} ms; batches built {game.Window.Scene.StaticBatchRebuilds - rebuilds}; bytes: game {f.GameBytes}, host {f.HostBytes})"), frameFrom, DateTime.UtcNow));
         }
-        if (events is not null) PrintEvents(events, slowLines, playWindows);
+        events?.Print(slowLines, playWindows);
         // The heaviest second of the ride after the lever, for the frozen view.
         double? heaviest = null;
         if (mode == "ride" && play.Count > 60)
@@ -261,56 +261,6 @@ internal static class GameFigures
             }
         }
         return new PlayResult(name, play, loadFrames, gen0, heaviest, slowWaiting);
-    }
-
-    /// <summary>Each slow frame with the methods compiled and the allocations sampled in it, then what was allocated during play outside loads, by type.</summary>
-    private static void PrintEvents(RuntimeEvents events, List<(string Line, DateTime From, DateTime To)> slow, List<(DateTime From, DateTime To)> play)
-    {
-        Thread.Sleep(1500);
-        foreach (var (line, from, to) in slow)
-        {
-            Console.WriteLine(line);
-            var items = events.Between(from, to);
-            foreach (var group in items.GroupBy(i => (Main: i.Thread == events.MainThread, Kind: i.What.Split(' ')[0])))
-            {
-                var list = group.ToList();
-                Console.WriteLine($"      {(group.Key.Main ? "main" : "other threads")}: {list.Count} {group.Key.Kind}: {string.Join("; ", list.Take(12).Select(i => i.What))}{(list.Count > 12 ? "; ..." : "")}");
-            }
-        }
-        // Allocation samples on the main thread during play (outside loads), by type.
-        var inPlay = new List<RuntimeEvents.Item>();
-        var sorted = events.All.Where(i => i.Thread == events.MainThread && !i.What.StartsWith("jit ", StringComparison.Ordinal)).OrderBy(i => i.At).ToList();
-        int w = 0;
-        foreach (var item in sorted)
-        {
-            while (w < play.Count && play[w].To < item.At) w++;
-            if (w < play.Count && play[w].From <= item.At) inPlay.Add(item);
-        }
-        Console.WriteLine($"  main thread during play: {inPlay.Count} allocation samples and collections");
-        foreach (var item in inPlay.Take(60)) Console.WriteLine($"    {item.At:HH:mm:ss.fff} {item.What}");
-        var jitInPlay = events.All.Where(i => i.Thread == events.MainThread && i.What.StartsWith("jit ", StringComparison.Ordinal)).OrderBy(i => i.At).ToList();
-        int inPlayJit = 0;
-        w = 0;
-        foreach (var item in jitInPlay)
-        {
-            while (w < play.Count && play[w].To < item.At) w++;
-            if (w < play.Count && play[w].From <= item.At && inPlayJit++ < 80) Console.WriteLine($"    {item.At:HH:mm:ss.fff} {item.What}");
-        }
-        Console.WriteLine($"  main thread during play: {inPlayJit} methods compiled");
-        // Programs the driver compiled (new files in a shader cache folder of the run's own) while a scene was shown.
-        int shaders = 0;
-        w = 0;
-        foreach (var item in events.All.Where(i => i.What.StartsWith("shader ", StringComparison.Ordinal)).OrderBy(i => i.At))
-        {
-            // The driver writes its cache on a thread of its own, a moment after the compile.
-            while (w < play.Count && play[w].To < item.At.AddMilliseconds(-50)) w++;
-            if (w < play.Count && play[w].From <= item.At)
-            {
-                shaders++;
-                Console.WriteLine($"    {item.At:HH:mm:ss.fff} {item.What} (play frame {w})");
-            }
-        }
-        Console.WriteLine($"  programs compiled by the driver during play: {shaders}");
     }
 
     // ---- frozen views ----

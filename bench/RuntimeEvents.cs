@@ -78,6 +78,56 @@ internal sealed partial class RuntimeEvents : EventListener
 
     public IEnumerable<Item> All => _items;
 
+    /// <summary>Each slow frame with the methods compiled and the allocations sampled in it, then what was allocated during play outside loads, by type.</summary>
+    public void Print(List<(string Line, DateTime From, DateTime To)> slow, List<(DateTime From, DateTime To)> play)
+    {
+        Thread.Sleep(1500);
+        foreach (var (line, from, to) in slow)
+        {
+            Console.WriteLine(line);
+            var items = Between(from, to);
+            foreach (var group in items.GroupBy(i => (Main: i.Thread == MainThread, Kind: i.What.Split(' ')[0])))
+            {
+                var list = group.ToList();
+                Console.WriteLine($"      {(group.Key.Main ? "main" : "other threads")}: {list.Count} {group.Key.Kind}: {string.Join("; ", list.Take(12).Select(i => i.What))}{(list.Count > 12 ? "; ..." : "")}");
+            }
+        }
+        // Allocation samples on the main thread during play (outside loads), by type.
+        var inPlay = new List<Item>();
+        var sorted = All.Where(i => i.Thread == MainThread && !i.What.StartsWith("jit ", StringComparison.Ordinal)).OrderBy(i => i.At).ToList();
+        int w = 0;
+        foreach (var item in sorted)
+        {
+            while (w < play.Count && play[w].To < item.At) w++;
+            if (w < play.Count && play[w].From <= item.At) inPlay.Add(item);
+        }
+        Console.WriteLine($"  main thread during play: {inPlay.Count} allocation samples and collections");
+        foreach (var item in inPlay.Take(60)) Console.WriteLine($"    {item.At:HH:mm:ss.fff} {item.What}");
+        var jitInPlay = All.Where(i => i.Thread == MainThread && i.What.StartsWith("jit ", StringComparison.Ordinal)).OrderBy(i => i.At).ToList();
+        int inPlayJit = 0;
+        w = 0;
+        foreach (var item in jitInPlay)
+        {
+            while (w < play.Count && play[w].To < item.At) w++;
+            if (w < play.Count && play[w].From <= item.At && inPlayJit++ < 80) Console.WriteLine($"    {item.At:HH:mm:ss.fff} {item.What}");
+        }
+        Console.WriteLine($"  main thread during play: {inPlayJit} methods compiled");
+        // Programs the driver compiled (new files in a shader cache folder of the run's own) while a scene was shown.
+        int shaders = 0;
+        w = 0;
+        foreach (var item in All.Where(i => i.What.StartsWith("shader ", StringComparison.Ordinal)).OrderBy(i => i.At))
+        {
+            // The driver writes its cache on a thread of its own, a moment after the compile.
+            while (w < play.Count && play[w].To < item.At.AddMilliseconds(-50)) w++;
+            if (w < play.Count && play[w].From <= item.At)
+            {
+                shaders++;
+                Console.WriteLine($"    {item.At:HH:mm:ss.fff} {item.What} (play frame {w})");
+            }
+        }
+        Console.WriteLine($"  programs compiled by the driver during play: {shaders}");
+    }
+
     public override void Dispose()
     {
         _on = false;
