@@ -275,12 +275,16 @@ internal sealed class SceneRenderer : IDisposable
         if (_warmedUp == _made.Count) return;
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         var target = LoadRenderTexture(8, 8);
+        // Meshes with vertex colours (static batches, coloured meshes) and without are two ways of reading vertices.
         using var triangle = GpuMesh.Upload([new Vector3(0, 0, 0.5f), new Vector3(0, 1, 0.5f), new Vector3(1, 0, 0.5f)],
             [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ], [Vector2.Zero, Vector2.UnitY, Vector2.UnitX], [], [0, 1, 2]);
+        using var coloured = GpuMesh.Upload([new Vector3(0, 0, 0.5f), new Vector3(0, 1, 0.5f), new Vector3(1, 0, 0.5f)],
+            [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ], [Vector2.Zero, Vector2.UnitY, Vector2.UnitX], [new Color32(255, 255, 255), new Color32(255, 255, 255), new Color32(255, 255, 255)], [0, 1, 2]);
         var clamped = GpuCache.SampledLikeScenery(repeat: false);
         var repeating = GpuCache.SampledLikeScenery(repeat: true);
         BeginTextureMode(target);
         WarmUpInto(triangle, clamped, repeating);
+        WarmUpInto(coloured, clamped, repeating);
         EndTextureMode();
         // The window's own buffers: one pixel of them, cleared again (before the first frame, or in a black one).
         Rlgl.DrawRenderBatchActive();
@@ -288,6 +292,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(0, 0, 1, 1);
         WarmUpInto(triangle, clamped, repeating);
+        WarmUpInto(coloured, clamped, repeating);
         Rlgl.ClearColor(0, 0, 0, 255);
         GlClear.All();
         Rlgl.DisableScissorTest();
