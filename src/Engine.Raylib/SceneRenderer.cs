@@ -59,6 +59,8 @@ internal sealed class SceneRenderer : IDisposable
         public int PointMask = -1;
         /// <summary>The same fragment program behind <see cref="Shaders.WORLD_VERTEX"/>, for static batches.</summary>
         public LitVariant? World;
+        /// <summary>This is such a program: drawn only with static batches, whose vertices always carry colours.</summary>
+        public bool ForBatches;
     }
 
     public SceneRenderer(GpuCache cache)
@@ -128,6 +130,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         var v = Make(Shaders.LIT_VERTEX, fragment, directional, textured);
         v.World = Make(Shaders.WORLD_VERTEX, fragment, directional, textured);
+        v.World.ForBatches = true;
         return v;
     }
 
@@ -298,16 +301,16 @@ internal sealed class SceneRenderer : IDisposable
         var clamped = GpuCache.SampledLikeScenery(repeat: false);
         var repeating = GpuCache.SampledLikeScenery(repeat: true);
         BeginTextureMode(target);
-        WarmUpInto(triangle, clamped, repeating);
-        WarmUpInto(coloured, clamped, repeating);
+        WarmUpInto(triangle, false, clamped, repeating);
+        WarmUpInto(coloured, true, clamped, repeating);
         EndTextureMode();
         // The window's own buffers: one pixel of them, cleared again (before the first frame, or in a black one).
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(0, 0, 1, 1);
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(0, 0, 1, 1);
-        WarmUpInto(triangle, clamped, repeating);
-        WarmUpInto(coloured, clamped, repeating);
+        WarmUpInto(triangle, false, clamped, repeating);
+        WarmUpInto(coloured, true, clamped, repeating);
         Rlgl.ClearColor(0, 0, 0, 255);
         GlClear.All();
         Rlgl.DisableScissorTest();
@@ -319,10 +322,12 @@ internal sealed class SceneRenderer : IDisposable
         _warmedUp = _made.Count;
     }
 
-    private void WarmUpInto(GpuMesh triangle, Raylib_cs.Texture2D clamped, Raylib_cs.Texture2D repeating)
+    private void WarmUpInto(GpuMesh triangle, bool coloured, Raylib_cs.Texture2D clamped, Raylib_cs.Texture2D repeating)
     {
         Rlgl.EnableDepthTest();
         for (int i = _warmedUp; i < _made.Count; i++)
+        {
+            if (_made[i].ForBatches && !coloured) continue;
             foreach (var texture in (ReadOnlySpan<Raylib_cs.Texture2D>)[_cache.White, clamped, repeating])
             {
                 // A program that samples nothing compiles the same whatever texture is bound.
@@ -342,6 +347,7 @@ internal sealed class SceneRenderer : IDisposable
                     Rlgl.EnableColorBlend();
                 }
             }
+        }
         // The sky behind what was drawn (no depth writes) and the depth filled in front of what the UI hides: one
         // program without blending, two ways.
         Rlgl.DrawRenderBatchActive();

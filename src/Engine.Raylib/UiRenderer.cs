@@ -50,12 +50,15 @@ internal sealed class UiRenderer : IDisposable
     public int PlainQuadsDrawn { get; private set; }
 
     /// <summary>
-    /// Draws the colour-only program in the overlay's states (blending on and off, no depth test) into a corner of
-    /// the window's back buffer, which the first frame draws over: the driver compiles a program for the target's
-    /// format at its first draw, and that should happen at start-up, not in the first frame that shows a panel.
+    /// Draws the colour-only program in the overlay's states (blending on and off, no depth test) into one pixel of
+    /// the window (cleared again): the driver compiles a program for the target's format at its first draw, and that
+    /// should happen at start-up, not in the first frame that shows a panel.
     /// </summary>
     public void WarmUp()
     {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(0, 0, 1, 1);
         Rlgl.DisableBackfaceCulling();
         Raylib_cs.Raylib.BeginShaderMode(_plain);
         Rlgl.SetTexture(_cache.White.Id);
@@ -66,15 +69,20 @@ internal sealed class UiRenderer : IDisposable
         Raylib_cs.Raylib.EndShaderMode();
         Rlgl.SetTexture(0);
         Rlgl.EnableBackfaceCulling();
+        Rlgl.ClearColor(0, 0, 0, 255);
+        GlClear.All();
+        Rlgl.DisableScissorTest();
 
         static void Corner(byte alpha)
         {
             Rlgl.Begin(DrawMode.Quads);
             Rlgl.Color4ub(0, 0, 0, alpha);
-            Rlgl.Vertex3f(0, 0, 0);
-            Rlgl.Vertex3f(0, 8, 0);
-            Rlgl.Vertex3f(8, 8, 0);
-            Rlgl.Vertex3f(8, 0, 0);
+            // The scissor counts rows from the bottom, the overlay's coordinates from the top.
+            float h = Raylib_cs.Raylib.GetRenderHeight();
+            Rlgl.Vertex3f(0, h - 8, 0);
+            Rlgl.Vertex3f(0, h, 0);
+            Rlgl.Vertex3f(8, h, 0);
+            Rlgl.Vertex3f(8, h - 8, 0);
             Rlgl.End();
             Rlgl.DrawRenderBatchActive();
         }
