@@ -60,6 +60,7 @@ public sealed class RaylibHost : IDisposable
         runtime.Draw = DrawFrame;
         runtime.Scenes.SceneLoaded += OnSceneLoaded;
         _scene.WarmUp();
+        _ui.WarmUp();
         runtime.FullScreen = placement.FullScreen;
         _stats.Enabled = options.Stats || options.StatsSync;
         _stats.Sync = options.StatsSync;
@@ -114,6 +115,14 @@ public sealed class RaylibHost : IDisposable
         get => _ui.Covers.Enabled;
         set => _ui.Covers.Enabled = value;
     }
+    /// <summary>Large plain overlay quads drawn by the colour-only program (the default), or by raylib's textured one for comparing; may be switched between frames.</summary>
+    public bool PlainUiQuads
+    {
+        get => _ui.PlainQuads;
+        set => _ui.PlainQuads = value;
+    }
+    /// <summary>Overlay quads the last frame drew with the colour-only program.</summary>
+    public int PlainUiQuadsDrawn => _ui.PlainQuadsDrawn;
     /// <summary>Rectangles of the window under which the last frame left the 3D scene out.</summary>
     public int HidingRectangles => _ui.Covers.Hiding.Count;
     /// <summary>Parts of static batches that face wholly away from the eye are left out (the default), or drawn for comparing; may be switched between frames.</summary>
@@ -139,6 +148,12 @@ public sealed class RaylibHost : IDisposable
     {
         get => _scene.LeaveOutPastFog;
         set => _scene.LeaveOutPastFog = value;
+    }
+    /// <summary>Static batches drawn by programs without the model and normal matrices (the default), or by the same as everything else for comparing; may be switched between frames.</summary>
+    public bool WorldVertexBatches
+    {
+        get => _scene.WorldVertexBatches;
+        set => _scene.WorldVertexBatches = value;
     }
     /// <summary>The frame figures: the last frame's, and the interval's while on (F3).</summary>
     public FrameStats Stats => _stats;
@@ -514,6 +529,7 @@ public sealed class RaylibHost : IDisposable
         Engine.UI.Text.Measurer = _previousMeasurer;
         _audio.Dispose();
         _stereo.Dispose();
+        _ui.Dispose();
         _scene.Dispose();
         Fonts.Dispose();
         _cache.Dispose();

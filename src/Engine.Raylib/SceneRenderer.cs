@@ -57,6 +57,10 @@ internal sealed class SceneRenderer : IDisposable
         public readonly bool Textured = textured;
         public int UploadedView = -1;
         public int PointMask = -1;
+        /// <summary>The same fragment program behind <see cref="Shaders.WORLD_VERTEX"/>, for static batches.</summary>
+        public LitVariant? World;
+        /// <summary>This is such a program: drawn only with static batches, whose vertices always carry colours.</summary>
+        public bool ForBatches;
     }
 
     public SceneRenderer(GpuCache cache)
@@ -99,6 +103,12 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>In a view that clears to the fog's colour, what lies wholly past the fog's end is left out (on), or drawn (off, for comparing).</summary>
     public bool LeaveOutPastFog { get; set; } = true;
 
+    /// <summary>
+    /// Static batches, in world space already, drawn by programs whose vertex stage leaves out the model and normal
+    /// matrices (on), or by the same programs as everything else (off, for comparing): the same pixels.
+    /// </summary>
+    public bool WorldVertexBatches { get; set; } = true;
+
     /// <summary>The lit program for one sun and no point lights, for the benchmark's reference loops.</summary>
     public Shader UnlitByPoints => Lit(1, 0).Shader;
 
@@ -118,7 +128,15 @@ internal sealed class SceneRenderer : IDisposable
 
     private LitVariant Make(string fragment, int directional, bool textured = true)
     {
-        var sh = LoadShaderFromMemory(Shaders.LIT_VERTEX, fragment);
+        var v = Make(Shaders.LIT_VERTEX, fragment, directional, textured);
+        v.World = Make(Shaders.WORLD_VERTEX, fragment, directional, textured);
+        v.World.ForBatches = true;
+        return v;
+    }
+
+    private LitVariant Make(string vertex, string fragment, int directional, bool textured)
+    {
+        var sh = LoadShaderFromMemory(vertex, fragment);
         var v = new LitVariant(sh, new Locations(Loc(sh, "uvTransform"), Loc(sh, "ambient"),
             Loc(sh, "dirDirection"), Loc(sh, "dirColor"), Loc(sh, "pointPosition"), Loc(sh, "pointColor"), Loc(sh, "pointRange"),
             Loc(sh, "viewPos"), Loc(sh, "fogOn"), Loc(sh, "fogColor"), Loc(sh, "fogRange"), Loc(sh, "lit"), Loc(sh, "dirCount"), Loc(sh, "pointCount")), directional, textured);
@@ -283,16 +301,16 @@ internal sealed class SceneRenderer : IDisposable
         var clamped = GpuCache.SampledLikeScenery(repeat: false);
         var repeating = GpuCache.SampledLikeScenery(repeat: true);
         BeginTextureMode(target);
-        WarmUpInto(triangle, clamped, repeating);
-        WarmUpInto(coloured, clamped, repeating);
+        WarmUpInto(triangle, false, clamped, repeating);
+        WarmUpInto(coloured, true, clamped, repeating);
         EndTextureMode();
         // The window's own buffers: one pixel of them, cleared again (before the first frame, or in a black one).
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(0, 0, 1, 1);
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(0, 0, 1, 1);
-        WarmUpInto(triangle, clamped, repeating);
-        WarmUpInto(coloured, clamped, repeating);
+        WarmUpInto(triangle, false, clamped, repeating);
+        WarmUpInto(coloured, true, clamped, repeating);
         Rlgl.ClearColor(0, 0, 0, 255);
         GlClear.All();
         Rlgl.DisableScissorTest();
@@ -304,10 +322,12 @@ internal sealed class SceneRenderer : IDisposable
         _warmedUp = _made.Count;
     }
 
-    private void WarmUpInto(GpuMesh triangle, Raylib_cs.Texture2D clamped, Raylib_cs.Texture2D repeating)
+    private void WarmUpInto(GpuMesh triangle, bool coloured, Raylib_cs.Texture2D clamped, Raylib_cs.Texture2D repeating)
     {
         Rlgl.EnableDepthTest();
         for (int i = _warmedUp; i < _made.Count; i++)
+        {
+            if (_made[i].ForBatches && !coloured) continue;
             foreach (var texture in (ReadOnlySpan<Raylib_cs.Texture2D>)[_cache.White, clamped, repeating])
             {
                 // A program that samples nothing compiles the same whatever texture is bound.
@@ -327,6 +347,7 @@ internal sealed class SceneRenderer : IDisposable
                     Rlgl.EnableColorBlend();
                 }
             }
+        }
         // The sky behind what was drawn (no depth writes) and the depth filled in front of what the UI hides: one
         // program without blending, two ways.
         Rlgl.DrawRenderBatchActive();
@@ -564,7 +585,7 @@ internal sealed class SceneRenderer : IDisposable
     /// The variant for what the lights reach of a sphere, with those lights' uniforms set. A light whose range ends
     /// before the sphere adds exactly nothing to any pixel inside it, so leaving it out keeps the pixels.
     /// </summary>
-    private LitVariant VariantFor(Vector3 centre, float radius, MaterialShading shading, bool textured)
+    private LitVariant VariantFor(Vector3 centre, float radius, MaterialShading shading, bool textured, bool world = false)
     {
         _unlitInUse = shading != MaterialShading.Lit;
         if (!LightVariants) return GeneralFor(_unlitInUse);
@@ -572,6 +593,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             _loopInUse = false;
             var unlit = textured ? _unlit : _unlitUntextured;
+            if (world && unlit.World is { } worldUnlit) unlit = worldUnlit;
             if (unlit.UploadedView != _viewStamp) UploadFrameUniforms(unlit);
             return unlit;
         }
@@ -589,6 +611,7 @@ internal sealed class SceneRenderer : IDisposable
             }
         }
         var v = !textured && count <= UNTEXTURED_POINTS ? Untextured(_dirCount, count) : Lit(_dirCount, count);
+        if (world && v.World is { } worldLit) v = worldLit;
         _loopInUse = count > 0;
         if (v.UploadedView != _viewStamp) UploadFrameUniforms(v);
         if (count > 0 && v.PointMask != mask)
@@ -706,7 +729,7 @@ internal sealed class SceneRenderer : IDisposable
 
     private void DrawBatch(StaticBatcher.Batch batch, ViewSetup view, float radius)
     {
-        var variant = VariantFor(batch.Bounds.Center, radius, batch.Key.Shading, textured: batch.Key.Texture is not null);
+        var variant = VariantFor(batch.Bounds.Center, radius, batch.Key.Shading, textured: batch.Key.Texture is not null, world: WorldVertexBatches);
         SetLook(variant, _cache.Texture(batch.Key.Texture), Color.White, Vector2.One, Vector2.Zero);
         var gpu = batch.FarGpu is not null && IsFar(view, batch.Bounds.Center, radius) ? batch.FarGpu : batch.Gpu!;
         if (MeshLevels && batch.Levels is { } levels && LevelOf(batch, levels, view) is { } level && level.VertexCount < gpu.VertexCount) gpu = level;

@@ -61,7 +61,7 @@ public class MeshLevelLookTests
     }
 
     /// <summary>The ride (or, for a negative moment, the runner) frozen at a moment after the lever, in the window or the headset, with the ride's bubbles held still.</summary>
-    private sealed class Ride : IDisposable
+    internal sealed class Ride : IDisposable
     {
         private readonly GameRun _run;
         public readonly RaylibHost Window;
