@@ -320,6 +320,7 @@ internal sealed class SceneRenderer : IDisposable
             SetCullFace(CULL_FRONT);
             SetFrameUniforms(view, world);
             _fogHides = LeaveOutPastFog && world.Fog && camera.ClearFlags == CameraClearFlags.SolidColor && camera.BackgroundColor == world.FogColor ? world.FogEndDistance : float.PositiveInfinity;
+            _fogHidesLow = LeaveOutPastFog && world.Fog && world.FogHidesFar ? world.FogEndDistance : float.PositiveInfinity;
             DrawOpaque(camera.CullingMask, view, world);
             // The sky goes behind what was drawn, so only the pixels still empty pay for it.
             if (camera.ClearFlags == CameraClearFlags.Skybox) DrawSky(view, world);
@@ -589,6 +590,14 @@ internal sealed class SceneRenderer : IDisposable
 
     private bool PastFog(in ViewSetup view, Vector3 centre, float radius) => Vector3.Distance(view.Position, centre) - radius > _fogHides;
 
+    // Where the scene's views end on fogged ground and walls: beyond this distance static scenery is left out (not the
+    // long ground and walls themselves), and so is whatever lies wholly below the eye, long or not. Every line of sight through it runs down onto more of that ground and walls, farther
+    // still and so in the fog's colour too, or into the sky under the horizon, which is that colour.
+    private float _fogHidesLow = float.PositiveInfinity;
+
+    private bool PastFogBelowEye(in ViewSetup view, in Bounds b, float radius)
+        => b.Max.Y < view.Position.Y && Vector3.Distance(view.Position, b.Center) - radius > _fogHidesLow;
+
     // Near to far, so that what is nearer fills the depth buffer first and the pixels it hides are rejected before
     // they are shaded: on a software renderer each shaded pixel is paid for, each rejected one costs little.
     // Compiled optimised at once (by the start-up warm-up): left to the tiers, the JIT compiled it again in the
@@ -604,8 +613,8 @@ internal sealed class SceneRenderer : IDisposable
             var batch = batches[bi];
             float radius = batch.Bounds.Extents.Length();
             if (batch.Gpu is null || !InMask(mask, batch.Key.Layer) || !view.MayContain(batch.Bounds.Center, radius)) continue;
-            if (world.Fog && world.FogHidesFar && !batch.Key.Long && Vector3.Distance(view.Position, batch.Bounds.Center) - radius > world.FogEndDistance) continue;
-            if (PastFog(view, batch.Bounds.Center, radius)) continue;
+            if (!batch.Key.Long && Vector3.Distance(view.Position, batch.Bounds.Center) - radius > _fogHidesLow) continue;
+            if (PastFog(view, batch.Bounds.Center, radius) || PastFogBelowEye(view, batch.Bounds, radius)) continue;
             if (Covers is { } covers && covers.HidesSphere(view, batch.Bounds.Center, radius)) continue;
             _opaque.Add(new OpaqueDraw(SortDistance(eye, batch.Bounds), bi, null, radius));
         }
@@ -616,7 +625,7 @@ internal sealed class SceneRenderer : IDisposable
             if (r.Mesh is null || r.Material.IsTransparent || StaticBatcher.IsBatched(r) || !InMask(mask, r.GameObject.Layer)) continue;
             var b = r.WorldBounds;
             float radius = b.Extents.Length();
-            if (!view.MayContain(b.Center, radius) || TooSmall(view, b.Center, radius) || PastFog(view, b.Center, radius)) continue;
+            if (!view.MayContain(b.Center, radius) || TooSmall(view, b.Center, radius) || PastFog(view, b.Center, radius) || PastFogBelowEye(view, b, radius)) continue;
             _opaque.Add(new OpaqueDraw(SortDistance(eye, b), -1, r, radius));
         }
         if (NearToFar) _opaque.Sort(NearFirst);
@@ -691,7 +700,7 @@ internal sealed class SceneRenderer : IDisposable
             var r = _transparent[i].Renderer;
             var b = r.WorldBounds;
             float radius = b.Extents.Length();
-            if (view.MayContain(b.Center, radius) && !TooSmall(view, b.Center, radius) && !PastFog(view, b.Center, radius)) DrawRenderer(r, view, radius, opaquePass: false);
+            if (view.MayContain(b.Center, radius) && !TooSmall(view, b.Center, radius) && !PastFog(view, b.Center, radius) && !PastFogBelowEye(view, b, radius)) DrawRenderer(r, view, radius, opaquePass: false);
         }
         Rlgl.EnableDepthMask();
         DrawLog.DepthMask(true);

@@ -21,7 +21,9 @@ public sealed class RenderWorld
     /// <summary>
     /// Everything wholly beyond the fog's end stands in front of fogged ground or walls (a canyon, not open land under
     /// the sky), so static scenery there may be left out: it would be drawn in the fog's colour over the same colour.
-    /// Long static objects (the ground and walls themselves) are still drawn.
+    /// Long static objects (the ground and walls themselves) are still drawn where they rise above the eye; wholly
+    /// below it, they and anything else there are left out too, as every line of sight through them runs on down
+    /// onto more fogged ground or into the sky under the horizon.
     /// </summary>
     public bool FogHidesFar { get; set; }
     public Color AmbientLight { get; set; } = new(0.21f, 0.23f, 0.26f);

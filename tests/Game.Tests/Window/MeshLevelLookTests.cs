@@ -9,7 +9,8 @@ namespace Game.Tests.Window;
 /// moment is drawn both ways. An outline may move by a pixel (a pixel's colour is then found beside it in the other
 /// picture) and shading across a facet may shift by a few steps; nothing may move further, and the levels must
 /// have cut the triangles sent (else the comparison would prove nothing). What lies wholly past the fog's end, in a
-/// view that clears to the fog's colour, is left out without changing a pixel.
+/// view that clears to the fog's colour or (the runner's canyon) ends on fogged ground and walls, is left out
+/// without changing a pixel.
 /// </summary>
 public class MeshLevelLookTests
 {
@@ -20,8 +21,9 @@ public class MeshLevelLookTests
         { "the ruins' trees and bushes", 14f, true, 0.85f },
         { "the seabed, the heaviest stretch", 100f, false, 0.85f },
         { "the seabed, the heaviest stretch", 100f, true, 0.85f },
-        // The runner's own meshes are coarse already: its primitives' levels cut less.
-        { "the runner at speed", -22f, false, 0.99f },
+        // The runner's own meshes are coarse already, but its round ones, merged or not, have levels too.
+        { "the runner at speed", -22f, false, 0.9f },
+        { "the runner at speed", -22f, true, 0.9f },
     };
 
     /// <summary>Colour steps (of 255) that count as the same colour: shading over a coarser facet differs by a few.</summary>
@@ -44,6 +46,9 @@ public class MeshLevelLookTests
     {
         { "the ruins in the fog", 14f, false },
         { "the ruins in the fog", 14f, true },
+        // The runner clears to its sky, but its views end on the canyon's fogged floor and walls.
+        { "the runner's canyon in the fog", -2f, false },
+        { "the runner's canyon in the fog", -2f, true },
     };
 
     [Theory]
@@ -52,7 +57,7 @@ public class MeshLevelLookTests
     {
         using var ride = Ride.At(what, afterLever, vr);
         var camera = Camera.Main!;
-        Assert.True(RenderSettings.Fog && camera.ClearFlags == CameraClearFlags.SolidColor && camera.BackgroundColor == RenderSettings.FogColor, $"{what}: the view clears to the fog's colour");
+        Assert.True(RenderSettings.Fog && (RenderSettings.FogHidesFar || camera.ClearFlags == CameraClearFlags.SolidColor && camera.BackgroundColor == RenderSettings.FogColor), $"{what}: the view clears to the fog's colour or ends on fogged ground");
         var left = Shot(ride.Window, "past-fog-left-out", w => w.LeaveOutPastFog = true, out int sent);
         var drawn = Shot(ride.Window, "past-fog-drawn", w => w.LeaveOutPastFog = false, out int all);
         Assert.InRange(sent, 0, all - 1000);
