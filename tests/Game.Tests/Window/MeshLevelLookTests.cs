@@ -10,7 +10,7 @@ namespace Game.Tests.Window;
 /// picture) and shading across a facet may shift by a few steps; nothing may move further, and the levels must
 /// have cut the triangles sent (else the comparison would prove nothing). What lies wholly past the fog's end, in a
 /// view that clears to the fog's colour or (the runner's canyon) ends on fogged ground and walls, is left out
-/// without changing a pixel.
+/// without changing a pixel, and so is what the canyon's walls hide from the runner's eye.
 /// </summary>
 public class MeshLevelLookTests
 {
@@ -62,6 +62,28 @@ public class MeshLevelLookTests
         var drawn = Shot(ride.Window, "past-fog-drawn", w => w.LeaveOutPastFog = false, out int all);
         Assert.InRange(sent, 0, all - 1000);
         var (differing, worst, _, _) = left.Compare(drawn, tolerance: 1);
+        Assert.True(differing == 0, $"{what}: {differing} pixels differ (by up to {worst} of 255; triangles {sent} against {all})");
+    }
+
+    public static TheoryData<string, float, bool> WalledMoments => new()
+    {
+        { "the runner's first straight", -2f, false },
+        { "the runner's first straight", -2f, true },
+        { "the runner at speed", -22f, false },
+        { "the runner at speed", -22f, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(WalledMoments))]
+    public void Leaving_out_what_the_canyon_s_walls_hide_keeps_every_pixel(string what, float afterLever, bool vr)
+    {
+        using var ride = Ride.At(what, afterLever, vr);
+        Assert.NotNull(RenderSettings.Occlusion);
+        var left = Shot(ride.Window, "hidden-left-out", w => w.LeaveOutHidden = true, out int sent);
+        var drawn = Shot(ride.Window, "hidden-drawn", w => w.LeaveOutHidden = false, out int all);
+        // The other stretches of the course behind the walls are in a wide view along a straight.
+        Assert.InRange(sent, 0, all * 19 / 20);
+        var (differing, worst, _, _) = left.Compare(drawn, tolerance: 0);
         Assert.True(differing == 0, $"{what}: {differing} pixels differ (by up to {worst} of 255; triangles {sent} against {all})");
     }
 
