@@ -58,6 +58,8 @@ public class MeshLevelLookTests
         using var ride = Ride.At(what, afterLever, vr);
         var camera = Camera.Main!;
         Assert.True(RenderSettings.Fog && (RenderSettings.FogHidesFar || camera.ClearFlags == CameraClearFlags.SolidColor && camera.BackgroundColor == RenderSettings.FogColor), $"{what}: the view clears to the fog's colour or ends on fogged ground");
+        // What the canyon's walls hide is most of what lies past the fog there: drawn, so as to see the fog's part alone.
+        ride.Window.LeaveOutHidden = false;
         var left = Shot(ride.Window, "past-fog-left-out", w => w.LeaveOutPastFog = true, out int sent);
         var drawn = Shot(ride.Window, "past-fog-drawn", w => w.LeaveOutPastFog = false, out int all);
         Assert.InRange(sent, 0, all - 1000);

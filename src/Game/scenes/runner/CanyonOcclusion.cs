@@ -5,9 +5,10 @@ using Engine;
 /// The canyon's walls between the stretches of the runner's closed course: seen along a straight, a view's wide
 /// field takes in the other stretches a few hundred metres off, behind the rock, and their track, ground and ruins
 /// would cost as much as the stretch in front. The ground is cut into cells of <see cref="CELL"/> metres, those
-/// deep inside the walls' rock marked; from each eye, rays over the ground mark the cells they reach before rock.
-/// A box lower than the rock's lowest top with none of its cells (or their neighbours) reached is hidden: every line
-/// of sight to it runs below that top and so meets the face of a wall on its way out of the canyon.
+/// deep inside the walls' rock marked; from each eye, rays over the ground mark the cells they reach before rock,
+/// and beyond the first rock a ray meets, how high a thing there must rise for the line of sight to its top to pass
+/// over that rock's lowest top. A box lower than that in all its cells (and their neighbours) is hidden: every line
+/// of sight to it runs below the rock's top where it leaves the canyon, and so meets the face of a wall.
 /// </summary>
 public sealed class CanyonOcclusion : IViewOcclusion
 {
@@ -19,6 +20,8 @@ public sealed class CanyonOcclusion : IViewOcclusion
     private const float ROCK_FROM = 54f, ROCK_TO = 66f;
     /// <summary>The walls' surface there never drops below this height (profile, lift and the hills together).</summary>
     public const float ROCK_TOP = 33f;
+    /// <summary>Nothing taller than this is ever hidden (the walls' rims are lower; the clouds are higher).</summary>
+    public const float MAX_HEIGHT = 60f;
     private const int RAYS = 2048;
     private const float STEP = 2f;
     private const float RANGE = 1000f;
@@ -29,6 +32,8 @@ public sealed class CanyonOcclusion : IViewOcclusion
     private readonly Vector2 _origin;
     private readonly bool[] _rock;
     private readonly int[] _reached;
+    // Per cell reached in this view: the least height a box there must reach to be seen (float.MinValue: seen at any height).
+    private readonly float[] _seenFrom;
     private int _stamp;
     private bool _active;
     private Vector3 _eye = new(float.NaN);
@@ -72,6 +77,7 @@ public sealed class CanyonOcclusion : IViewOcclusion
         _rock = new bool[_w * _h];
         for (int i = 0; i < _rock.Length; i++) _rock[i] = _lateral[i] >= ROCK_FROM && _lateral[i] <= ROCK_TO;
         _reached = new int[_w * _h];
+        _seenFrom = new float[_w * _h];
     }
 
     /// <summary>Cells of the grid inside the walls' rock (for tests).</summary>
@@ -98,25 +104,40 @@ public sealed class CanyonOcclusion : IViewOcclusion
             _stamp = 1;
         }
         var start = new Vector2(eye.X, eye.Z) - _origin;
+        // Past rock first met at t, the line of sight to a top at distance d clears it when the top is at least
+        // eye + (rock top - eye) * d / t high; no farther than where that passes the tallest thing that may be hidden.
+        float over = (MAX_HEIGHT - eye.Y) / (ROCK_TOP - eye.Y);
         for (int r = 0; r < RAYS; r++)
         {
             float a = MathF.Tau * r / RAYS;
             var dir = new Vector2(MathF.Cos(a), MathF.Sin(a)) * STEP;
             var p = start;
-            for (float t = 0; t <= RANGE; t += STEP, p += dir)
+            float blockedAt = 0f, end = RANGE;
+            for (float t = 0; t <= end; t += STEP, p += dir)
             {
                 int x = (int)(p.X / CELL), y = (int)(p.Y / CELL);
                 if (p.X < 0 || p.Y < 0 || x >= _w || y >= _h) break;
                 int i = y * _w + x;
-                if (_rock[i]) break;
-                _reached[i] = _stamp;
+                if (blockedAt == 0f && _rock[i])
+                {
+                    blockedAt = MathF.Max(t, STEP);
+                    end = MathF.Min(RANGE, blockedAt * over);
+                }
+                float seen = blockedAt == 0f ? float.MinValue : eye.Y + (ROCK_TOP - eye.Y) * t / blockedAt;
+                if (_reached[i] != _stamp)
+                {
+                    _reached[i] = _stamp;
+                    _seenFrom[i] = seen;
+                }
+                else if (seen < _seenFrom[i]) _seenFrom[i] = seen;
             }
         }
     }
 
     public bool Hides(in Bounds box)
     {
-        if (!_active || box.Max.Y >= ROCK_TOP) return false;
+        if (!_active || box.Max.Y >= MAX_HEIGHT) return false;
+        float top = box.Max.Y;
         // The box's cells and one more all round: the rays pass up to a cell apart at the far end.
         int x0 = (int)MathF.Floor((box.Min.X - _origin.X) / CELL) - 1, x1 = (int)MathF.Floor((box.Max.X - _origin.X) / CELL) + 1;
         int y0 = (int)MathF.Floor((box.Min.Z - _origin.Y) / CELL) - 1, y1 = (int)MathF.Floor((box.Max.Z - _origin.Y) / CELL) + 1;
@@ -126,7 +147,7 @@ public sealed class CanyonOcclusion : IViewOcclusion
         {
             int row = y * _w;
             for (int x = x0; x <= x1; x++)
-                if (_reached[row + x] == _stamp) return false;
+                if (_reached[row + x] == _stamp && top >= _seenFrom[row + x]) return false;
         }
         return true;
     }

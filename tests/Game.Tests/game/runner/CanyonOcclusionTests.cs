@@ -5,7 +5,7 @@ namespace Game.Tests.game.runner;
 
 /// <summary>
 /// The canyon's walls hide the course's other stretches from an eye on the track, never what lies along the
-/// canyon in front of it nor anything that rises over the rock, and nothing at all from an eye outside the canyon.
+/// canyon in front of it nor anything that may rise over the rock, and nothing at all from an eye outside the canyon.
 /// </summary>
 public class CanyonOcclusionTests
 {
@@ -27,7 +27,9 @@ public class CanyonOcclusionTests
         { "a temple front at the foot of the wall ahead", 20f, 120f, 30f, 20f, false },
         { "the track of the stretch across the middle of the course", 20f, 0.5f, 0f, 1f, true },
         { "ruins of the stretch across the middle", 20f, 0.5f, 20f, 20f, true },
-        { "the canyon's rim across the middle, taller than the rock's lowest top", 20f, 0.5f, 60f, 50f, false },
+        // Taller than the rock's lowest top, but far behind the near wall: the line of sight to its top meets that wall.
+        { "the canyon's rim across the middle", 20f, 0.5f, 60f, 50f, true },
+        { "a tower across the middle, taller than anything that may be hidden", 20f, 0.5f, 20f, 70f, false },
     };
 
     [Theory]
