@@ -22,13 +22,17 @@ public sealed class CanyonOcclusion : IViewOcclusion
     public const float ROCK_TOP = 33f;
     /// <summary>Nothing taller than this is ever hidden (the walls' rims are lower; the clouds are higher).</summary>
     public const float MAX_HEIGHT = 60f;
-    private const int RAYS = 2048;
-    private const float STEP = 2f;
+    // 1024 rays pass about 6 m apart at the far plane, within a cell and its neighbour; steps of 4 m cannot skip the
+    // band of cells that are rock whatever the wobble (over 6 m across). What they reach is kept in blocks of
+    // BLOCK cells a side, so a box asks a few dozen of them.
+    private const int RAYS = 1024;
+    private const float STEP = 4f;
+    private const int BLOCK = 4;
     private const float RANGE = 1000f;
     /// <summary>Eyes farther than this from the course's line (the cube zone) are not in the canyon: nothing is hidden.</summary>
     private const float EYE_LATERAL = 30f;
 
-    private readonly int _w, _h;
+    private readonly int _w, _h, _bw, _bh;
     private readonly Vector2 _origin;
     private readonly bool[] _rock;
     private readonly int[] _reached;
@@ -76,8 +80,10 @@ public sealed class CanyonOcclusion : IViewOcclusion
         }
         _rock = new bool[_w * _h];
         for (int i = 0; i < _rock.Length; i++) _rock[i] = _lateral[i] >= ROCK_FROM && _lateral[i] <= ROCK_TO;
-        _reached = new int[_w * _h];
-        _seenFrom = new float[_w * _h];
+        _bw = (_w + BLOCK - 1) / BLOCK;
+        _bh = (_h + BLOCK - 1) / BLOCK;
+        _reached = new int[_bw * _bh];
+        _seenFrom = new float[_bw * _bh];
     }
 
     /// <summary>Cells of the grid inside the walls' rock (for tests).</summary>
@@ -124,12 +130,13 @@ public sealed class CanyonOcclusion : IViewOcclusion
                     end = MathF.Min(RANGE, blockedAt * over);
                 }
                 float seen = blockedAt == 0f ? float.MinValue : eye.Y + (ROCK_TOP - eye.Y) * t / blockedAt;
-                if (_reached[i] != _stamp)
+                int b = y / BLOCK * _bw + x / BLOCK;
+                if (_reached[b] != _stamp)
                 {
-                    _reached[i] = _stamp;
-                    _seenFrom[i] = seen;
+                    _reached[b] = _stamp;
+                    _seenFrom[b] = seen;
                 }
-                else if (seen < _seenFrom[i]) _seenFrom[i] = seen;
+                else if (seen < _seenFrom[b]) _seenFrom[b] = seen;
             }
         }
     }
@@ -142,10 +149,10 @@ public sealed class CanyonOcclusion : IViewOcclusion
         int x0 = (int)MathF.Floor((box.Min.X - _origin.X) / CELL) - 1, x1 = (int)MathF.Floor((box.Max.X - _origin.X) / CELL) + 1;
         int y0 = (int)MathF.Floor((box.Min.Z - _origin.Y) / CELL) - 1, y1 = (int)MathF.Floor((box.Max.Z - _origin.Y) / CELL) + 1;
         // Outside the grid lies only what is beyond the rock on every side.
-        x0 = Math.Max(0, x0); y0 = Math.Max(0, y0); x1 = Math.Min(_w - 1, x1); y1 = Math.Min(_h - 1, y1);
+        x0 = Math.Max(0, x0) / BLOCK; y0 = Math.Max(0, y0) / BLOCK; x1 = Math.Min(_w - 1, x1) / BLOCK; y1 = Math.Min(_h - 1, y1) / BLOCK;
         for (int y = y0; y <= y1; y++)
         {
-            int row = y * _w;
+            int row = y * _bw;
             for (int x = x0; x <= x1; x++)
                 if (_reached[row + x] == _stamp && top >= _seenFrom[row + x]) return false;
         }
