@@ -270,7 +270,7 @@ public static class RunnerMeshes
 
     private static IReadOnlyList<MeshLevel> MergedLevels(string name, List<(Mesh Mesh, Matrix4x4 Place, Material Material)> parts, Dictionary<Mesh, Source>? cache)
     {
-        var levels = new List<MeshLevel>();
+        var choices = new List<(Mesh[] Chosen, float Worst)>();
         Mesh[]? previous = null;
         foreach (float error in MERGED_ERRORS)
         {
@@ -303,14 +303,45 @@ public static class RunnerMeshes
             }
             if (whole || (previous is not null && chosen.AsSpan().SequenceEqual(previous))) continue;
             previous = chosen;
-            var inLevels = new List<(Mesh, Matrix4x4, Material)>(parts.Count);
-            for (int i = 0; i < parts.Count; i++) inLevels.Add((chosen[i], parts[i].Place, parts[i].Material));
-            var level = Merged(name, inLevels, cache, withLevels: false);
-            levels.Add(new MeshLevel(level, new Vector3(worst)));
+            choices.Add((chosen, worst));
         }
-        return levels;
+        return choices.Count == 0 ? [] : new LazyLevels(name, parts, cache, choices);
     }
 
+    /// <summary>
+    /// A merged mesh's levels, merged when first looked at: the choices are made with the mesh, but merging them all
+    /// at once doubled the runner's build in its scene's first frame; asked for, they are built by the static batches
+    /// in the frames that prepare the scene, a batch at a time (or by a renderer the first time it is drawn far off).
+    /// </summary>
+    private sealed class LazyLevels(string name, List<(Mesh Mesh, Matrix4x4 Place, Material Material)> parts, Dictionary<Mesh, Source>? cache, List<(Mesh[] Chosen, float Worst)> choices) : IReadOnlyList<MeshLevel>
+    {
+        private MeshLevel[]? _levels;
+
+        public int Count => choices.Count;
+
+        public MeshLevel this[int index] => Levels[index];
+
+        private MeshLevel[] Levels
+        {
+            get
+            {
+                if (_levels is not null) return _levels;
+                var levels = new MeshLevel[choices.Count];
+                for (int k = 0; k < levels.Length; k++)
+                {
+                    var (chosen, worst) = choices[k];
+                    var inLevel = new List<(Mesh, Matrix4x4, Material)>(parts.Count);
+                    for (int i = 0; i < parts.Count; i++) inLevel.Add((chosen[i], parts[i].Place, parts[i].Material));
+                    levels[k] = new MeshLevel(Merged(name, inLevel, cache, withLevels: false), new Vector3(worst));
+                }
+                return _levels = levels;
+            }
+        }
+
+        public IEnumerator<MeshLevel> GetEnumerator() => ((IEnumerable<MeshLevel>)Levels).GetEnumerator();
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
 
     /// <summary>A mesh's arrays, copied once per merge for all the renderers that share the mesh.</summary>
     private sealed record Source(Vector3[] V, Vector3[] N, Vector2[] Uv, Color[] C, int[] T);
