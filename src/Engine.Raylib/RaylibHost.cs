@@ -72,6 +72,7 @@ public sealed class RaylibHost : IDisposable
     /// <summary>The default font draws <paramref name="codepoint"/> as itself rather than as a '?'.</summary>
     public bool FontHas(int codepoint) => Fonts.Has(codepoint);
     internal SceneRenderer Scene => _scene;
+    internal GpuCache Cache => _cache;
     public Runtime Runtime => _runtime;
     public bool HelpVisible { get; set; }
 
@@ -351,8 +352,8 @@ public sealed class RaylibHost : IDisposable
 
     private bool _preparePending, _scenePrepared;
     private int _prepareFrames;
-    /// <summary>However much is left, a scene is shown after this many black frames (a second at 60 fps).</summary>
-    private const int MAX_PREPARE_FRAMES = 60;
+    /// <summary>However much is left, a scene is shown after this many black frames (a second at 60 fps); the batches built ahead go on in play.</summary>
+    internal int MaxPrepareFrames { get; set; } = 60;
 
     /// <summary>Black frames the last scene change took to prepare its scene.</summary>
     public int PrepareFrames => _prepareFrames;
@@ -390,7 +391,7 @@ public sealed class RaylibHost : IDisposable
                         // empty gen0 and the little a frame may allocate on an event never adds up to a collection in it.
                         GC.Collect();
                     }
-                    else _scenePrepared = _scene.Prepare(_runtime.Rendering) || _prepareFrames >= MAX_PREPARE_FRAMES;
+                    else _scenePrepared = _scene.Prepare(_runtime.Rendering) || _prepareFrames >= MaxPrepareFrames;
                 }
                 FramesDrawn++;
             }

@@ -164,7 +164,17 @@ internal sealed class SceneRenderer : IDisposable
         UnlitDraws = 0;
         _cache.BeginFrame();
         _batcher.Update(world.Renderers);
+        // What the black frames left of the batches built ahead (they stopped at their limit on a slow machine)
+        // goes on a little each frame, long before its part comes on: not all of it in the frame that switches it on.
+        if (_aheadLeft)
+            _aheadLeft = !_batcher.BuildAhead(_off, System.Diagnostics.Stopwatch.GetTimestamp() + (long)(AheadMillisecondsInPlay * System.Diagnostics.Stopwatch.Frequency / 1000));
     }
+
+    /// <summary>Milliseconds per frame of play for the batches built ahead that the scene's black frames left (one batch at least).</summary>
+    public double AheadMillisecondsInPlay { get; set; } = 2;
+
+    // Batches to build ahead are left: the scene was shown before its black frames finished them.
+    private bool _aheadLeft;
 
     /// <summary>
     /// Milliseconds of building and uploading per frame while a new scene is prepared (each frame does one piece at
@@ -179,7 +189,11 @@ internal sealed class SceneRenderer : IDisposable
     public int StaticBatchesAhead => _batcher.AheadCount;
 
     /// <summary>Lets go of what was built ahead for the scenes that were replaced.</summary>
-    public void ForgetAhead() => _batcher.DropAhead();
+    public void ForgetAhead()
+    {
+        _batcher.DropAhead();
+        _aheadLeft = false;
+    }
 
     /// <summary>
     /// Starts preparing a newly loaded scene: what was built ahead for the last one goes, and the static renderers
@@ -189,6 +203,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         _batcher.DropAhead();
         _off.Clear();
+        _aheadLeft = true;
         for (int s = 0; s < scenes.Count; s++)
             foreach (var root in scenes[s].Roots)
                 if (!root.IsDestroyed && !root.ActiveSelf) CollectOn(root.Transform, _off);
@@ -244,29 +259,59 @@ internal sealed class SceneRenderer : IDisposable
             _cache.Mesh(far);
             for (int l = 0; l < levels.Count; l++) _cache.Mesh(levels[l].Mesh);
         }
-        return _batcher.BuildAhead(_off, deadline);
+        _aheadLeft = !_batcher.BuildAhead(_off, deadline);
+        return !_aheadLeft;
     }
 
     /// <summary>
     /// Draws a triangle with every variant of the lit program not drawn yet, with and without depth writes (and the
     /// untextured ones without blending), into a small target: a driver finishes compiling a program at its first
     /// draw, and that should happen at start-up (or behind a scene's load frame, for a scene with another number of
-    /// suns), not in a scene's first frame. A software
-    /// renderer also compiles a program again for a clamped texture (50 to 150 ms on llvmpipe, in whichever frame
-    /// first draws one with it), so each is drawn with the white texture, which repeats, and with a clamped one.
+    /// suns), not in a scene's first frame. A software renderer compiles a program again for every kind of target
+    /// (the window's own buffers and an eye's texture differ in format) and every way a texture is sampled (a
+    /// scenery texture repeats or is clamped and has mipmaps; the white one of untinted draws has none), 50 to
+    /// 150 ms in whichever frame first draws that way when its shader cache does not hold it yet (a player's first
+    /// run, a new driver): so each is drawn into both kinds of target with each of those textures.
     /// </summary>
     public unsafe void WarmUp()
     {
         if (_warmedUp == _made.Count) return;
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         var target = LoadRenderTexture(8, 8);
+        // Meshes with vertex colours (static batches, coloured meshes) and without are two ways of reading vertices.
         using var triangle = GpuMesh.Upload([new Vector3(0, 0, 0.5f), new Vector3(0, 1, 0.5f), new Vector3(1, 0, 0.5f)],
             [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ], [Vector2.Zero, Vector2.UnitY, Vector2.UnitX], [], [0, 1, 2]);
+        using var coloured = GpuMesh.Upload([new Vector3(0, 0, 0.5f), new Vector3(0, 1, 0.5f), new Vector3(1, 0, 0.5f)],
+            [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ], [Vector2.Zero, Vector2.UnitY, Vector2.UnitX], [new Color32(255, 255, 255), new Color32(255, 255, 255), new Color32(255, 255, 255)], [0, 1, 2]);
         var clamped = GpuCache.SampledLikeScenery(repeat: false);
+        var repeating = GpuCache.SampledLikeScenery(repeat: true);
         BeginTextureMode(target);
+        WarmUpInto(triangle, clamped, repeating);
+        WarmUpInto(coloured, clamped, repeating);
+        EndTextureMode();
+        // The window's own buffers: one pixel of them, cleared again (before the first frame, or in a black one).
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, 1, 1);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(0, 0, 1, 1);
+        WarmUpInto(triangle, clamped, repeating);
+        WarmUpInto(coloured, clamped, repeating);
+        Rlgl.ClearColor(0, 0, 0, 255);
+        GlClear.All();
+        Rlgl.DisableScissorTest();
+        Rlgl.Viewport(0, 0, GetRenderWidth(), GetRenderHeight());
+        UnloadRenderTexture(target);
+        UnloadTexture(clamped);
+        UnloadTexture(repeating);
+        Log.Debug(FormattableString.Invariant($"Warmed up {_made.Count - _warmedUp} programs in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms"));
+        _warmedUp = _made.Count;
+    }
+
+    private void WarmUpInto(GpuMesh triangle, Raylib_cs.Texture2D clamped, Raylib_cs.Texture2D repeating)
+    {
         Rlgl.EnableDepthTest();
         for (int i = _warmedUp; i < _made.Count; i++)
-            foreach (var texture in (ReadOnlySpan<Raylib_cs.Texture2D>)[_cache.White, clamped])
+            foreach (var texture in (ReadOnlySpan<Raylib_cs.Texture2D>)[_cache.White, clamped, repeating])
             {
                 // A program that samples nothing compiles the same whatever texture is bound.
                 bool untextured = !_made[i].Textured;
@@ -285,12 +330,28 @@ internal sealed class SceneRenderer : IDisposable
                     Rlgl.EnableColorBlend();
                 }
             }
+        // The sky behind what was drawn (no depth writes) and the depth filled in front of what the UI hides: one
+        // program without blending, two ways.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        BeginShaderMode(_sky);
+        foreach (bool depthWrites in (ReadOnlySpan<bool>)[false, true])
+        {
+            if (!depthWrites) Rlgl.DisableDepthMask();
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(0, 0, 0, 255);
+            Rlgl.Vertex3f(-1, -1, 0);
+            Rlgl.Vertex3f(1, -1, 0);
+            Rlgl.Vertex3f(1, 1, 0);
+            Rlgl.Vertex3f(-1, 1, 0);
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
+        EndShaderMode();
+        Rlgl.EnableColorBlend();
         Rlgl.DisableDepthTest();
-        EndTextureMode();
-        UnloadRenderTexture(target);
-        UnloadTexture(clamped);
-        Log.Debug(FormattableString.Invariant($"Warmed up {_made.Count - _warmedUp} programs in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms"));
-        _warmedUp = _made.Count;
+        Rlgl.DrawRenderBatchActive();
     }
 
     /// <summary>

@@ -47,6 +47,41 @@ internal sealed class UiRenderer
         // A font is loaded at its first use, and its mipmaps make the driver finish what is queued: do that for every
         // font the scene's texts ask for (those shown later too) here, behind the black frame.
         foreach (var text in GameObject.FindObjectsOfType<Text>(includeInactive: true)) _fonts.For(text.Font, text.FontStyle);
+        WarmUpDraws();
+    }
+
+    /// <summary>
+    /// Draws each of the UI's textures and font atlases once into one pixel of the window (cleared again): a
+    /// software renderer compiles a program for every way a texture is sampled, 50 to 300 ms at the first draw
+    /// when its shader cache does not hold it, which is better spent in this black frame than in the first one
+    /// that shows the scene.
+    /// </summary>
+    private void WarmUpDraws()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(0, 0, 1, 1);
+        // The scissor counts rows from the bottom, the UI's coordinates from the top.
+        var dest = new Raylib_cs.Rectangle(0, Raylib_cs.Raylib.GetRenderHeight() - 1, 1, 1);
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            _canvases[i].GetGraphicsInDrawOrder(_graphics);
+            for (int g = 0; g < _graphics.Count; g++)
+            {
+                var texture = _graphics[g] switch
+                {
+                    Engine.UI.Image { Sprite: { } sprite } => _cache.Texture(sprite.Texture),
+                    RawImage raw => _cache.Texture(raw.Texture),
+                    _ => _cache.White,
+                };
+                Raylib_cs.Raylib.DrawTexturePro(texture, new Raylib_cs.Rectangle(0, 0, texture.Width, texture.Height), dest, Vector2.Zero, 0, Raylib_cs.Color.White);
+            }
+        }
+        _fonts.ForEachLoaded(font => Raylib_cs.Raylib.DrawTexturePro(font.Texture, new Raylib_cs.Rectangle(0, 0, font.Texture.Width, font.Texture.Height), dest, Vector2.Zero, 0, Raylib_cs.Color.White));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ClearColor(0, 0, 0, 255);
+        GlClear.All();
+        Rlgl.DisableScissorTest();
     }
 
     /// <summary>What the overlay hides of what is drawn before it, worked out by <see cref="FindCovers"/> each frame.</summary>

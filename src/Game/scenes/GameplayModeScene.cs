@@ -23,6 +23,7 @@ public static class GameplayModeScene
         UIFactory.CreateEventSystem();
         var m = new RunnerPieces();
         var layout = RunnerTrackLayout.Build();
+        var rails = RunnerCourse.RailsInBackground(layout);
 
         var manager = new GameObject("GameplayManager").AddComponent<GameplayManager>();
         Tune(manager);
@@ -30,7 +31,7 @@ public static class GameplayModeScene
         manager.uiManager = ui;
 
         var environment = Props.Group("Environment");
-        var (tracksRoot, pieces) = RunnerCourse.BuildTrack(layout, environment.Transform, m);
+        var (tracksRoot, pieces, attachRails) = RunnerCourse.BuildTrack(layout, environment.Transform, m, rails);
         var rig = RunnerRig.Build(pieces[0], START_DISTANCE, m);
         RunnerCourse.BuildSpawnPoints(layout, environment.Transform, m, manager, rig.Cart);
         var canyon = CanyonScenery.Build(layout, environment.Transform, m);
@@ -68,6 +69,7 @@ public static class GameplayModeScene
         manager.adCube = zone.AdCube;
         manager.TreesAndBushes = canyon.TreesAndBushes;
         manager.tracksRoot = tracksRoot;
+        attachRails();
     }
 
     /// <summary>In-play ad boards facing the track where the cart waits and on the first stretch.</summary>
