@@ -7,8 +7,8 @@
 //              out, --only TEXT keeps the scenes whose name has TEXT, --size WxH sets the window (1280x720),
 //              --slow-frames lists each played frame over 33 ms outside loads with where its time went, --ride-at S
 //              freezes the ride's heaviest view S seconds after the lever instead of where the mono run found it
-//   --breakdown the ride's triangles each second after the lever, and by kind, distance and size in its heaviest
-//              seconds (needs a display; --only mono|stereo)
+//   --breakdown the ride's and the runner's triangles each second after the lever, and by kind, distance and size
+//              in their heaviest seconds (needs a display; --only ride|runner|mono|stereo, --play-seconds S)
 //   --ab NAME  one switch of the window host off and on, alternating, at a frozen moment of the ride (--ride-at S,
 //              --only mono|stereo): frame time and the CPU of the main thread and of all threads
 //   --replay   what recording a replay costs: frame time in the window host and file size per minute
@@ -45,7 +45,7 @@ for (int i = 0; i < args.Length; i++)
             i++;
             break;
         default:
-            Console.Error.WriteLine($"Unknown or incomplete option '{args[i]}'. Known: --engine [--quick], --window, --export, --replay, --game [--play-seconds S] [--no-play] [--no-frozen] [--only TEXT] [--size WxH] [--slow-frames] [--ride-at S], --breakdown [--only mono|stereo]");
+            Console.Error.WriteLine($"Unknown or incomplete option '{args[i]}'. Known: --engine [--quick], --window, --export, --replay, --game [--play-seconds S] [--no-play] [--no-frozen] [--only TEXT] [--size WxH] [--slow-frames] [--ride-at S], --breakdown [--only TEXT] [--play-seconds S]");
             return 2;
     }
 }

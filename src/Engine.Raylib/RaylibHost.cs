@@ -155,6 +155,12 @@ public sealed class RaylibHost : IDisposable
         get => _scene.WorldVertexBatches;
         set => _scene.WorldVertexBatches = value;
     }
+    /// <summary>Leaves out what the scene's occlusion says its views cannot see (the default), or draws it for comparing; may be switched between frames.</summary>
+    public bool LeaveOutHidden
+    {
+        get => _scene.LeaveOutHidden;
+        set => _scene.LeaveOutHidden = value;
+    }
     /// <summary>The frame figures: the last frame's, and the interval's while on (F3).</summary>
     public FrameStats Stats => _stats;
     /// <summary>The path of the last screenshot saved.</summary>

@@ -109,6 +109,9 @@ internal sealed class SceneRenderer : IDisposable
     /// </summary>
     public bool WorldVertexBatches { get; set; } = true;
 
+    /// <summary>What the scene's occlusion says is hidden from the eye is left out (on), or drawn (off, for comparing).</summary>
+    public bool LeaveOutHidden { get; set; } = true;
+
     /// <summary>The lit program for one sun and no point lights, for the benchmark's reference loops.</summary>
     public Shader UnlitByPoints => Lit(1, 0).Shader;
 
@@ -402,6 +405,9 @@ internal sealed class SceneRenderer : IDisposable
             SetCullFace(CULL_FRONT);
             SetFrameUniforms(view, world);
             _fogHides = LeaveOutPastFog && world.Fog && camera.ClearFlags == CameraClearFlags.SolidColor && camera.BackgroundColor == world.FogColor ? world.FogEndDistance : float.PositiveInfinity;
+            _fogHidesLow = LeaveOutPastFog && world.Fog && world.FogHidesFar ? world.FogEndDistance : float.PositiveInfinity;
+            _occlusion = LeaveOutHidden ? world.Occlusion : null;
+            _occlusion?.BeginView(view.Position);
             DrawOpaque(camera.CullingMask, view, world);
             // The sky goes behind what was drawn, so only the pixels still empty pay for it.
             if (camera.ClearFlags == CameraClearFlags.Skybox) DrawSky(view, world);
@@ -665,13 +671,32 @@ internal sealed class SceneRenderer : IDisposable
     private readonly record struct OpaqueDraw(float Distance, int Batch, MeshRenderer? Renderer, float Radius);
 
     private readonly List<OpaqueDraw> _opaque = new();
-    private static readonly Comparison<OpaqueDraw> NearFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
+    // Ties (everything the eye stands inside of is at 0) go in a fixed order: the sort is not stable, and where two
+    // surfaces meet at the same depth (the canyon's floor and wall) the one drawn first shows, so leaving out or
+    // adding some other draw would otherwise flip such seams from frame to frame.
+    private static readonly Comparison<OpaqueDraw> NearFirst = static (a, b) =>
+    {
+        int c = a.Distance.CompareTo(b.Distance);
+        if (c == 0) c = a.Batch.CompareTo(b.Batch);
+        return c != 0 ? c : (a.Renderer?.InstanceId ?? 0).CompareTo(b.Renderer?.InstanceId ?? 0);
+    };
 
     // Beyond this distance everything is left out: the view clears to the fog's colour, so whatever lies wholly past
     // the fog's end would be drawn in that colour over that colour (or over something farther, as fogged).
     private float _fogHides = float.PositiveInfinity;
 
     private bool PastFog(in ViewSetup view, Vector3 centre, float radius) => Vector3.Distance(view.Position, centre) - radius > _fogHides;
+
+    // Where the scene's views end on fogged ground and walls: beyond this distance static scenery is left out (not the
+    // long ground and walls themselves), and so is whatever lies wholly below the eye, long or not. Every line of sight through it runs down onto more of that ground and walls, farther
+    // still and so in the fog's colour too, or into the sky under the horizon, which is that colour.
+    private float _fogHidesLow = float.PositiveInfinity;
+
+    // What the scene says its own walls hide from this view's eye.
+    private IViewOcclusion? _occlusion;
+
+    private bool PastFogBelowEye(in ViewSetup view, in Bounds b, float radius)
+        => b.Max.Y < view.Position.Y && Vector3.Distance(view.Position, b.Center) - radius > _fogHidesLow;
 
     // Near to far, so that what is nearer fills the depth buffer first and the pixels it hides are rejected before
     // they are shaded: on a software renderer each shaded pixel is paid for, each rejected one costs little.
@@ -688,8 +713,8 @@ internal sealed class SceneRenderer : IDisposable
             var batch = batches[bi];
             float radius = batch.Bounds.Extents.Length();
             if (batch.Gpu is null || !InMask(mask, batch.Key.Layer) || !view.MayContain(batch.Bounds.Center, radius)) continue;
-            if (world.Fog && world.FogHidesFar && !batch.Key.Long && Vector3.Distance(view.Position, batch.Bounds.Center) - radius > world.FogEndDistance) continue;
-            if (PastFog(view, batch.Bounds.Center, radius)) continue;
+            if (!batch.Key.Long && Vector3.Distance(view.Position, batch.Bounds.Center) - radius > _fogHidesLow) continue;
+            if (PastFog(view, batch.Bounds.Center, radius) || PastFogBelowEye(view, batch.Bounds, radius) || _occlusion?.Hides(batch.Bounds) == true) continue;
             if (Covers is { } covers && covers.HidesSphere(view, batch.Bounds.Center, radius)) continue;
             _opaque.Add(new OpaqueDraw(SortDistance(eye, batch.Bounds), bi, null, radius));
         }
@@ -700,7 +725,7 @@ internal sealed class SceneRenderer : IDisposable
             if (r.Mesh is null || r.Material.IsTransparent || StaticBatcher.IsBatched(r) || !InMask(mask, r.GameObject.Layer)) continue;
             var b = r.WorldBounds;
             float radius = b.Extents.Length();
-            if (!view.MayContain(b.Center, radius) || TooSmall(view, b.Center, radius) || PastFog(view, b.Center, radius)) continue;
+            if (!view.MayContain(b.Center, radius) || TooSmall(view, b.Center, radius) || PastFog(view, b.Center, radius) || PastFogBelowEye(view, b, radius) || _occlusion?.Hides(b) == true) continue;
             _opaque.Add(new OpaqueDraw(SortDistance(eye, b), -1, r, radius));
         }
         if (NearToFar) _opaque.Sort(NearFirst);
@@ -775,7 +800,7 @@ internal sealed class SceneRenderer : IDisposable
             var r = _transparent[i].Renderer;
             var b = r.WorldBounds;
             float radius = b.Extents.Length();
-            if (view.MayContain(b.Center, radius) && !TooSmall(view, b.Center, radius) && !PastFog(view, b.Center, radius)) DrawRenderer(r, view, radius, opaquePass: false);
+            if (view.MayContain(b.Center, radius) && !TooSmall(view, b.Center, radius) && !PastFog(view, b.Center, radius) && !PastFogBelowEye(view, b, radius) && _occlusion?.Hides(b) != true) DrawRenderer(r, view, radius, opaquePass: false);
         }
         Rlgl.EnableDepthMask();
         DrawLog.DepthMask(true);

@@ -35,6 +35,8 @@ public static class GameplayModeScene
         var rig = RunnerRig.Build(pieces[0], START_DISTANCE, m);
         RunnerCourse.BuildSpawnPoints(layout, environment.Transform, m, manager, rig.Cart);
         var canyon = CanyonScenery.Build(layout, environment.Transform, m);
+        // The walls hide the course's other stretches from every view along this one.
+        if (RunnerMeshes.Simplified) RenderSettings.Occlusion = new CanyonOcclusion(layout);
         var startCube = Props.Group(START_AD_CUBE_ANCHOR, environment.Transform);
         RunnerCourse.PlaceAlong(startCube.Transform, layout, START_DISTANCE + 16f, 13f, 4.5f);
 
