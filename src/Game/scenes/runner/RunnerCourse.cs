@@ -42,7 +42,8 @@ public static class RunnerCourse
             renderers[0].Mesh = r;
             renderers[1].Mesh = b;
             renderers[2].Mesh = s;
-        });
+        }
+        );
     }
 
     /// <summary>
