@@ -75,6 +75,15 @@ internal sealed class StereoRenderer : IDisposable
     /// </summary>
     public bool ReferenceLens { get; set; }
 
+    /// <summary>
+    /// The left eye handed to the renderer (<see cref="GlFlush"/>) before the right one is drawn, so that a software
+    /// renderer shades it while the drawing thread works out the right eye's vertices. Off by default: where the
+    /// machine had no idle cores the extra hand-over cost more than the overlap saved (the box scene's stereo frame
+    /// 0 to 9% slower, load average 30 on 15 cores), while the runner at speed drew its stereo frames 7 to 10%
+    /// faster with it; the bench's box scene measures it beside the default. Same pixels either way.
+    /// </summary>
+    public bool FlushBetweenEyes { get; set; }
+
     public void Draw(SceneRenderer scene, RenderWorld world, IReadOnlyList<Camera> cameras, int width, int height, Action<ViewSetup, int>? worldUi)
     {
         int eyeW = Math.Max(1, width / 2);
@@ -92,6 +101,11 @@ internal sealed class StereoRenderer : IDisposable
             if (cleared) SceneRenderer.Clear(cameras[0]);
             else GlClear.All();
             DrawCameras(0, -Lens.EyeSeparation / 2f, 2 * eyeW, cleared);
+            if (FlushBetweenEyes)
+            {
+                GlFlush.Submit();
+                DrawLog.Submit();
+            }
             DrawCameras(eyeW, Lens.EyeSeparation / 2f, 2 * eyeW, cleared);
             EndTextureMode();
             DrawLog.EndEye();
