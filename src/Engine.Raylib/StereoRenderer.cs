@@ -88,7 +88,7 @@ internal sealed class StereoRenderer : IDisposable
     /// The left eye handed to the renderer (<see cref="GlFlush"/>) before the right one is drawn, so that a software
     /// renderer shades it while the drawing thread works out the right eye's vertices. Off by default: where the
     /// machine had no idle cores the extra hand-over cost more than the overlap saved (the box scene's stereo frame
-    /// 0 to 9% slower, load average 30 on 15 cores), while the runner at speed drew its stereo frames 7 to 10%
+    /// up to 9% slower, load average 30 on 15 cores), while the runner at speed drew its stereo frames up to 12%
     /// faster with it; the bench's box scene measures it beside the default. Same pixels either way.
     /// </summary>
     public bool FlushBetweenEyes { get; set; }
