@@ -107,7 +107,7 @@ public sealed class RaylibHost : IDisposable
         get => _stereo.ReferenceLens;
         set => _stereo.ReferenceLens = value;
     }
-    /// <summary>Stereo hands the left eye to the renderer before drawing the right one (off by default; see <see cref="StereoRenderer.FlushBetweenEyes"/>). May be switched between frames.</summary>
+    /// <summary>Stereo hands the left eye to the renderer before drawing the right one (the default); off for comparing. May be switched between frames.</summary>
     public bool StereoFlushBetweenEyes
     {
         get => _stereo.FlushBetweenEyes;

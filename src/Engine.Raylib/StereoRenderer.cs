@@ -86,12 +86,10 @@ internal sealed class StereoRenderer : IDisposable
 
     /// <summary>
     /// The left eye handed to the renderer (<see cref="GlFlush"/>) before the right one is drawn, so that a software
-    /// renderer shades it while the drawing thread works out the right eye's vertices. Off by default: where the
-    /// machine had no idle cores the extra hand-over cost more than the overlap saved (the box scene's stereo frame
-    /// up to 9% slower, load average 30 on 15 cores), while the runner at speed drew its stereo frames up to 12%
-    /// faster with it; the bench's box scene measures it beside the default. Same pixels either way.
+    /// renderer shades it while the drawing thread works out the right eye's vertices (the default). Off, both eyes
+    /// go to it together at the end, as before: for comparing. Same pixels either way.
     /// </summary>
-    public bool FlushBetweenEyes { get; set; }
+    public bool FlushBetweenEyes { get; set; } = true;
 
     public void Draw(SceneRenderer scene, RenderWorld world, IReadOnlyList<Camera> cameras, int width, int height, Action<ViewSetup, int>? worldUi)
     {
