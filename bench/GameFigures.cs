@@ -200,10 +200,16 @@ internal static class GameFigures
         int gen0 = 0, slowWaiting = 0;
         long frames = 0, limit = settings.PlaySeconds > 0 ? (long)(settings.PlaySeconds / STEP) : long.MaxValue;
         using var waits = new RunQueueWaits();
+        using var events = settings.SlowFrames ? new RuntimeEvents() : null;
+        var slowLines = new List<(string Line, DateTime From, DateTime To)>();
+        var playWindows = new List<(DateTime From, DateTime To)>();
         while (!game.Done && frames++ < limit)
         {
+            var frameFrom = DateTime.UtcNow;
+            double monoFrom = System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
             int before = GC.CollectionCount(0);
             var waited = waits.Read();
+            var (meshUploads, textureUploads, uploadTicks, rebuilds) = (game.Window.Cache.MeshUploads, game.Window.Cache.TextureUploads, game.Window.Cache.UploadTicks, game.Window.Scene.StaticBatchRebuilds);
             game.Window.Frame();
             var f = game.Window.Stats.Last;
             waited = waits.Read() - waited;
@@ -219,18 +225,29 @@ internal static class GameFigures
             {
                 sinceLoad++;
                 loadFrames.Add(f.Milliseconds);
+                if (settings.SlowFrames && f.Milliseconds > 50)
+                    slowLines.Add((FormattableString.Invariant($"  load: {name}, frame {frames} (monotonic {monoFrom:0.000}-{System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency:0.000} s), {SceneManager.ActiveSceneName}, {(game.Window.Prepared ? $"black frame {game.Window.PrepareFrames}" : "shown")}: {f.Milliseconds:0.0} ms (game {f.GameMs:0.0}, scene {f.SceneMs:0.0}, UI {f.UiMs:0.0}, present {f.PresentMs:0.0}, audio {f.AudioMs:0.0}; CPU {f.CpuMs:0.0}; {f.DrawCalls} calls; waited for a CPU: main {waited.MainWait:0.0}; uploads: {game.Window.Cache.MeshUploads - meshUploads} meshes, {game.Window.Cache.TextureUploads - textureUploads} textures, {(game.Window.Cache.UploadTicks - uploadTicks) * 1000.0 / System.Diagnostics.Stopwatch.Frequency:0.0} ms; batches built {game.Window.Scene.StaticBatchRebuilds - rebuilds}; bytes: game {f.GameBytes}, host {f.HostBytes})"), frameFrom, DateTime.UtcNow));
                 continue;
             }
             gen0 += GC.CollectionCount(0) - before;
+            if (settings.SlowFrames && sinceLoad == LOAD_FRAMES)
+            {
+                sinceLoad++;
+                slowLines.Add((FormattableString.Invariant($"  shown: {name}, frame {frames}, {SceneManager.ActiveSceneName} after {game.Window.PrepareFrames} black frames, {game.Window.Scene.StaticBatchesAhead} batches built ahead, {game.Window.Scene.StaticBatchCount} batches"), frameFrom, frameFrom));
+            }
+            if (settings.SlowFrames && game.Window.Scene.StaticBatchRebuilds != rebuilds && f.Milliseconds <= 33)
+                slowLines.Add((FormattableString.Invariant($"  built in play: {name}, frame {frames}, {Time.RealTimeExact - (game.Player?.Milestones.GetValueOrDefault("lever") ?? 0):0.00} s after the lever: {game.Window.Scene.StaticBatchRebuilds - rebuilds} batches, {f.Milliseconds:0.0} ms, host {f.HostBytes} B"), frameFrom, frameFrom));
             play.Add(f);
+            if (events is not null) playWindows.Add((frameFrom, DateTime.UtcNow));
             frameAt.Add(Time.RealTimeExact - (game.Player?.Milestones.GetValueOrDefault("lever") ?? 0));
             // Without the main thread's wait for a CPU and the mean wait of the other threads that ran in the frame
             // (mostly the drawing threads it waits for; the one held up longest may have held it up more), would the
             // frame have been in time?
             if (f.Milliseconds > 33 && waits.Available && f.Milliseconds - waited.MainWait - waited.OthersWait / Math.Max(1, waited.Others) <= 33) slowWaiting++;
             if (settings.SlowFrames && f.Milliseconds > 33)
-                Console.WriteLine(FormattableString.Invariant($"  slow: {name}, frame {frames}, {frameAt[^1]:0.00} s after the lever, {SceneManager.ActiveSceneName}: {f.Milliseconds:0.0} ms (game {f.GameMs:0.0}, scene {f.SceneMs:0.0}, UI {f.UiMs:0.0}, present {f.PresentMs:0.0}, audio {f.AudioMs:0.0}; CPU {f.CpuMs:0.0}; {f.DrawCalls} calls, {f.Triangles} triangles; gen0 {GC.CollectionCount(0) - before}; waited for a CPU: main {waited.MainWait:0.0}, other threads {waited.OthersWait:0.0} over the {waited.Others} that ran; all threads' CPU {waited.Cpu:0.0})"));
+                slowLines.Add((FormattableString.Invariant($"  slow: {name}, frame {frames} (monotonic {monoFrom:0.000}-{System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency:0.000} s), {frameAt[^1]:0.00} s after the lever, {SceneManager.ActiveSceneName}: {f.Milliseconds:0.0} ms (game {f.GameMs:0.0}, scene {f.SceneMs:0.0}, UI {f.UiMs:0.0}, present {f.PresentMs:0.0}, audio {f.AudioMs:0.0}; CPU {f.CpuMs:0.0}; {f.DrawCalls} calls, {f.Triangles} triangles; gen0 {GC.CollectionCount(0) - before}; waited for a CPU: main {waited.MainWait:0.0}, other threads {waited.OthersWait:0.0} over the {waited.Others} that ran; all threads' CPU {waited.Cpu:0.0}; uploads: {game.Window.Cache.MeshUploads - meshUploads} meshes, {game.Window.Cache.TextureUploads - textureUploads} textures, {(game.Window.Cache.UploadTicks - uploadTicks) * 1000.0 / System.Diagnostics.Stopwatch.Frequency:0.0} ms; batches built {game.Window.Scene.StaticBatchRebuilds - rebuilds}; bytes: game {f.GameBytes}, host {f.HostBytes})"), frameFrom, DateTime.UtcNow));
         }
+        events?.Print(slowLines, playWindows);
         // The heaviest second of the ride after the lever, for the frozen view.
         double? heaviest = null;
         if (mode == "ride" && play.Count > 60)

@@ -7,8 +7,10 @@
 //              out, --only TEXT keeps the scenes whose name has TEXT, --size WxH sets the window (1280x720),
 //              --slow-frames lists each played frame over 33 ms outside loads with where its time went, --ride-at S
 //              freezes the ride's heaviest view S seconds after the lever instead of where the mono run found it
-//   --breakdown the ride's triangles each second after the lever, and by kind, distance and size in its heaviest
-//              seconds (needs a display; --only mono|stereo)
+//   --breakdown the ride's and the runner's triangles each second after the lever, and by kind, distance and size
+//              in their heaviest seconds (needs a display; --only ride|runner|mono|stereo, --play-seconds S)
+//   --ab NAME  one switch of the window host off and on, alternating, at a frozen moment of the ride (--ride-at S,
+//              --only mono|stereo): frame time and the CPU of the main thread and of all threads
 //   --replay   what recording a replay costs: frame time in the window host and file size per minute
 //   --export   the main-thread cost of an analytics event with export to a collector that never answers
 using System.Globalization;
@@ -18,7 +20,7 @@ var groups = new List<string>();
 double playSeconds = 0;
 bool play = true, frozen = true;
 int width = 1280, height = 720;
-string? only = null;
+string? only = null, ab = null;
 bool quick = false, slowFrames = false;
 double? rideAt = null;
 for (int i = 0; i < args.Length; i++)
@@ -27,6 +29,7 @@ for (int i = 0; i < args.Length; i++)
     {
         case "--engine" or "--window" or "--game" or "--export" or "--replay" or "--breakdown": if (!groups.Contains(args[i])) groups.Add(args[i]); break;
         case "--no-play": play = false; break;
+        case "--ab" when i + 1 < args.Length: ab = args[++i]; if (!groups.Contains("--ab")) groups.Add("--ab"); break;
         case "--quick": quick = true; break;
         case "--only" when i + 1 < args.Length: only = args[++i]; break;
         case "--no-frozen": frozen = false; break;
@@ -42,7 +45,7 @@ for (int i = 0; i < args.Length; i++)
             i++;
             break;
         default:
-            Console.Error.WriteLine($"Unknown or incomplete option '{args[i]}'. Known: --engine [--quick], --window, --export, --replay, --game [--play-seconds S] [--no-play] [--no-frozen] [--only TEXT] [--size WxH] [--slow-frames] [--ride-at S], --breakdown [--only mono|stereo]");
+            Console.Error.WriteLine($"Unknown or incomplete option '{args[i]}'. Known: --engine [--quick], --window, --export, --replay, --game [--play-seconds S] [--no-play] [--no-frozen] [--only TEXT] [--size WxH] [--slow-frames] [--ride-at S], --breakdown [--only TEXT] [--play-seconds S]");
             return 2;
     }
 }
@@ -56,6 +59,7 @@ foreach (var group in groups)
         "--window" => WindowFigures.Run(),
         "--export" => Export(),
         "--replay" => ReplayFigures.Run(),
+        "--ab" => AbFigures.Run(ab!, new GameFigures.Settings(playSeconds, play, frozen, width, height, only, slowFrames, rideAt)),
         "--breakdown" => RideBreakdown.Run(new GameFigures.Settings(playSeconds, play, frozen, width, height, only, slowFrames)),
         _ => GameFigures.Run(new GameFigures.Settings(playSeconds, play, frozen, width, height, only, slowFrames, rideAt)),
     };

@@ -5,8 +5,8 @@ using Engine.Raylib;
 namespace Bench;
 
 /// <summary>
-/// What the ride's views send, for deciding what to cut: the ride stepped by its built-in player, one frame drawn
-/// each second after the lever (mono and stereo), the triangles of each drawn, and for its heaviest seconds the
+/// What the ride's and the runner's views send, for deciding what to cut: the scene stepped by its built-in player, one frame drawn
+/// each second after the lever (mono and stereo), the triangles and draw calls of each drawn, and for its heaviest seconds the
 /// triangles by kind of object (batched or drawn alone, and how many went in a coarser version), by distance and by how many pixels
 /// across an object is in the view that drew it.
 /// </summary>
@@ -22,11 +22,10 @@ internal static class RideBreakdown
             return RaylibHost.EXIT_NO_DISPLAY;
         }
         Log.ToConsole = false;
-        foreach (bool vr in new[] { false, true })
+        foreach (var (name, runner, vr) in new[] { ("ride, mono", false, false), ("ride, stereo", false, true), ("runner, mono", true, false), ("runner, stereo", true, true) })
         {
-            string name = vr ? "ride, stereo" : "ride, mono";
             if (settings.Only is { } only && !name.Contains(only, StringComparison.OrdinalIgnoreCase)) continue;
-            Ride(name, vr, settings);
+            Scene(name, runner, vr, settings);
         }
         return 0;
     }
@@ -34,7 +33,7 @@ internal static class RideBreakdown
     /// <summary>The triangles of one drawn frame by kind, distance and size.</summary>
     private sealed class Tally : SceneRenderer.IDrawTally
     {
-        public readonly Dictionary<string, (int Draws, int Triangles, int Far, double PixelSum)> Kinds = new();
+        public readonly Dictionary<string, (int Draws, int Triangles, int Far, double PixelSum, int Beyond)> Kinds = new();
         public readonly int[] ByDistance = new int[DISTANCES.Length + 1];
         public readonly int[] ByPixels = new int[PIXELS.Length + 1];
         public int Total, Beyond, Draws;
@@ -79,10 +78,11 @@ internal static class RideBreakdown
             float distance = Vector3.Distance(view.Position, b.Center);
             float pixels = distance <= radius ? float.PositiveInfinity : 2f * radius / (distance * view.TanHalfY) * (view.Height * 0.5f);
             var k = Kinds.GetValueOrDefault(kind);
-            Kinds[kind] = (k.Draws + 1, k.Triangles + triangles, k.Far + (far ? triangles : 0), k.PixelSum + Math.Min(pixels, 4096) * triangles);
+            bool beyond = Fog && distance - radius > FogEnd;
+            Kinds[kind] = (k.Draws + 1, k.Triangles + triangles, k.Far + (far ? triangles : 0), k.PixelSum + Math.Min(pixels, 4096) * triangles, k.Beyond + (beyond ? triangles : 0));
             ByDistance[Band(DISTANCES, distance - radius)] += triangles;
             ByPixels[Band(PIXELS, pixels)] += triangles;
-            if (Fog && distance - radius > FogEnd) Beyond += triangles;
+            if (beyond) Beyond += triangles;
             Total += triangles;
         }
 
@@ -103,18 +103,20 @@ internal static class RideBreakdown
         }
     }
 
-    private static void Ride(string name, bool vr, GameFigures.Settings settings)
+    private static void Scene(string name, bool runner, bool vr, GameFigures.Settings settings)
     {
-        using var game = new GameFigures.GameWindow(settings, consentGiven: true, rt => RideAutoPlayer.Attach(rt, vr));
+        double limit = settings.PlaySeconds > 0 ? settings.PlaySeconds : 180;
+        using var game = new GameFigures.GameWindow(settings, consentGiven: true, rt => runner ? RunnerAutoPlayer.Attach(rt, vr, limit) : RideAutoPlayer.Attach(rt, vr));
+        string scene = runner ? GameplayModeScene.NAME : AncientRideScene.NAME;
         var renderer = game.Window.Scene;
         game.SkipUntil(() => game.Player!.Milestones.ContainsKey("lever"), "the lever");
         double lever = game.Player!.Milestones["lever"];
-        var seconds = new List<(double At, Tally Tally, double Ms)>();
-        for (int s = 1; !game.Done && SceneManager.ActiveSceneName == AncientRideScene.NAME; s++)
+        var seconds = new List<(double At, Tally Tally, double Ms, int Calls)>();
+        for (int s = 1; !game.Done && SceneManager.ActiveSceneName == scene && s <= limit; s++)
         {
-            try { game.SkipUntil(() => Time.RealTimeExact >= lever + s || SceneManager.ActiveSceneName != AncientRideScene.NAME, "the next second", 30); }
+            try { game.SkipUntil(() => Time.RealTimeExact >= lever + s || SceneManager.ActiveSceneName != scene, "the next second", 30); }
             catch (TimeoutException) { break; }
-            if (SceneManager.ActiveSceneName != AncientRideScene.NAME) break;
+            if (SceneManager.ActiveSceneName != scene) break;
             // A frame for uploads and batches of what came into view, then the frame counted.
             game.Window.Frame();
             var camera = Camera.Main;
@@ -127,23 +129,26 @@ internal static class RideBreakdown
             renderer.Tally = tally;
             game.Window.Frame();
             renderer.Tally = null;
-            seconds.Add((Time.RealTimeExact - lever, tally, game.Window.Stats.Last.Milliseconds));
+            seconds.Add((Time.RealTimeExact - lever, tally, game.Window.Stats.Last.Milliseconds, game.Window.Stats.Last.DrawCalls));
         }
         Console.WriteLine($"{name}: triangles sent per second after the lever (one frame drawn a second, thousands)");
         for (int i = 0; i < seconds.Count; i += 10)
             Console.WriteLine(FormattableString.Invariant($"  {seconds[i].At,5:0} s: ") + string.Join(" ", seconds.Skip(i).Take(10).Select(x => FormattableString.Invariant($"{x.Tally.Total / 1000.0,5:0.0}"))));
+        Console.WriteLine($"{name}: meshes drawn / draw calls per second after the lever (the same frames)");
+        for (int i = 0; i < seconds.Count; i += 10)
+            Console.WriteLine(FormattableString.Invariant($"  {seconds[i].At,5:0} s: ") + string.Join(" ", seconds.Skip(i).Take(10).Select(x => FormattableString.Invariant($"{x.Tally.Draws,4}/{x.Calls,-4}"))));
         // The heaviest seconds of different stretches (at least 20 s apart).
-        var peaks = new List<(double At, Tally Tally, double Ms)>();
+        var peaks = new List<(double At, Tally Tally, double Ms, int Calls)>();
         foreach (var x in seconds.OrderByDescending(x => x.Tally.Total))
             if (peaks.Count < HEAVIEST && peaks.All(p => Math.Abs(p.At - x.At) >= 20)) peaks.Add(x);
-        foreach (var (at, tally, ms) in peaks)
+        foreach (var (at, tally, ms, calls) in peaks)
         {
-            Console.WriteLine(FormattableString.Invariant($"{name} at {at:0.0} s after the lever: {tally.Total} triangles in {tally.Draws} meshes, {ms:0.0} ms; fog {(tally.Fog ? $"to {tally.FogEnd:0} m" : "off")}, wholly beyond its end: {tally.Beyond}; camera clears to {tally.Clear}"));
+            Console.WriteLine(FormattableString.Invariant($"{name} at {at:0.0} s after the lever: {tally.Total} triangles in {tally.Draws} meshes ({calls} draw calls), {ms:0.0} ms; fog {(tally.Fog ? $"to {tally.FogEnd:0} m" : "off")}, wholly beyond its end: {tally.Beyond}; camera clears to {tally.Clear}"));
             Console.WriteLine("  by distance to the bounds (m):  " + Bands(Tally.DISTANCES, tally.ByDistance, tally.Total));
             Console.WriteLine("  by pixels across in its view:   " + Bands(Tally.PIXELS, tally.ByPixels, tally.Total));
-            Console.WriteLine($"  {"kind [mesh]",-58} {"draws",6} {"tris",7} {"share",6} {"coarser",7} {"px (mean by tris)",8}");
+            Console.WriteLine($"  {"kind [mesh]",-58} {"draws",6} {"tris",7} {"share",6} {"coarser",7} {"px (mean by tris)",8} {"past fog",8}");
             foreach (var (kind, k) in tally.Kinds.OrderByDescending(k => k.Value.Triangles).Take(25))
-                Console.WriteLine(FormattableString.Invariant($"  {kind,-58} {k.Draws,6} {k.Triangles,7} {100.0 * k.Triangles / tally.Total,5:0.0}% {k.Far,7} {k.PixelSum / Math.Max(1, k.Triangles),8:0}"));
+                Console.WriteLine(FormattableString.Invariant($"  {kind,-58} {k.Draws,6} {k.Triangles,7} {100.0 * k.Triangles / tally.Total,5:0.0}% {k.Far,7} {k.PixelSum / Math.Max(1, k.Triangles),8:0} {k.Beyond,8}"));
         }
         Console.WriteLine();
     }

@@ -188,6 +188,14 @@ internal sealed class FontLibrary : IDisposable
     }
 
     /// <summary>The default font has a glyph of its own for <paramref name="codepoint"/> (a missing one is drawn as '?').</summary>
+    /// <summary>Calls <paramref name="action"/> for the default font and every font loaded so far.</summary>
+    public void ForEachLoaded(Action<Font> action)
+    {
+        action(Font);
+        for (int i = 0; i < _owned.Count; i++)
+            if (_owned[i].Texture.Id != Font.Texture.Id) action(_owned[i]);
+    }
+
     public unsafe bool Has(int codepoint)
     {
         int i = GetGlyphIndex(Font, codepoint);

@@ -36,6 +36,11 @@ internal sealed class GpuCache : IDisposable
     public Raylib_cs.Texture2D Placeholder { get; }
     public Raylib_cs.Texture2D White { get; }
 
+    /// <summary>Meshes and textures uploaded so far, and the time it took (Stopwatch ticks), for the benchmark's slow frames.</summary>
+    public int MeshUploads { get; private set; }
+    public int TextureUploads { get; private set; }
+    public long UploadTicks { get; private set; }
+
     public void BeginFrame()
     {
         _frame++;
@@ -55,7 +60,10 @@ internal sealed class GpuCache : IDisposable
             return e.Value;
         }
         e?.Value.Dispose();
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         var gpu = Upload(mesh);
+        MeshUploads++;
+        UploadTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
         _meshes[mesh] = new Entry<GpuMesh>(gpu, mesh.Version) { LastUsed = _frame };
         return gpu;
     }
@@ -77,7 +85,10 @@ internal sealed class GpuCache : IDisposable
             return e.Value;
         }
         if (e is not null && e.Value.Id != Placeholder.Id) UnloadTexture(e.Value);
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         var gpu = Upload(texture);
+        TextureUploads++;
+        UploadTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
         _textures[texture] = new Entry<Raylib_cs.Texture2D>(gpu, texture.Version) { LastUsed = _frame };
         return gpu;
     }

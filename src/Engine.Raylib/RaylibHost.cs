@@ -60,6 +60,7 @@ public sealed class RaylibHost : IDisposable
         runtime.Draw = DrawFrame;
         runtime.Scenes.SceneLoaded += OnSceneLoaded;
         _scene.WarmUp();
+        _ui.WarmUp();
         runtime.FullScreen = placement.FullScreen;
         _stats.Enabled = options.Stats || options.StatsSync;
         _stats.Sync = options.StatsSync;
@@ -72,6 +73,7 @@ public sealed class RaylibHost : IDisposable
     /// <summary>The default font draws <paramref name="codepoint"/> as itself rather than as a '?'.</summary>
     public bool FontHas(int codepoint) => Fonts.Has(codepoint);
     internal SceneRenderer Scene => _scene;
+    internal GpuCache Cache => _cache;
     public Runtime Runtime => _runtime;
     public bool HelpVisible { get; set; }
 
@@ -119,6 +121,14 @@ public sealed class RaylibHost : IDisposable
         get => _ui.Covers.Enabled;
         set => _ui.Covers.Enabled = value;
     }
+    /// <summary>Large plain overlay quads drawn by the colour-only program (the default), or by raylib's textured one for comparing; may be switched between frames.</summary>
+    public bool PlainUiQuads
+    {
+        get => _ui.PlainQuads;
+        set => _ui.PlainQuads = value;
+    }
+    /// <summary>Overlay quads the last frame drew with the colour-only program.</summary>
+    public int PlainUiQuadsDrawn => _ui.PlainQuadsDrawn;
     /// <summary>Rectangles of the window under which the last frame left the 3D scene out.</summary>
     public int HidingRectangles => _ui.Covers.Hiding.Count;
     /// <summary>Parts of static batches that face wholly away from the eye are left out (the default), or drawn for comparing; may be switched between frames.</summary>
@@ -144,6 +154,18 @@ public sealed class RaylibHost : IDisposable
     {
         get => _scene.LeaveOutPastFog;
         set => _scene.LeaveOutPastFog = value;
+    }
+    /// <summary>Static batches drawn by programs without the model and normal matrices (the default), or by the same as everything else for comparing; may be switched between frames.</summary>
+    public bool WorldVertexBatches
+    {
+        get => _scene.WorldVertexBatches;
+        set => _scene.WorldVertexBatches = value;
+    }
+    /// <summary>Leaves out what the scene's occlusion says its views cannot see (the default), or draws it for comparing; may be switched between frames.</summary>
+    public bool LeaveOutHidden
+    {
+        get => _scene.LeaveOutHidden;
+        set => _scene.LeaveOutHidden = value;
     }
     /// <summary>The frame figures: the last frame's, and the interval's while on (F3).</summary>
     public FrameStats Stats => _stats;
@@ -351,8 +373,8 @@ public sealed class RaylibHost : IDisposable
 
     private bool _preparePending, _scenePrepared;
     private int _prepareFrames;
-    /// <summary>However much is left, a scene is shown after this many black frames (a second at 60 fps).</summary>
-    private const int MAX_PREPARE_FRAMES = 60;
+    /// <summary>However much is left, a scene is shown after this many black frames (a second at 60 fps); the batches built ahead go on in play.</summary>
+    internal int MaxPrepareFrames { get; set; } = 60;
 
     /// <summary>Black frames the last scene change took to prepare its scene.</summary>
     public int PrepareFrames => _prepareFrames;
@@ -390,7 +412,7 @@ public sealed class RaylibHost : IDisposable
                         // empty gen0 and the little a frame may allocate on an event never adds up to a collection in it.
                         GC.Collect();
                     }
-                    else _scenePrepared = _scene.Prepare(_runtime.Rendering) || _prepareFrames >= MAX_PREPARE_FRAMES;
+                    else _scenePrepared = _scene.Prepare(_runtime.Rendering) || _prepareFrames >= MaxPrepareFrames;
                 }
                 FramesDrawn++;
             }
@@ -519,6 +541,7 @@ public sealed class RaylibHost : IDisposable
         Engine.UI.Text.Measurer = _previousMeasurer;
         _audio.Dispose();
         _stereo.Dispose();
+        _ui.Dispose();
         _scene.Dispose();
         Fonts.Dispose();
         _cache.Dispose();

@@ -57,6 +57,10 @@ internal sealed class SceneRenderer : IDisposable
         public readonly bool Textured = textured;
         public int UploadedView = -1;
         public int PointMask = -1;
+        /// <summary>The same fragment program behind <see cref="Shaders.WORLD_VERTEX"/>, for static batches.</summary>
+        public LitVariant? World;
+        /// <summary>This is such a program: drawn only with static batches, whose vertices always carry colours.</summary>
+        public bool ForBatches;
     }
 
     public SceneRenderer(GpuCache cache)
@@ -99,6 +103,15 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>In a view that clears to the fog's colour, what lies wholly past the fog's end is left out (on), or drawn (off, for comparing).</summary>
     public bool LeaveOutPastFog { get; set; } = true;
 
+    /// <summary>
+    /// Static batches, in world space already, drawn by programs whose vertex stage leaves out the model and normal
+    /// matrices (on), or by the same programs as everything else (off, for comparing): the same pixels.
+    /// </summary>
+    public bool WorldVertexBatches { get; set; } = true;
+
+    /// <summary>What the scene's occlusion says is hidden from the eye is left out (on), or drawn (off, for comparing).</summary>
+    public bool LeaveOutHidden { get; set; } = true;
+
     /// <summary>The lit program for one sun and no point lights, for the benchmark's reference loops.</summary>
     public Shader UnlitByPoints => Lit(1, 0).Shader;
 
@@ -118,7 +131,15 @@ internal sealed class SceneRenderer : IDisposable
 
     private LitVariant Make(string fragment, int directional, bool textured = true)
     {
-        var sh = LoadShaderFromMemory(Shaders.LIT_VERTEX, fragment);
+        var v = Make(Shaders.LIT_VERTEX, fragment, directional, textured);
+        v.World = Make(Shaders.WORLD_VERTEX, fragment, directional, textured);
+        v.World.ForBatches = true;
+        return v;
+    }
+
+    private LitVariant Make(string vertex, string fragment, int directional, bool textured)
+    {
+        var sh = LoadShaderFromMemory(vertex, fragment);
         var v = new LitVariant(sh, new Locations(Loc(sh, "uvTransform"), Loc(sh, "ambient"),
             Loc(sh, "dirDirection"), Loc(sh, "dirColor"), Loc(sh, "pointPosition"), Loc(sh, "pointColor"), Loc(sh, "pointRange"),
             Loc(sh, "viewPos"), Loc(sh, "fogOn"), Loc(sh, "fogColor"), Loc(sh, "fogRange"), Loc(sh, "lit"), Loc(sh, "dirCount"), Loc(sh, "pointCount")), directional, textured);
@@ -161,7 +182,17 @@ internal sealed class SceneRenderer : IDisposable
         UnlitDraws = 0;
         _cache.BeginFrame();
         _batcher.Update(world.Renderers);
+        // What the black frames left of the batches built ahead (they stopped at their limit on a slow machine)
+        // goes on a little each frame, long before its part comes on: not all of it in the frame that switches it on.
+        if (_aheadLeft)
+            _aheadLeft = !_batcher.BuildAhead(_off, System.Diagnostics.Stopwatch.GetTimestamp() + (long)(AheadMillisecondsInPlay * System.Diagnostics.Stopwatch.Frequency / 1000));
     }
+
+    /// <summary>Milliseconds per frame of play for the batches built ahead that the scene's black frames left (one batch at least).</summary>
+    public double AheadMillisecondsInPlay { get; set; } = 2;
+
+    // Batches to build ahead are left: the scene was shown before its black frames finished them.
+    private bool _aheadLeft;
 
     /// <summary>
     /// Milliseconds of building and uploading per frame while a new scene is prepared (each frame does one piece at
@@ -176,7 +207,11 @@ internal sealed class SceneRenderer : IDisposable
     public int StaticBatchesAhead => _batcher.AheadCount;
 
     /// <summary>Lets go of what was built ahead for the scenes that were replaced.</summary>
-    public void ForgetAhead() => _batcher.DropAhead();
+    public void ForgetAhead()
+    {
+        _batcher.DropAhead();
+        _aheadLeft = false;
+    }
 
     /// <summary>
     /// Starts preparing a newly loaded scene: what was built ahead for the last one goes, and the static renderers
@@ -186,6 +221,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         _batcher.DropAhead();
         _off.Clear();
+        _aheadLeft = true;
         for (int s = 0; s < scenes.Count; s++)
             foreach (var root in scenes[s].Roots)
                 if (!root.IsDestroyed && !root.ActiveSelf) CollectOn(root.Transform, _off);
@@ -241,29 +277,61 @@ internal sealed class SceneRenderer : IDisposable
             _cache.Mesh(far);
             for (int l = 0; l < levels.Count; l++) _cache.Mesh(levels[l].Mesh);
         }
-        return _batcher.BuildAhead(_off, deadline);
+        _aheadLeft = !_batcher.BuildAhead(_off, deadline);
+        return !_aheadLeft;
     }
 
     /// <summary>
     /// Draws a triangle with every variant of the lit program not drawn yet, with and without depth writes (and the
     /// untextured ones without blending), into a small target: a driver finishes compiling a program at its first
     /// draw, and that should happen at start-up (or behind a scene's load frame, for a scene with another number of
-    /// suns), not in a scene's first frame. A software
-    /// renderer also compiles a program again for a clamped texture (50 to 150 ms on llvmpipe, in whichever frame
-    /// first draws one with it), so each is drawn with the white texture, which repeats, and with a clamped one.
+    /// suns), not in a scene's first frame. A software renderer compiles a program again for every kind of target
+    /// (the window's own buffers and an eye's texture differ in format) and every way a texture is sampled (a
+    /// scenery texture repeats or is clamped and has mipmaps; the white one of untinted draws has none), 50 to
+    /// 150 ms in whichever frame first draws that way when its shader cache does not hold it yet (a player's first
+    /// run, a new driver): so each is drawn into both kinds of target with each of those textures.
     /// </summary>
     public unsafe void WarmUp()
     {
         if (_warmedUp == _made.Count) return;
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         var target = LoadRenderTexture(8, 8);
+        // Meshes with vertex colours (static batches, coloured meshes) and without are two ways of reading vertices.
         using var triangle = GpuMesh.Upload([new Vector3(0, 0, 0.5f), new Vector3(0, 1, 0.5f), new Vector3(1, 0, 0.5f)],
             [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ], [Vector2.Zero, Vector2.UnitY, Vector2.UnitX], [], [0, 1, 2]);
+        using var coloured = GpuMesh.Upload([new Vector3(0, 0, 0.5f), new Vector3(0, 1, 0.5f), new Vector3(1, 0, 0.5f)],
+            [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ], [Vector2.Zero, Vector2.UnitY, Vector2.UnitX], [new Color32(255, 255, 255), new Color32(255, 255, 255), new Color32(255, 255, 255)], [0, 1, 2]);
         var clamped = GpuCache.SampledLikeScenery(repeat: false);
+        var repeating = GpuCache.SampledLikeScenery(repeat: true);
         BeginTextureMode(target);
+        WarmUpInto(triangle, false, clamped, repeating);
+        WarmUpInto(coloured, true, clamped, repeating);
+        EndTextureMode();
+        // The window's own buffers: one pixel of them, cleared again (before the first frame, or in a black one).
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, 1, 1);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(0, 0, 1, 1);
+        WarmUpInto(triangle, false, clamped, repeating);
+        WarmUpInto(coloured, true, clamped, repeating);
+        Rlgl.ClearColor(0, 0, 0, 255);
+        GlClear.All();
+        Rlgl.DisableScissorTest();
+        Rlgl.Viewport(0, 0, GetRenderWidth(), GetRenderHeight());
+        UnloadRenderTexture(target);
+        UnloadTexture(clamped);
+        UnloadTexture(repeating);
+        Log.Debug(FormattableString.Invariant($"Warmed up {_made.Count - _warmedUp} programs in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms"));
+        _warmedUp = _made.Count;
+    }
+
+    private void WarmUpInto(GpuMesh triangle, bool coloured, Raylib_cs.Texture2D clamped, Raylib_cs.Texture2D repeating)
+    {
         Rlgl.EnableDepthTest();
         for (int i = _warmedUp; i < _made.Count; i++)
-            foreach (var texture in (ReadOnlySpan<Raylib_cs.Texture2D>)[_cache.White, clamped])
+        {
+            if (_made[i].ForBatches && !coloured) continue;
+            foreach (var texture in (ReadOnlySpan<Raylib_cs.Texture2D>)[_cache.White, clamped, repeating])
             {
                 // A program that samples nothing compiles the same whatever texture is bound.
                 bool untextured = !_made[i].Textured;
@@ -282,12 +350,29 @@ internal sealed class SceneRenderer : IDisposable
                     Rlgl.EnableColorBlend();
                 }
             }
+        }
+        // The sky behind what was drawn (no depth writes) and the depth filled in front of what the UI hides: one
+        // program without blending, two ways.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        BeginShaderMode(_sky);
+        foreach (bool depthWrites in (ReadOnlySpan<bool>)[false, true])
+        {
+            if (!depthWrites) Rlgl.DisableDepthMask();
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(0, 0, 0, 255);
+            Rlgl.Vertex3f(-1, -1, 0);
+            Rlgl.Vertex3f(1, -1, 0);
+            Rlgl.Vertex3f(1, 1, 0);
+            Rlgl.Vertex3f(-1, 1, 0);
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
+        EndShaderMode();
+        Rlgl.EnableColorBlend();
         Rlgl.DisableDepthTest();
-        EndTextureMode();
-        UnloadRenderTexture(target);
-        UnloadTexture(clamped);
-        Log.Debug(FormattableString.Invariant($"Warmed up {_made.Count - _warmedUp} programs in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms"));
-        _warmedUp = _made.Count;
+        Rlgl.DrawRenderBatchActive();
     }
 
     /// <summary>
@@ -320,6 +405,9 @@ internal sealed class SceneRenderer : IDisposable
             SetCullFace(CULL_FRONT);
             SetFrameUniforms(view, world);
             _fogHides = LeaveOutPastFog && world.Fog && camera.ClearFlags == CameraClearFlags.SolidColor && camera.BackgroundColor == world.FogColor ? world.FogEndDistance : float.PositiveInfinity;
+            _fogHidesLow = LeaveOutPastFog && world.Fog && world.FogHidesFar ? world.FogEndDistance : float.PositiveInfinity;
+            _occlusion = LeaveOutHidden ? world.Occlusion : null;
+            _occlusion?.BeginView(view.Position);
             DrawOpaque(camera.CullingMask, view, world);
             // The sky goes behind what was drawn, so only the pixels still empty pay for it.
             if (camera.ClearFlags == CameraClearFlags.Skybox) DrawSky(view, world);
@@ -503,7 +591,7 @@ internal sealed class SceneRenderer : IDisposable
     /// The variant for what the lights reach of a sphere, with those lights' uniforms set. A light whose range ends
     /// before the sphere adds exactly nothing to any pixel inside it, so leaving it out keeps the pixels.
     /// </summary>
-    private LitVariant VariantFor(Vector3 centre, float radius, MaterialShading shading, bool textured)
+    private LitVariant VariantFor(Vector3 centre, float radius, MaterialShading shading, bool textured, bool world = false)
     {
         _unlitInUse = shading != MaterialShading.Lit;
         if (!LightVariants) return GeneralFor(_unlitInUse);
@@ -511,6 +599,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             _loopInUse = false;
             var unlit = textured ? _unlit : _unlitUntextured;
+            if (world && unlit.World is { } worldUnlit) unlit = worldUnlit;
             if (unlit.UploadedView != _viewStamp) UploadFrameUniforms(unlit);
             return unlit;
         }
@@ -528,6 +617,7 @@ internal sealed class SceneRenderer : IDisposable
             }
         }
         var v = !textured && count <= UNTEXTURED_POINTS ? Untextured(_dirCount, count) : Lit(_dirCount, count);
+        if (world && v.World is { } worldLit) v = worldLit;
         _loopInUse = count > 0;
         if (v.UploadedView != _viewStamp) UploadFrameUniforms(v);
         if (count > 0 && v.PointMask != mask)
@@ -581,13 +671,32 @@ internal sealed class SceneRenderer : IDisposable
     private readonly record struct OpaqueDraw(float Distance, int Batch, MeshRenderer? Renderer, float Radius);
 
     private readonly List<OpaqueDraw> _opaque = new();
-    private static readonly Comparison<OpaqueDraw> NearFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
+    // Ties (everything the eye stands inside of is at 0) go in a fixed order: the sort is not stable, and where two
+    // surfaces meet at the same depth (the canyon's floor and wall) the one drawn first shows, so leaving out or
+    // adding some other draw would otherwise flip such seams from frame to frame.
+    private static readonly Comparison<OpaqueDraw> NearFirst = static (a, b) =>
+    {
+        int c = a.Distance.CompareTo(b.Distance);
+        if (c == 0) c = a.Batch.CompareTo(b.Batch);
+        return c != 0 ? c : (a.Renderer?.InstanceId ?? 0).CompareTo(b.Renderer?.InstanceId ?? 0);
+    };
 
     // Beyond this distance everything is left out: the view clears to the fog's colour, so whatever lies wholly past
     // the fog's end would be drawn in that colour over that colour (or over something farther, as fogged).
     private float _fogHides = float.PositiveInfinity;
 
     private bool PastFog(in ViewSetup view, Vector3 centre, float radius) => Vector3.Distance(view.Position, centre) - radius > _fogHides;
+
+    // Where the scene's views end on fogged ground and walls: beyond this distance static scenery is left out (not the
+    // long ground and walls themselves), and so is whatever lies wholly below the eye, long or not. Every line of sight through it runs down onto more of that ground and walls, farther
+    // still and so in the fog's colour too, or into the sky under the horizon, which is that colour.
+    private float _fogHidesLow = float.PositiveInfinity;
+
+    // What the scene says its own walls hide from this view's eye.
+    private IViewOcclusion? _occlusion;
+
+    private bool PastFogBelowEye(in ViewSetup view, in Bounds b, float radius)
+        => b.Max.Y < view.Position.Y && Vector3.Distance(view.Position, b.Center) - radius > _fogHidesLow;
 
     // Near to far, so that what is nearer fills the depth buffer first and the pixels it hides are rejected before
     // they are shaded: on a software renderer each shaded pixel is paid for, each rejected one costs little.
@@ -604,8 +713,8 @@ internal sealed class SceneRenderer : IDisposable
             var batch = batches[bi];
             float radius = batch.Bounds.Extents.Length();
             if (batch.Gpu is null || !InMask(mask, batch.Key.Layer) || !view.MayContain(batch.Bounds.Center, radius)) continue;
-            if (world.Fog && world.FogHidesFar && !batch.Key.Long && Vector3.Distance(view.Position, batch.Bounds.Center) - radius > world.FogEndDistance) continue;
-            if (PastFog(view, batch.Bounds.Center, radius)) continue;
+            if (!batch.Key.Long && Vector3.Distance(view.Position, batch.Bounds.Center) - radius > _fogHidesLow) continue;
+            if (PastFog(view, batch.Bounds.Center, radius) || PastFogBelowEye(view, batch.Bounds, radius) || _occlusion?.Hides(batch.Bounds) == true) continue;
             if (Covers is { } covers && covers.HidesSphere(view, batch.Bounds.Center, radius)) continue;
             _opaque.Add(new OpaqueDraw(SortDistance(eye, batch.Bounds), bi, null, radius));
         }
@@ -616,7 +725,7 @@ internal sealed class SceneRenderer : IDisposable
             if (r.Mesh is null || r.Material.IsTransparent || StaticBatcher.IsBatched(r) || !InMask(mask, r.GameObject.Layer)) continue;
             var b = r.WorldBounds;
             float radius = b.Extents.Length();
-            if (!view.MayContain(b.Center, radius) || TooSmall(view, b.Center, radius) || PastFog(view, b.Center, radius)) continue;
+            if (!view.MayContain(b.Center, radius) || TooSmall(view, b.Center, radius) || PastFog(view, b.Center, radius) || PastFogBelowEye(view, b, radius) || _occlusion?.Hides(b) == true) continue;
             _opaque.Add(new OpaqueDraw(SortDistance(eye, b), -1, r, radius));
         }
         if (NearToFar) _opaque.Sort(NearFirst);
@@ -645,7 +754,7 @@ internal sealed class SceneRenderer : IDisposable
 
     private void DrawBatch(StaticBatcher.Batch batch, ViewSetup view, float radius)
     {
-        var variant = VariantFor(batch.Bounds.Center, radius, batch.Key.Shading, textured: batch.Key.Texture is not null);
+        var variant = VariantFor(batch.Bounds.Center, radius, batch.Key.Shading, textured: batch.Key.Texture is not null, world: WorldVertexBatches);
         SetLook(variant, _cache.Texture(batch.Key.Texture), Color.White, Vector2.One, Vector2.Zero);
         var gpu = batch.FarGpu is not null && IsFar(view, batch.Bounds.Center, radius) ? batch.FarGpu : batch.Gpu!;
         if (MeshLevels && batch.Levels is { } levels && LevelOf(batch, levels, view) is { } level && level.VertexCount < gpu.VertexCount) gpu = level;
@@ -691,7 +800,7 @@ internal sealed class SceneRenderer : IDisposable
             var r = _transparent[i].Renderer;
             var b = r.WorldBounds;
             float radius = b.Extents.Length();
-            if (view.MayContain(b.Center, radius) && !TooSmall(view, b.Center, radius) && !PastFog(view, b.Center, radius)) DrawRenderer(r, view, radius, opaquePass: false);
+            if (view.MayContain(b.Center, radius) && !TooSmall(view, b.Center, radius) && !PastFog(view, b.Center, radius) && !PastFogBelowEye(view, b, radius) && _occlusion?.Hides(b) != true) DrawRenderer(r, view, radius, opaquePass: false);
         }
         Rlgl.EnableDepthMask();
         DrawLog.DepthMask(true);

@@ -31,6 +31,33 @@ internal static class Shaders
         """;
 
     /// <summary>
+    /// <see cref="LIT_VERTEX"/> for geometry that arrives in world space (static batches, drawn with the identity
+    /// model matrix): the same outputs without the model and normal matrices, whose products with the identity give
+    /// back each value exactly. The software renderer shades vertices on the drawing thread, so each product left
+    /// out there is time of the frame.
+    /// </summary>
+    public const string WORLD_VERTEX = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragPosition = vertexPosition;
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = normalize(vertexNormal);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
     /// The lit program with its numbers of directional and point lights compiled in: the renderer picks, per draw,
     /// the variant for the lights that reach the drawn bounds, so geometry no light reaches pays for no light loop
     /// at all. A count read from a uniform costs a software renderer a loop it cannot unroll, with every light's

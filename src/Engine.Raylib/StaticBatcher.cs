@@ -149,7 +149,16 @@ internal sealed class StaticBatcher : IDisposable
     }
 
     /// <summary>Batches built ahead and not taken over yet.</summary>
-    public int AheadCount => _aheadList.Count;
+    public int AheadCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < _aheadList.Count; i++)
+                if (_aheadList[i].Gpu is not null) n++;
+            return n;
+        }
+    }
 
     /// <summary>
     /// Builds, until <paramref name="deadline"/> (one build at least), the batches that <paramref name="off"/> (static
@@ -160,7 +169,8 @@ internal sealed class StaticBatcher : IDisposable
         _splits.Clear();
         foreach (var b in _aheadList) b.Members.Clear();
         for (int i = 0; i < off.Count; i++)
-            if (!off[i].IsDestroyed && IsBatched(off[i])) Sort(_ahead, _aheadList, off[i]);
+            // A root that came on meanwhile has its batches built by the update.
+            if (!off[i].IsDestroyed && IsBatched(off[i]) && !off[i].GameObject.ActiveInHierarchy) Sort(_ahead, _aheadList, off[i]);
         bool done = true, built = false;
         for (int i = 0; i < _aheadList.Count; i++)
         {

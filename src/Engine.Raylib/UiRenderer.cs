@@ -10,7 +10,7 @@ namespace Engine.Raylib;
 /// flat panels inside each 3D view (so they appear in both eyes). Every graphic is turned into quads in canvas
 /// space, clipped by the masks above it, then mapped to the target: pixels for overlays, the world for panels.
 /// </summary>
-internal sealed class UiRenderer
+internal sealed class UiRenderer : IDisposable
 {
     private readonly GpuCache _cache;
     private readonly FontLibrary _fonts;
@@ -29,7 +29,83 @@ internal sealed class UiRenderer
     {
         _cache = cache;
         _fonts = fonts;
+        _plain = Raylib_cs.Raylib.LoadShaderFromMemory(Shaders.PASS_VERTEX, Shaders.COLOR_FRAGMENT);
     }
+
+    /// <summary>
+    /// Large overlay quads of a plain colour (images without a sprite: dims, fades, cards) are drawn by a program
+    /// that only takes the vertex colour (the default); off, by raylib's own, which multiplies it by the white
+    /// texture: exactly 1, so the pixels are the same, but the software renderer fetches a texel for each. A fade
+    /// left at a few percent over the whole window paid about 4 ms of its threads' CPU a frame for that fetch.
+    /// </summary>
+    public bool PlainQuads { get; set; } = true;
+
+    /// <summary>Quads from this many window pixels are worth a program switch (which ends raylib's batch).</summary>
+    public const float PLAIN_MIN_PIXELS = 64 * 64;
+
+    private readonly Shader _plain;
+    private bool _plainInUse;
+
+    /// <summary>Quads the last overlay pass drew with the colour-only program.</summary>
+    public int PlainQuadsDrawn { get; private set; }
+
+    /// <summary>
+    /// Draws the colour-only program in the overlay's states (blending on and off, no depth test) into one pixel of
+    /// the window (cleared again): the driver compiles a program for the target's format at its first draw, and that
+    /// should happen at start-up, not in the first frame that shows a panel.
+    /// </summary>
+    public void WarmUp()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(0, 0, 1, 1);
+        Rlgl.DisableBackfaceCulling();
+        Raylib_cs.Raylib.BeginShaderMode(_plain);
+        Rlgl.SetTexture(_cache.White.Id);
+        Corner(0);
+        Rlgl.DisableColorBlend();
+        Corner(255);
+        Rlgl.EnableColorBlend();
+        Raylib_cs.Raylib.EndShaderMode();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.ClearColor(0, 0, 0, 255);
+        GlClear.All();
+        Rlgl.DisableScissorTest();
+
+        static void Corner(byte alpha)
+        {
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(0, 0, 0, alpha);
+            // The scissor counts rows from the bottom, the overlay's coordinates from the top.
+            float h = Raylib_cs.Raylib.GetRenderHeight();
+            Rlgl.Vertex3f(0, h - 8, 0);
+            Rlgl.Vertex3f(0, h, 0);
+            Rlgl.Vertex3f(8, h, 0);
+            Rlgl.Vertex3f(8, h - 8, 0);
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+        }
+    }
+
+    /// <summary>Switches between the colour-only program and raylib's own; either switch ends raylib's batch.</summary>
+    private void UsePlain(bool on)
+    {
+        if (on == _plainInUse) return;
+        _plainInUse = on;
+        if (on)
+        {
+            Raylib_cs.Raylib.BeginShaderMode(_plain);
+            DrawLog.BeginShader(_plain);
+        }
+        else
+        {
+            Raylib_cs.Raylib.EndShaderMode();
+            DrawLog.EndShader();
+        }
+    }
+
+    public void Dispose() => Raylib_cs.Raylib.UnloadShader(_plain);
 
     /// <summary>Uploads the textures of every canvas's images and loads the texts' fonts without drawing (a new scene's first frame then only draws).</summary>
     public void Prepare()
@@ -47,6 +123,41 @@ internal sealed class UiRenderer
         // A font is loaded at its first use, and its mipmaps make the driver finish what is queued: do that for every
         // font the scene's texts ask for (those shown later too) here, behind the black frame.
         foreach (var text in GameObject.FindObjectsOfType<Text>(includeInactive: true)) _fonts.For(text.Font, text.FontStyle);
+        WarmUpDraws();
+    }
+
+    /// <summary>
+    /// Draws each of the UI's textures and font atlases once into one pixel of the window (cleared again): a
+    /// software renderer compiles a program for every way a texture is sampled, 50 to 300 ms at the first draw
+    /// when its shader cache does not hold it, which is better spent in this black frame than in the first one
+    /// that shows the scene.
+    /// </summary>
+    private void WarmUpDraws()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(0, 0, 1, 1);
+        // The scissor counts rows from the bottom, the UI's coordinates from the top.
+        var dest = new Raylib_cs.Rectangle(0, Raylib_cs.Raylib.GetRenderHeight() - 1, 1, 1);
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            _canvases[i].GetGraphicsInDrawOrder(_graphics);
+            for (int g = 0; g < _graphics.Count; g++)
+            {
+                var texture = _graphics[g] switch
+                {
+                    Engine.UI.Image { Sprite: { } sprite } => _cache.Texture(sprite.Texture),
+                    RawImage raw => _cache.Texture(raw.Texture),
+                    _ => _cache.White,
+                };
+                Raylib_cs.Raylib.DrawTexturePro(texture, new Raylib_cs.Rectangle(0, 0, texture.Width, texture.Height), dest, Vector2.Zero, 0, Raylib_cs.Color.White);
+            }
+        }
+        _fonts.ForEachLoaded(font => Raylib_cs.Raylib.DrawTexturePro(font.Texture, new Raylib_cs.Rectangle(0, 0, font.Texture.Width, font.Texture.Height), dest, Vector2.Zero, 0, Raylib_cs.Color.White));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ClearColor(0, 0, 0, 255);
+        GlClear.All();
+        Rlgl.DisableScissorTest();
     }
 
     /// <summary>What the overlay hides of what is drawn before it, worked out by <see cref="FindCovers"/> each frame.</summary>
@@ -104,6 +215,7 @@ internal sealed class UiRenderer
         DrawLog.Culling(false);
         Canvas.GetAllRootCanvases(_canvases);
         _drawIndex = -1;
+        PlainQuadsDrawn = 0;
         for (int i = 0; i < _canvases.Count; i++)
         {
             var canvas = _canvases[i];
@@ -114,6 +226,7 @@ internal sealed class UiRenderer
             DrawCanvas(canvas, screen: true);
         }
         _drawIndex = -1;
+        UsePlain(false);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         DrawLog.Flush();
@@ -328,6 +441,7 @@ internal sealed class UiRenderer
         float from = image.FillClockwise ? start : start - range;
         float to = image.FillClockwise ? start - sweep : start - range + sweep;
         int steps = Math.Max(2, (int)MathF.Ceiling(MathF.Abs(to - from) / 4f));
+        UsePlain(false);
         SetTexture(tex);
         Rlgl.Begin(DrawMode.Triangles);
         DrawLog.Begin(DrawMode.Triangles);
@@ -457,6 +571,15 @@ internal sealed class UiRenderer
             var b = space.ToCanvas(new Vector2(r.XMax, r.YMax));
             if (Covers.HidesUi(MathF.Min(a.X, b.X) * _scale, MathF.Min(a.Y, b.Y) * _scale, MathF.Max(a.X, b.X) * _scale, MathF.Max(a.Y, b.Y) * _scale, _drawIndex)) return;
         }
+        bool plain = false;
+        if (_worldCanvas is null && PlainQuads && tex == _cache.White.Id)
+        {
+            var a = space.ToCanvas(new Vector2(r.X, r.Y));
+            var b = space.ToCanvas(new Vector2(r.XMax, r.YMax));
+            plain = MathF.Abs((b.X - a.X) * (b.Y - a.Y)) * _scale * _scale >= PLAIN_MIN_PIXELS;
+        }
+        UsePlain(plain);
+        if (plain) PlainQuadsDrawn++;
         SetTexture(tex);
         var c = ToRaylib(color);
         Rlgl.Begin(DrawMode.Quads);

@@ -321,4 +321,25 @@ public class SceneDrawingTests
         }
         Assert.Equal(0, Differing(switchedOn, onFromTheStart));
     }
+
+    [Fact]
+    public void Batches_of_a_root_that_is_off_which_the_black_frames_left_are_built_in_play_before_it_comes_on()
+    {
+        TestDisplay.Require();
+        using var run = EmptyWindow();
+        // A slow machine reaches the black frames' limit with work left.
+        run.Host.MaxPrepareFrames = 1;
+        run.Host.Scene.AheadMillisecondsInPlay = 0;
+        LoadField(run, laterOn: false, prepareMilliseconds: 0, out var later);
+        var scene = run.Host.Scene;
+        int whenShown = scene.StaticBatchesAhead;
+        run.Frames(30);
+        int ahead = scene.StaticBatchesAhead;
+        Assert.InRange(whenShown, 0, ahead - 1);
+        int rebuilds = scene.StaticBatchRebuilds;
+        later.SetActive(true);
+        run.Frames(1);
+        Assert.Equal(rebuilds, scene.StaticBatchRebuilds);
+        Assert.Equal(0, scene.StaticBatchesAhead);
+    }
 }

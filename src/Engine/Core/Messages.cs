@@ -63,7 +63,44 @@ internal static class Messages
         return null;
     }
 
+    private static readonly MethodInfo _withoutArgument = typeof(Messages).GetMethod(nameof(WithoutArgument), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo _withArgument = typeof(Messages).GetMethod(nameof(WithArgument), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    // A receiver of a class that returns nothing is a delegate bound to the method itself: made in microseconds
+    // with no code generated (the wrappers below are shared by every class), where compiling an expression costs
+    // the JIT a new method per receiver, and its own compiler's code the first time, on the main thread at the
+    // first send (the framework's start-up sends to each of its services).
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Components are classes: the wrappers' instantiations over them are shared; one over a value-typed parameter falls back to the expression.")]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2060", Justification = "The wrappers are kept: they are named here.")]
     private static Receiver Compile(Type type, MethodInfo method, Type? parameterType)
+    {
+        var declaring = method.DeclaringType!;
+        if (!declaring.IsValueType && method.ReturnType == typeof(void) && (parameterType is null || !parameterType.IsByRef))
+        {
+            try
+            {
+                var factory = parameterType is null ? _withoutArgument.MakeGenericMethod(declaring) : _withArgument.MakeGenericMethod(declaring, parameterType);
+                return (Receiver)factory.Invoke(null, [method])!;
+            }
+            catch (Exception e) when (e is ArgumentException or TargetInvocationException or NotSupportedException) { }
+        }
+        return CompileExpression(method, parameterType);
+    }
+
+    private static Receiver WithoutArgument<T>(MethodInfo method) where T : class
+    {
+        var call = method.CreateDelegate<Action<T>>();
+        return (target, _) => call((T)target);
+    }
+
+    // A missing or mismatched argument becomes the parameter's default.
+    private static Receiver WithArgument<T, TArgument>(MethodInfo method) where T : class
+    {
+        var call = method.CreateDelegate<Action<T, TArgument>>();
+        return (target, argument) => call((T)target, argument is TArgument a ? a : default!);
+    }
+
+    private static Receiver CompileExpression(MethodInfo method, Type? parameterType)
     {
         var target = Expression.Parameter(typeof(object), "target");
         var argument = Expression.Parameter(typeof(object), "argument");

@@ -108,26 +108,77 @@ public sealed class PreferenceStore
         return sb.ToString();
     }
 
+    // Saves are numbered as they are asked for; a write older than the last one done is dropped, so a save made in
+    // the background never puts back what a later save replaced. Writes take turns under the lock.
+    private readonly object _writing = new();
+    private long _asked, _written;
+    private Task _pending = Task.CompletedTask;
+
     /// <summary>Writes the store to its file and its last-good copy; false (and a logged error) when that fails. Never throws.</summary>
     public bool Save()
     {
+        byte[] bytes;
         try
         {
             EnsureLoaded();
-            var bytes = Encode(_values);
-            AtomicFile.WriteAllBytes(FilePath, bytes);
-            IsDirty = false;
-            try { AtomicFile.WriteAllBytes(LastGoodPath, bytes); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning($"Preferences: the last-good copy '{LastGoodPath}' could not be written: {e.Message}");
-            }
-            return true;
+            bytes = Encode(_values);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             Log.Error($"Preferences could not be saved to '{FilePath}': {e.Message}");
             return false;
+        }
+        bool ok = Write(bytes, ++_asked);
+        if (ok) IsDirty = false;
+        return ok;
+    }
+
+    /// <summary>
+    /// As <see cref="Save"/>, with the writing (which waits for the disk twice) on a worker, for a save in the middle
+    /// of play: the store's content is taken now. A failure is logged. The run's last save (at quit) waits for it.
+    /// </summary>
+    public void SaveInBackground()
+    {
+        byte[] bytes;
+        try
+        {
+            EnsureLoaded();
+            bytes = Encode(_values);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error($"Preferences could not be saved to '{FilePath}': {e.Message}");
+            return;
+        }
+        long number = ++_asked;
+        IsDirty = false;
+        _pending = Task.Run(() => Write(bytes, number));
+    }
+
+    /// <summary>Waits for a save in the background to be written.</summary>
+    public void WaitForSaves() => _pending.GetAwaiter().GetResult();
+
+    private bool Write(byte[] bytes, long number)
+    {
+        lock (_writing)
+        {
+            if (number <= _written) return true;
+            try
+            {
+                AtomicFile.WriteAllBytes(FilePath, bytes);
+                _written = number;
+                try { AtomicFile.WriteAllBytes(LastGoodPath, bytes); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Warning($"Preferences: the last-good copy '{LastGoodPath}' could not be written: {e.Message}");
+                }
+                return true;
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Log.Error($"Preferences could not be saved to '{FilePath}': {e.Message}");
+                return false;
+            }
         }
     }
 
@@ -352,4 +403,6 @@ public static class Prefs
     public static void DeleteKey(string key) => S.DeleteKey(key);
     public static void DeleteAll() => S.DeleteAll();
     public static bool Save() => S.Save();
+    /// <summary>See <see cref="PreferenceStore.SaveInBackground"/>.</summary>
+    public static void SaveInBackground() => S.SaveInBackground();
 }

@@ -21,9 +21,13 @@ public sealed class RenderWorld
     /// <summary>
     /// Everything wholly beyond the fog's end stands in front of fogged ground or walls (a canyon, not open land under
     /// the sky), so static scenery there may be left out: it would be drawn in the fog's colour over the same colour.
-    /// Long static objects (the ground and walls themselves) are still drawn.
+    /// Long static objects (the ground and walls themselves) are still drawn where they rise above the eye; wholly
+    /// below it, they and anything else there are left out too, as every line of sight through them runs on down
+    /// onto more fogged ground or into the sky under the horizon.
     /// </summary>
     public bool FogHidesFar { get; set; }
+    /// <summary>What hides parts of the scene from its views (see <see cref="IViewOcclusion"/>); none by default and after each scene change.</summary>
+    public IViewOcclusion? Occlusion { get; set; }
     public Color AmbientLight { get; set; } = new(0.21f, 0.23f, 0.26f);
     /// <summary>The gradient sky that cameras clearing to the sky box show.</summary>
     public Color SkyTopColor { get; set; } = new(0.25f, 0.45f, 0.8f);
@@ -60,6 +64,7 @@ public static class RenderSettings
     public static float FogStartDistance { get => W.FogStartDistance; set => W.FogStartDistance = value; }
     public static float FogEndDistance { get => W.FogEndDistance; set => W.FogEndDistance = value; }
     public static bool FogHidesFar { get => W.FogHidesFar; set => W.FogHidesFar = value; }
+    public static IViewOcclusion? Occlusion { get => W.Occlusion; set => W.Occlusion = value; }
     public static Color AmbientLight { get => W.AmbientLight; set => W.AmbientLight = value; }
     public static Color SkyTopColor { get => W.SkyTopColor; set => W.SkyTopColor = value; }
     public static Color SkyHorizonColor { get => W.SkyHorizonColor; set => W.SkyHorizonColor = value; }

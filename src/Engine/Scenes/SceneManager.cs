@@ -196,6 +196,7 @@ public sealed class SceneSystem
         foreach (var scene in _loaded.ToArray()) Unload(scene);
         // What lies past the fog is a promise about the scene's own views; the next scene makes its own.
         _runtime.Rendering.FogHidesFar = false;
+        _runtime.Rendering.Occlusion = null;
     }
 
     private void Unload(Scene scene)

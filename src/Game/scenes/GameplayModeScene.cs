@@ -23,6 +23,7 @@ public static class GameplayModeScene
         UIFactory.CreateEventSystem();
         var m = new RunnerPieces();
         var layout = RunnerTrackLayout.Build();
+        var rails = RunnerCourse.RailsInBackground(layout);
 
         var manager = new GameObject("GameplayManager").AddComponent<GameplayManager>();
         Tune(manager);
@@ -30,10 +31,12 @@ public static class GameplayModeScene
         manager.uiManager = ui;
 
         var environment = Props.Group("Environment");
-        var (tracksRoot, pieces) = RunnerCourse.BuildTrack(layout, environment.Transform, m);
+        var (tracksRoot, pieces, attachRails) = RunnerCourse.BuildTrack(layout, environment.Transform, m, rails);
         var rig = RunnerRig.Build(pieces[0], START_DISTANCE, m);
         RunnerCourse.BuildSpawnPoints(layout, environment.Transform, m, manager, rig.Cart);
         var canyon = CanyonScenery.Build(layout, environment.Transform, m);
+        // The walls hide the course's other stretches from every view along this one.
+        if (RunnerMeshes.Simplified) RenderSettings.Occlusion = new CanyonOcclusion(layout);
         var startCube = Props.Group(START_AD_CUBE_ANCHOR, environment.Transform);
         RunnerCourse.PlaceAlong(startCube.Transform, layout, START_DISTANCE + 16f, 13f, 4.5f);
 
@@ -66,6 +69,7 @@ public static class GameplayModeScene
         manager.adCube = zone.AdCube;
         manager.TreesAndBushes = canyon.TreesAndBushes;
         manager.tracksRoot = tracksRoot;
+        attachRails();
     }
 
     /// <summary>In-play ad boards facing the track where the cart waits and on the first stretch.</summary>

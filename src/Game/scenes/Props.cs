@@ -64,7 +64,7 @@ public static class Props
     public static GameObject Shape(PrimitiveType type, Transform? parent, string name, Vector3 position, Vector3 scale, Material material, float yaw = 0f, bool isStatic = true, Vector3? euler = null)
         => Mesh(MeshOf(type), parent, name, position, scale, material, yaw, isStatic, euler);
 
-    public static GameObject Mesh(Mesh mesh, Transform? parent, string name, Vector3 position, Vector3 scale, Material material, float yaw = 0f, bool isStatic = true, Vector3? euler = null)
+    public static GameObject Mesh(Mesh? mesh, Transform? parent, string name, Vector3 position, Vector3 scale, Material material, float yaw = 0f, bool isStatic = true, Vector3? euler = null)
     {
         var go = new GameObject(name) { IsStatic = isStatic };
         if (parent is not null) go.Transform.SetParent(parent, worldPositionStays: false);

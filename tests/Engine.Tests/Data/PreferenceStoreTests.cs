@@ -36,6 +36,46 @@ public class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_save_in_the_background_returns_before_the_disk_and_writes_what_the_store_held_when_asked()
+    {
+        using var held = new ManualResetEventSlim();
+        using var writing = new ManualResetEventSlim();
+        using (var host = Host())
+        {
+            Prefs.SetInt("highScore", 120);
+            int writer = 0;
+            AtomicFile.BeforeRename = _ => { writer = Environment.CurrentManagedThreadId; writing.Set(); held.Wait(TimeSpan.FromSeconds(30)); };
+            Prefs.SaveInBackground();
+            Assert.True(writing.Wait(TimeSpan.FromSeconds(30)), "the background save never started writing");
+            Assert.NotEqual(Environment.CurrentManagedThreadId, writer);
+            // The frame goes on while the disk is busy; what changes now is not in that save.
+            Prefs.SetInt("highScore", 130);
+            held.Set();
+            host.Runtime.Prefs.WaitForSaves();
+            AtomicFile.BeforeRename = null;
+            Assert.Empty(host.Log.Entries);
+        }
+        using (Host()) Assert.Equal(120, Prefs.GetInt("highScore"));
+    }
+
+    [Fact]
+    public void A_save_in_the_background_never_puts_back_what_a_later_save_replaced()
+    {
+        for (int round = 0; round < 20; round++)
+        {
+            using (var host = Host())
+            {
+                Prefs.SetInt("coins", round * 10);
+                Prefs.SaveInBackground();
+                Prefs.SetInt("coins", round * 10 + 1);
+                Assert.True(Prefs.Save());
+                host.Runtime.Prefs.WaitForSaves();
+            }
+            using (Host()) Assert.Equal(round * 10 + 1, Prefs.GetInt("coins"));
+        }
+    }
+
+    [Fact]
     public void A_save_interrupted_before_the_rename_leaves_the_previous_values()
     {
         using (Host())

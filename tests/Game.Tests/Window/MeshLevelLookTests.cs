@@ -9,7 +9,8 @@ namespace Game.Tests.Window;
 /// moment is drawn both ways. An outline may move by a pixel (a pixel's colour is then found beside it in the other
 /// picture) and shading across a facet may shift by a few steps; nothing may move further, and the levels must
 /// have cut the triangles sent (else the comparison would prove nothing). What lies wholly past the fog's end, in a
-/// view that clears to the fog's colour, is left out without changing a pixel.
+/// view that clears to the fog's colour or (the runner's canyon) ends on fogged ground and walls, is left out
+/// without changing a pixel, and so is what the canyon's walls hide from the runner's eye.
 /// </summary>
 public class MeshLevelLookTests
 {
@@ -20,8 +21,9 @@ public class MeshLevelLookTests
         { "the ruins' trees and bushes", 14f, true, 0.85f },
         { "the seabed, the heaviest stretch", 100f, false, 0.85f },
         { "the seabed, the heaviest stretch", 100f, true, 0.85f },
-        // The runner's own meshes are coarse already: its primitives' levels cut less.
-        { "the runner at speed", -22f, false, 0.99f },
+        // The runner's own meshes are coarse already, but its round ones, merged or not, have levels too.
+        { "the runner at speed", -22f, false, 0.9f },
+        { "the runner at speed", -22f, true, 0.9f },
     };
 
     /// <summary>Colour steps (of 255) that count as the same colour: shading over a coarser facet differs by a few.</summary>
@@ -44,6 +46,9 @@ public class MeshLevelLookTests
     {
         { "the ruins in the fog", 14f, false },
         { "the ruins in the fog", 14f, true },
+        // The runner clears to its sky, but its views end on the canyon's fogged floor and walls.
+        { "the runner's canyon in the fog", -2f, false },
+        { "the runner's canyon in the fog", -2f, true },
     };
 
     [Theory]
@@ -52,7 +57,9 @@ public class MeshLevelLookTests
     {
         using var ride = Ride.At(what, afterLever, vr);
         var camera = Camera.Main!;
-        Assert.True(RenderSettings.Fog && camera.ClearFlags == CameraClearFlags.SolidColor && camera.BackgroundColor == RenderSettings.FogColor, $"{what}: the view clears to the fog's colour");
+        Assert.True(RenderSettings.Fog && (RenderSettings.FogHidesFar || camera.ClearFlags == CameraClearFlags.SolidColor && camera.BackgroundColor == RenderSettings.FogColor), $"{what}: the view clears to the fog's colour or ends on fogged ground");
+        // What the canyon's walls hide is most of what lies past the fog there: drawn, so as to see the fog's part alone.
+        ride.Window.LeaveOutHidden = false;
         var left = Shot(ride.Window, "past-fog-left-out", w => w.LeaveOutPastFog = true, out int sent);
         var drawn = Shot(ride.Window, "past-fog-drawn", w => w.LeaveOutPastFog = false, out int all);
         Assert.InRange(sent, 0, all - 1000);
@@ -60,8 +67,30 @@ public class MeshLevelLookTests
         Assert.True(differing == 0, $"{what}: {differing} pixels differ (by up to {worst} of 255; triangles {sent} against {all})");
     }
 
+    public static TheoryData<string, float, bool> WalledMoments => new()
+    {
+        { "the runner's first straight", -2f, false },
+        { "the runner's first straight", -2f, true },
+        { "the runner at speed", -22f, false },
+        { "the runner at speed", -22f, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(WalledMoments))]
+    public void Leaving_out_what_the_canyon_s_walls_hide_keeps_every_pixel(string what, float afterLever, bool vr)
+    {
+        using var ride = Ride.At(what, afterLever, vr);
+        Assert.NotNull(RenderSettings.Occlusion);
+        var left = Shot(ride.Window, "hidden-left-out", w => w.LeaveOutHidden = true, out int sent);
+        var drawn = Shot(ride.Window, "hidden-drawn", w => w.LeaveOutHidden = false, out int all);
+        // The other stretches of the course behind the walls are in a wide view along a straight.
+        Assert.InRange(sent, 0, all * 19 / 20);
+        var (differing, worst, _, _) = left.Compare(drawn, tolerance: 0);
+        Assert.True(differing == 0, $"{what}: {differing} pixels differ (by up to {worst} of 255; triangles {sent} against {all})");
+    }
+
     /// <summary>The ride (or, for a negative moment, the runner) frozen at a moment after the lever, in the window or the headset, with the ride's bubbles held still.</summary>
-    private sealed class Ride : IDisposable
+    internal sealed class Ride : IDisposable
     {
         private readonly GameRun _run;
         public readonly RaylibHost Window;

@@ -60,7 +60,8 @@ public class GameplayModeUIManager : GameMenuBase
         if (high < score)
         {
             Prefs.SetInt(PREF_HIGH_SCORE, score);
-            Prefs.Save();
+            // In the frame of the crash: the disk is waited for on a worker, not here.
+            Prefs.SaveInBackground();
             high = score;
         }
         if (summaryScore is not null) summaryScore.Value = "Score: " + score.ToString(CultureInfo.InvariantCulture);

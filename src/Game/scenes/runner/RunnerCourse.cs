@@ -21,14 +21,35 @@ public static class RunnerCourse
     public const float SLEEPER_SPACING = 2.4f;
     public const float BALLAST_TOP = -0.28f;
 
-    /// <summary>The pieces of track (direct children of the returned root, looping) with their rails.</summary>
-    public static (Transform Root, List<TrackPiece> Pieces) BuildTrack(RunnerTrackLayout layout, Transform parent, RunnerPieces pieces)
+    /// <summary>
+    /// The pieces of track (direct children of the returned root, looping) with their rails, whose meshes are made
+    /// elsewhere (<see cref="RailsInBackground"/>): their objects are made here, in their place among the others, and
+    /// Attach gives them their meshes once the rest of the scene is built.
+    /// </summary>
+    public static (Transform Root, List<TrackPiece> Pieces, Action Attach) BuildTrack(RunnerTrackLayout layout, Transform parent, RunnerPieces pieces, Task<(Mesh Rails, Mesh Ballast, Mesh Sleepers)> rails)
     {
         var tracksRoot = Props.Group("Tracks", parent).Transform;
         var trackPieces = BuildPieces(layout, tracksRoot);
-        BuildRails(layout, tracksRoot, pieces);
-        return (tracksRoot, trackPieces);
+        var renderers = new[]
+        {
+            Props.Mesh(null, tracksRoot, "Rails", Vector3.Zero, Vector3.One, pieces.Steel).GetComponent<MeshRenderer>()!,
+            Props.Mesh(null, tracksRoot, "Ballast", Vector3.Zero, Vector3.One, pieces.Ballast).GetComponent<MeshRenderer>()!,
+            Props.Mesh(null, tracksRoot, "Sleepers", Vector3.Zero, Vector3.One, pieces.Sleepers).GetComponent<MeshRenderer>()!,
+        };
+        return (tracksRoot, trackPieces, () =>
+        {
+            var (r, b, s) = rails.GetAwaiter().GetResult();
+            renderers[0].Mesh = r;
+            renderers[1].Mesh = b;
+            renderers[2].Mesh = s;
+        });
     }
+
+    /// <summary>
+    /// <see cref="RailMeshes"/> on a worker, while the main thread builds the rest of the scene: pure geometry read
+    /// from the layout, which nothing changes once it is built, and a third of the runner's build.
+    /// </summary>
+    public static Task<(Mesh Rails, Mesh Ballast, Mesh Sleepers)> RailsInBackground(RunnerTrackLayout layout) => Task.Run(() => RailMeshes(layout));
 
     /// <summary>The obstacle holders and coin spawn points along the course.</summary>
     public static (List<ObstacleScript> Holders, List<CoinScript> Coins) BuildSpawnPoints(RunnerTrackLayout layout, Transform parent, RunnerPieces pieces, GameplayManager manager, CartController cart)
@@ -82,7 +103,8 @@ public static class RunnerCourse
         return result;
     }
 
-    private static void BuildRails(RunnerTrackLayout layout, Transform root, RunnerPieces pieces)
+    /// <summary>The rails, ballast and sleepers of the three lanes along the whole course, in world space.</summary>
+    public static (Mesh Rails, Mesh Ballast, Mesh Sleepers) RailMeshes(RunnerTrackLayout layout)
     {
         var rails = new MeshBuilder("rails");
         var ballast = new MeshBuilder("ballast");
@@ -124,9 +146,7 @@ public static class RunnerCourse
                 sleepers.Box(p + right * (lane * LANE_SPACING) + up * -0.19f, right, up, forward, new Vector3(1.6f, 0.1f, 0.28f), new Color(shade, shade * 0.95f, shade * 0.9f), bottom: !RunnerMeshes.Simplified);
             }
         }
-        Props.Mesh(rails.Build(), root, "Rails", Vector3.Zero, Vector3.One, pieces.Steel);
-        Props.Mesh(ballast.Build(), root, "Ballast", Vector3.Zero, Vector3.One, pieces.Ballast);
-        Props.Mesh(sleepers.Build(), root, "Sleepers", Vector3.Zero, Vector3.One, pieces.Sleepers);
+        return (rails.Build(), ballast.Build(), sleepers.Build());
     }
 
     private static Color Ballast(int i, int lane)

@@ -43,7 +43,29 @@ public static class RunnerMeshes
         }
     }
 
+    // Segments around and rings (per end cap for the capsule) of the coarser versions: each mesh takes those with no more of either than its own.
+    private static readonly int[] LEVEL_SEGMENTS = [16, 12, 8, 6];
+    private static readonly int[] LEVEL_RINGS = [10, 8, 6, 4];
+    private static readonly int[] LEVEL_CAP_RINGS = [4, 3];
+
+    /// <summary>How far a circle of radius 0.5 cut into <paramref name="segments"/> chords strays from it at most (a facet, coarser both around and along, by up to the sum of its two).</summary>
+    private static float Sagitta(int segments) => 0.5f * (1f - MathF.Cos(MathF.PI / segments));
+
+    private static Mesh WithLevels(Mesh mesh, int segments, int rings, int[] ringSteps, Func<int, int, Mesh> build, Func<int, int, float> error)
+    {
+        var levels = new List<MeshLevel>();
+        foreach (int around in LEVEL_SEGMENTS)
+            foreach (int r in ringSteps)
+                if (around <= segments && r <= rings && (around, r) != (segments, rings))
+                    levels.Add(new MeshLevel(build(around, r), new Vector3(error(around, r))));
+        mesh.Levels = levels;
+        return mesh;
+    }
+
     private static Mesh BuildCapsule(int segments, int half)
+        => WithLevels(LatheCapsule(segments, half), segments, half, LEVEL_CAP_RINGS, LatheCapsule, (around, r) => Sagitta(around) + (r < half ? Sagitta(4 * r) : 0f));
+
+    private static Mesh LatheCapsule(int segments, int half)
     {
         // Two half spheres of radius 0.5 a unit apart, the rows of the lower one first.
         var rows = new List<(float R, float Y, float Ny)>();
@@ -61,6 +83,9 @@ public static class RunnerMeshes
     }
 
     private static Mesh BuildSphere(int segments, int rings)
+        => WithLevels(LatheSphere(segments, rings), segments, rings, LEVEL_RINGS, LatheSphere, (around, r) => Sagitta(around) + Sagitta(2 * r));
+
+    private static Mesh LatheSphere(int segments, int rings)
     {
         var rows = new List<(float R, float Y, float Ny)>();
         for (int j = 0; j <= rings; j++)
@@ -191,9 +216,9 @@ public static class RunnerMeshes
         return Merged(name, parts, cache);
     }
 
-    /// <summary>One mesh of the parts (mesh, placement, material), made in arrays of the final size; not simplified from afar.</summary>
+    /// <summary>One mesh of the parts (mesh, placement, material), made in arrays of the final size; not simplified from afar (a stand-in would tear the parts apart), but with levels of its parts' own levels.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    private static Mesh Merged(string name, List<(Mesh Mesh, Matrix4x4 Place, Material Material)> parts, Dictionary<Mesh, Source>? cache)
+    private static Mesh Merged(string name, List<(Mesh Mesh, Matrix4x4 Place, Material Material)> parts, Dictionary<Mesh, Source>? cache, bool withLevels = true)
     {
         int vertices = 0, indices = 0;
         foreach (var p in parts)
@@ -233,7 +258,89 @@ public static class RunnerMeshes
         }
         var merged = Mesh.Create(name, v, t, n, uv, c);
         merged.AllowFarVersion = false;
+        if (withLevels) merged.Levels = MergedLevels(name, parts, cache);
         return merged;
+    }
+
+    /// <summary>
+    /// The errors (metres in the merged mesh's space) its coarser versions are made for: each part takes its
+    /// coarsest level within the error, so a merged object far off sends few triangles, as its parts alone would.
+    /// </summary>
+    private static readonly float[] MERGED_ERRORS = [0.005f, 0.01f, 0.02f, 0.04f, 0.08f, 0.16f, 0.32f, 0.64f];
+
+    private static IReadOnlyList<MeshLevel> MergedLevels(string name, List<(Mesh Mesh, Matrix4x4 Place, Material Material)> parts, Dictionary<Mesh, Source>? cache)
+    {
+        var choices = new List<(Mesh[] Chosen, float Worst)>();
+        Mesh[]? previous = null;
+        foreach (float error in MERGED_ERRORS)
+        {
+            var chosen = new Mesh[parts.Count];
+            bool whole = true;
+            float worst = 0f;
+            for (int i = 0; i < parts.Count; i++)
+            {
+                var (mesh, place, _) = parts[i];
+                var scale = new Vector3(
+                    new Vector3(place.M11, place.M12, place.M13).Length(),
+                    new Vector3(place.M21, place.M22, place.M23).Length(),
+                    new Vector3(place.M31, place.M32, place.M33).Length());
+                chosen[i] = mesh;
+                int fewest = mesh.VertexCount;
+                float strays = 0f;
+                foreach (var l in mesh.Levels)
+                {
+                    // Along each of the merged mesh's axes a part's surface moves at most as far as it moves in all; the fewest vertices win, as they are what is paid for.
+                    float e = (scale * l.Error).Length();
+                    if (e <= error && l.Mesh.VertexCount < fewest)
+                    {
+                        chosen[i] = l.Mesh;
+                        fewest = l.Mesh.VertexCount;
+                        strays = e;
+                    }
+                }
+                whole &= chosen[i] == mesh;
+                worst = MathF.Max(worst, strays);
+            }
+            if (whole || (previous is not null && chosen.AsSpan().SequenceEqual(previous))) continue;
+            previous = chosen;
+            choices.Add((chosen, worst));
+        }
+        return choices.Count == 0 ? [] : new LazyLevels(name, parts, cache, choices);
+    }
+
+    /// <summary>
+    /// A merged mesh's levels, merged when first looked at: the choices are made with the mesh, but merging them all
+    /// at once doubled the runner's build in its scene's first frame; asked for, they are built by the static batches
+    /// in the frames that prepare the scene, a batch at a time (or by a renderer the first time it is drawn far off).
+    /// </summary>
+    private sealed class LazyLevels(string name, List<(Mesh Mesh, Matrix4x4 Place, Material Material)> parts, Dictionary<Mesh, Source>? cache, List<(Mesh[] Chosen, float Worst)> choices) : IReadOnlyList<MeshLevel>
+    {
+        private MeshLevel[]? _levels;
+
+        public int Count => choices.Count;
+
+        public MeshLevel this[int index] => Levels[index];
+
+        private MeshLevel[] Levels
+        {
+            get
+            {
+                if (_levels is not null) return _levels;
+                var levels = new MeshLevel[choices.Count];
+                for (int k = 0; k < levels.Length; k++)
+                {
+                    var (chosen, worst) = choices[k];
+                    var inLevel = new List<(Mesh, Matrix4x4, Material)>(parts.Count);
+                    for (int i = 0; i < parts.Count; i++) inLevel.Add((chosen[i], parts[i].Place, parts[i].Material));
+                    levels[k] = new MeshLevel(Merged(name, inLevel, cache, withLevels: false), new Vector3(worst));
+                }
+                return _levels = levels;
+            }
+        }
+
+        public IEnumerator<MeshLevel> GetEnumerator() => ((IEnumerable<MeshLevel>)Levels).GetEnumerator();
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
 
     /// <summary>A mesh's arrays, copied once per merge for all the renderers that share the mesh.</summary>

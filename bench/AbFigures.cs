@@ -1,0 +1,81 @@
+using Engine;
+using Engine.Raylib;
+
+namespace Bench;
+
+/// <summary>
+/// One switch of the window host measured off and on at the same frozen moment of the ride, the two alternating
+/// round by round in one process, so that a busy machine slows both alike: the median frame, the main thread's CPU
+/// and the CPU of all the game's threads per frame (the rasteriser's threads do the pixels' work).
+/// </summary>
+internal static class AbFigures
+{
+    private const int ROUNDS = 12;
+    private const int FRAMES = 20;
+
+    /// <summary>The switches that can be compared; each is on in the host by default.</summary>
+    private static readonly Dictionary<string, Action<RaylibHost, bool>> Switches = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["facing"] = (h, on) => h.FacingCulling = on,
+        ["levels"] = (h, on) => h.MeshLevels = on,
+        ["fog"] = (h, on) => h.LeaveOutPastFog = on,
+        ["world-vertex"] = (h, on) => h.WorldVertexBatches = on,
+        ["plain-ui"] = (h, on) => h.PlainUiQuads = on,
+    };
+
+    public static int Run(string name, GameFigures.Settings settings)
+    {
+        if (!Switches.TryGetValue(name, out var set))
+        {
+            Console.Error.WriteLine($"--ab needs one of: {string.Join(", ", Switches.Keys)}");
+            return 2;
+        }
+        if (RaylibHost.MissingDisplayReason() is { } reason)
+        {
+            Console.Error.WriteLine(reason);
+            return RaylibHost.EXIT_NO_DISPLAY;
+        }
+        Log.ToConsole = false;
+        double at = settings.RideAt ?? 120;
+        Console.WriteLine($"'{name}' off and on, the ride frozen {at:0.#} s after the lever, {settings.Width}x{settings.Height}, {ROUNDS} alternating rounds of {FRAMES} frames");
+        Console.WriteLine($"{"view",-16} {"",4} {"median",7} {"p95",7} {"main CPU",9} {"all CPU",8}  calls    tris");
+        foreach (bool vr in new[] { false, true })
+        {
+            string view = vr ? "ride, stereo" : "ride, mono";
+            if (settings.Only is { } only && !view.Contains(only, StringComparison.OrdinalIgnoreCase)) continue;
+            using var game = new GameFigures.GameWindow(settings, true, rt => RideAutoPlayer.Attach(rt, vr));
+            game.SkipUntil(() => game.Player!.Milestones.TryGetValue("lever", out var lever) && Time.RealTimeExact > lever + at, "the ride's moment");
+            game.Window.Frame();
+            game.Window.Frame();
+            var samples = new[] { new List<(FrameSample F, double Cpu)>(), new List<(FrameSample F, double Cpu)>() };
+            using var waits = new RunQueueWaits();
+            for (int round = 0; round < 2 * ROUNDS; round++)
+            {
+                int side = round % 2;
+                set(game.Window, side == 1);
+                for (int i = 0; i < 3; i++) game.Window.Frame(0);
+                waits.Refresh();
+                for (int i = 0; i < FRAMES; i++)
+                {
+                    var before = waits.Read();
+                    game.Window.Frame(0);
+                    samples[side].Add((game.Window.Stats.Last, (waits.Read() - before).Cpu));
+                }
+            }
+            set(game.Window, true);
+            for (int side = 0; side < 2; side++)
+            {
+                var s = samples[side];
+                var ms = s.Select(x => x.F.Milliseconds).Order().ToArray();
+                Console.WriteLine(FormattableString.Invariant($"{view,-16} {(side == 0 ? "off" : "on"),4} {Median(ms),7:0.00} {ms[(int)Math.Ceiling(0.95 * ms.Length) - 1],7:0.00} {Median(s.Select(x => x.F.CpuMs)),9:0.00} {Median(s.Select(x => x.Cpu)),8:0.0}  {Median(s.Select(x => (double)x.F.DrawCalls)),5:0} {Median(s.Select(x => (double)x.F.Triangles)),7:0}"));
+            }
+        }
+        return 0;
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var a = values.Order().ToArray();
+        return a.Length == 0 ? 0 : a.Length % 2 == 1 ? a[a.Length / 2] : (a[a.Length / 2 - 1] + a[a.Length / 2]) / 2;
+    }
+}
