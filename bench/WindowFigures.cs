@@ -41,13 +41,15 @@ public static class WindowFigures
             using var plain = new PlainLoops(BoxPositions());
             void Mono() { if (runtime.XR.StereoActive) { runtime.XR.LoadDeviceByName(XRSystem.NONE); host.Frame(); } host.Frame(); }
             void Stereo() { if (!runtime.XR.StereoActive) { runtime.XR.LoadDeviceByName("split"); host.Frame(); } host.Frame(); }
+            void StereoTogether() { host.StereoFlushBetweenEyes = false; Stereo(); host.StereoFlushBetweenEyes = true; }
             Console.WriteLine($"Window figures, {BOXES} lit fogged boxes at {GetScreenWidth()}x{GetScreenHeight()}, {RUNS} runs of {ROUNDS} interleaved rounds of {FRAMES} frames");
             Console.WriteLine("(ms per frame: median of the rounds, and the spread from the fastest to the slowest round):");
             var ratios = new List<(double PerBox, double Merged, double Stereo)>();
+            var together = new List<double>();
             for (int run = 1; run <= RUNS; run++)
             {
                 // Interleaved rounds, median per variant: the machine's other load drifts over a run.
-                var times = MeasureInterleaved(Mono, Stereo, plain.DrawCubes, plain.DrawMerged);
+                var times = MeasureInterleaved(Mono, Stereo, plain.DrawCubes, plain.DrawMerged, StereoTogether);
                 var (hostMono, hostStereo, perBox, merged) = (times[0], times[1], times[2], times[3]);
                 Mono();
                 int drawCalls = host.DrawCalls;
@@ -56,6 +58,8 @@ public static class WindowFigures
                 Row("plain loop, DrawCubeV per box", perBox, "", null);
                 Row("plain loop, pre-merged meshes", merged, $"{plain.MergedChunks} meshes", null);
                 Row("host, stereo", hostStereo, "", null);
+                Row("host, stereo, eyes sent together", times[4], "(the build before: for comparing)", null);
+                together.Add(times[4].Median / hostMono.Median);
                 ratios.Add((hostMono.Median / perBox.Median, hostMono.Median / merged.Median, hostStereo.Median / hostMono.Median));
             }
             Console.WriteLine();
@@ -63,6 +67,7 @@ public static class WindowFigures
             Ratio("host / per-box loop", ratios.Select(r => r.PerBox).ToList(), 0.8);
             Ratio("host / pre-merged loop", ratios.Select(r => r.Merged).ToList(), 1.2);
             Ratio("stereo / mono", ratios.Select(r => r.Stereo).ToList(), 1.5);
+            Console.WriteLine($"  {"stereo, eyes together / mono",-32} {string.Join("  ", together.Select(v => $"{v:0.00}x"))}");
             return 0;
         }
         finally

@@ -18,7 +18,7 @@ internal sealed class DrawLog
     {
         BeginFrame, EndFrame, ClearWindow, Flush, Viewport, Scissor, NoScissor, ClearColor, ClearColorAndDepth, ClearDepth,
         Projection, ModelView, DepthTest, NoDepthTest, DepthMask, NoDepthMask, Cull, NoCull, CullFace, Blend, NoBlend,
-        Uniform, Mesh, BeginShader, EndShader, Begin, End, Vertex, Texture, BeginEye, EndEye, Lens, Line,
+        Uniform, Mesh, BeginShader, EndShader, Begin, End, Vertex, Texture, BeginEye, EndEye, Lens, Line, Submit,
     }
 
     private struct Command
@@ -87,6 +87,7 @@ internal sealed class DrawLog
     public static void EndEye() => Simple(Op.EndEye);
     public static void Lens(Raylib_cs.Texture2D eyes, int sourceX, int x, int w, int h) => Active?.Add(new Command { Op = Op.Lens, Texture = eyes, A = x, B = w, C = h, D = sourceX });
     public static void Line(int x, int h) => Simple(Op.Line, x, h);
+    public static void Submit() => Simple(Op.Submit);
 
     // ---- the plain loop ----
 
@@ -151,6 +152,7 @@ internal sealed class DrawLog
                     Rlgl.DrawRenderBatchActive();
                     break;
                 case Op.Line: DrawLine(c.A, 0, c.A, c.B, new Raylib_cs.Color(40, 40, 40, 255)); break;
+                case Op.Submit: GlFlush.Submit(); break;
             }
         }
     }

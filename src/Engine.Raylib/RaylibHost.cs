@@ -109,6 +109,12 @@ public sealed class RaylibHost : IDisposable
         get => _stereo.ReferenceLens;
         set => _stereo.ReferenceLens = value;
     }
+    /// <summary>Stereo hands the left eye to the renderer before drawing the right one (the default); off for comparing. May be switched between frames.</summary>
+    public bool StereoFlushBetweenEyes
+    {
+        get => _stereo.FlushBetweenEyes;
+        set => _stereo.FlushBetweenEyes = value;
+    }
     /// <summary>Leaves out what the overlay UI hides (see <see cref="UiCovers"/>); may be switched between frames, off for comparing.</summary>
     public bool UiCovers
     {

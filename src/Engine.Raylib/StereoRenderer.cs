@@ -33,6 +33,15 @@ public sealed record StereoLens
 /// bilinear fetch for every window pixel, costs that renderer about as much as the second eye: so its constants are
 /// folded into a few multiply-adds, it writes every pixel opaque without blending, and the window is not cleared
 /// under it.
+/// Of its cost on llvmpipe (CPU over the rasteriser's threads, about 20 ms a frame for the whole window) a quarter is
+/// what writing a constant to every pixel costs there, half the bilinear fetch and a quarter the lens arithmetic and
+/// its bounds; the renderer's fast path for plain texture copies did not engage for a plain copy either (not into
+/// the window, nor into a target without depth). A distortion mesh, which
+/// would spare the arithmetic, cannot keep the samples: with cells of 8 px the samples move by up to a quarter of a
+/// texel (a hard edge then changes by tens of colour steps), and cells of 4 px still move them by 0.06 texel at
+/// 57,600 triangles per eye, more vertex work than the box scene's. A fan about each lens centre that left the dark
+/// corners to a program reading nothing cost more than it saved: its long thin triangles leave no tile wholly
+/// covered by one triangle, and llvmpipe shades partly covered tiles the slow way.
 /// </remarks>
 internal sealed class StereoRenderer : IDisposable
 {
@@ -75,6 +84,13 @@ internal sealed class StereoRenderer : IDisposable
     /// </summary>
     public bool ReferenceLens { get; set; }
 
+    /// <summary>
+    /// The left eye handed to the renderer (<see cref="GlFlush"/>) before the right one is drawn, so that a software
+    /// renderer shades it while the drawing thread works out the right eye's vertices (the default). Off, both eyes
+    /// go to it together at the end, as before: for comparing. Same pixels either way.
+    /// </summary>
+    public bool FlushBetweenEyes { get; set; } = true;
+
     public void Draw(SceneRenderer scene, RenderWorld world, IReadOnlyList<Camera> cameras, int width, int height, Action<ViewSetup, int>? worldUi)
     {
         int eyeW = Math.Max(1, width / 2);
@@ -92,6 +108,11 @@ internal sealed class StereoRenderer : IDisposable
             if (cleared) SceneRenderer.Clear(cameras[0]);
             else GlClear.All();
             DrawCameras(0, -Lens.EyeSeparation / 2f, 2 * eyeW, cleared);
+            if (FlushBetweenEyes)
+            {
+                GlFlush.Submit();
+                DrawLog.Submit();
+            }
             DrawCameras(eyeW, Lens.EyeSeparation / 2f, 2 * eyeW, cleared);
             EndTextureMode();
             DrawLog.EndEye();

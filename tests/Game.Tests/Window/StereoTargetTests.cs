@@ -58,6 +58,21 @@ public class StereoTargetTests
         Assert.InRange(mean, 0.0, 0.01);
     }
 
+    /// <summary>Handing the left eye to the renderer before the right one is drawn changes when it is shaded, not what.</summary>
+    [Fact]
+    public void Flushing_the_left_eye_before_the_right_keeps_every_pixel()
+    {
+        TestDisplay.Require();
+        using var run = new GameRun();
+        using var window = RideInTheHeadset(run, "the ruins along the track", 40f);
+
+        var flushed = Shot(window, "eyes-flushed-apart", w => w.StereoFlushBetweenEyes = true);
+        var together = Shot(window, "eyes-together", w => w.StereoFlushBetweenEyes = false);
+        var (differing, _, _, pixels) = flushed.Compare(together, tolerance: 0);
+        // Every pixel the same; the count of pixels is there so that a failure shows it beside the differing ones.
+        Assert.Equal((0, pixels), (differing, pixels));
+    }
+
     // Rides (undrawn, in the headset) to the moment, then draws it twice so that the window shows it.
     private static RaylibHost RideInTheHeadset(GameRun run, string what, float afterLever)
     {
