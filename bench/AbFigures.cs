@@ -21,6 +21,7 @@ internal static class AbFigures
         ["fog"] = (h, on) => h.LeaveOutPastFog = on,
         ["world-vertex"] = (h, on) => h.WorldVertexBatches = on,
         ["plain-ui"] = (h, on) => h.PlainUiQuads = on,
+        ["hand-over"] = (h, on) => h.HandOverTriangles = on ? SceneRenderer.HAND_OVER_TRIANGLES : 0,
     };
 
     public static int Run(string name, GameFigures.Settings settings)

@@ -60,6 +60,7 @@ public sealed class RaylibHost : IDisposable
         runtime.Draw = DrawFrame;
         runtime.Scenes.SceneLoaded += OnSceneLoaded;
         _scene.WarmUp();
+        _stereo.WarmUp(_scene, runtime.Rendering);
         _ui.WarmUp();
         runtime.FullScreen = placement.FullScreen;
         _stats.Enabled = options.Stats || options.StatsSync;
@@ -160,6 +161,12 @@ public sealed class RaylibHost : IDisposable
     {
         get => _scene.WorldVertexBatches;
         set => _scene.WorldVertexBatches = value;
+    }
+    /// <summary>A mono view's opaque draws are handed to the renderer every this many triangles (0: at the end of the view only, for comparing); may be switched between frames.</summary>
+    public int HandOverTriangles
+    {
+        get => _scene.HandOverTriangles;
+        set => _scene.HandOverTriangles = value;
     }
     /// <summary>Leaves out what the scene's occlusion says its views cannot see (the default), or draws it for comparing; may be switched between frames.</summary>
     public bool LeaveOutHidden

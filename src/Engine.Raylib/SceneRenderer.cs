@@ -109,6 +109,16 @@ internal sealed class SceneRenderer : IDisposable
     /// </summary>
     public bool WorldVertexBatches { get; set; } = true;
 
+    /// <summary>
+    /// The opaque draws are handed to the renderer (<see cref="GlFlush"/>) each time this many more triangles have
+    /// been sent (0: only at the end), so that a software renderer's threads shade the nearer ones while the drawing
+    /// thread works out the vertices of the rest. Same pixels either way. On llvmpipe every 20,000 took a mono frame
+    /// of the ride 8 to 12 % faster; every 5,000 was slower than none (each hand-over stores and reloads the tiles).
+    /// Stereo hands over each eye whole instead (<see cref="StereoRenderer.FlushBetweenEyes"/>).
+    /// </summary>
+    public int HandOverTriangles { get; set; } = HAND_OVER_TRIANGLES;
+    public const int HAND_OVER_TRIANGLES = 20_000;
+
     /// <summary>What the scene's occlusion says is hidden from the eye is left out (on), or drawn (off, for comparing).</summary>
     public bool LeaveOutHidden { get; set; } = true;
 
@@ -729,11 +739,18 @@ internal sealed class SceneRenderer : IDisposable
             _opaque.Add(new OpaqueDraw(SortDistance(eye, b), -1, r, radius));
         }
         if (NearToFar) _opaque.Sort(NearFirst);
+        int handOverAt = Triangles + HandOverTriangles;
         for (int i = 0; i < _opaque.Count; i++)
         {
             var d = _opaque[i];
             if (d.Renderer is { } r) DrawRenderer(r, view, d.Radius, opaquePass: true);
             else DrawBatch(batches[d.Batch], view, d.Radius);
+            if (HandOverTriangles > 0 && Triangles >= handOverAt)
+            {
+                GlFlush.Submit();
+                DrawLog.Submit();
+                handOverAt = Triangles + HandOverTriangles;
+            }
         }
         SetBlending(true);
     }

@@ -91,37 +91,30 @@ internal sealed class StereoRenderer : IDisposable
     /// </summary>
     public bool FlushBetweenEyes { get; set; } = true;
 
+    /// <summary>
+    /// The lens pass drawn once, with no camera, over a corner of the window that is cleared again: the driver
+    /// compiles its program here, before the first frame, and not in the first stereo frame (a player's first run).
+    /// </summary>
+    public void WarmUp(SceneRenderer scene, RenderWorld world)
+    {
+        Draw(scene, world, [], 2, 2, null);
+        Rlgl.DrawRenderBatchActive();
+        ReleaseTargets();
+        Rlgl.ClearColor(0, 0, 0, 255);
+        GlClear.All();
+    }
+
     public void Draw(SceneRenderer scene, RenderWorld world, IReadOnlyList<Camera> cameras, int width, int height, Action<ViewSetup, int>? worldUi)
     {
         int eyeW = Math.Max(1, width / 2);
         bool one = OneTarget;
         EnsureTargets(eyeW, height, one);
-        if (one)
-        {
-            BeginTextureMode(_both);
-            Rlgl.ClearColor(0, 0, 0, 255);
-            DrawLog.BeginEye(_both);
-            // A clear of part of a target is drawn as a quad on software renderers; a whole one is nearly free. So
-            // the first camera's clear, when it covers both views, is made once for the whole texture.
-            bool cleared = cameras.Count > 0 && cameras[0].ViewportRect == new Rect(0, 0, 1, 1)
-                && cameras[0].ClearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor;
-            if (cleared) SceneRenderer.Clear(cameras[0]);
-            else GlClear.All();
-            DrawCameras(0, -Lens.EyeSeparation / 2f, 2 * eyeW, cleared);
-            if (FlushBetweenEyes)
-            {
-                GlFlush.Submit();
-                DrawLog.Submit();
-            }
-            DrawCameras(eyeW, Lens.EyeSeparation / 2f, 2 * eyeW, cleared);
-            EndTextureMode();
-            DrawLog.EndEye();
-        }
-        else
-        {
-            DrawEye(_left, -Lens.EyeSeparation / 2f);
-            DrawEye(_right, Lens.EyeSeparation / 2f);
-        }
+        // Each eye goes to the renderer whole: handing over parts of an eye as well measured no faster in stereo and
+        // cost the drawing thread more in its heaviest views.
+        int handOver = scene.HandOverTriangles;
+        scene.HandOverTriangles = 0;
+        try { DrawEyes(); }
+        finally { scene.HandOverTriangles = handOver; }
 
         // The lens pass writes every pixel of both halves, dark corners included, so the window needs no clear but
         // for the column an odd width leaves.
@@ -168,6 +161,36 @@ internal sealed class StereoRenderer : IDisposable
         DrawLog.EndShader();
         DrawLine(eyeW, 0, eyeW, height, new Raylib_cs.Color(40, 40, 40, 255));
         DrawLog.Line(eyeW, height);
+
+        void DrawEyes()
+        {
+            if (one)
+            {
+                BeginTextureMode(_both);
+                Rlgl.ClearColor(0, 0, 0, 255);
+                DrawLog.BeginEye(_both);
+                // A clear of part of a target is drawn as a quad on software renderers; a whole one is nearly free. So
+                // the first camera's clear, when it covers both views, is made once for the whole texture.
+                bool cleared = cameras.Count > 0 && cameras[0].ViewportRect == new Rect(0, 0, 1, 1)
+                    && cameras[0].ClearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor;
+                if (cleared) SceneRenderer.Clear(cameras[0]);
+                else GlClear.All();
+                DrawCameras(0, -Lens.EyeSeparation / 2f, 2 * eyeW, cleared);
+                if (FlushBetweenEyes)
+                {
+                    GlFlush.Submit();
+                    DrawLog.Submit();
+                }
+                DrawCameras(eyeW, Lens.EyeSeparation / 2f, 2 * eyeW, cleared);
+                EndTextureMode();
+                DrawLog.EndEye();
+            }
+            else
+            {
+                DrawEye(_left, -Lens.EyeSeparation / 2f);
+                DrawEye(_right, Lens.EyeSeparation / 2f);
+            }
+        }
 
         void DrawEye(RenderTexture2D target, float offset)
         {
