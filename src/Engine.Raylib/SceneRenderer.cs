@@ -206,9 +206,12 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>
     /// Milliseconds of building and uploading per frame while a new scene is prepared (each frame does one piece at
-    /// least), so that a big scene takes several black frames instead of one long one. 0: one piece a frame.
+    /// least), so that a big scene takes several black frames instead of one long one. 0: one piece a frame. A black
+    /// frame may take a little longer than one of play, and the more each does, the more of a big scene is ready
+    /// before the frames' limit shows it (at 12 ms a frame a slower machine reached the limit in the ride, and what
+    /// was left was built in play, with its garbage).
     /// </summary>
-    public double PrepareMilliseconds { get; set; } = 12;
+    public double PrepareMilliseconds { get; set; } = 25;
 
     // Static renderers under roots that are off, whose batches are built ahead while the scene is prepared.
     private readonly List<MeshRenderer> _off = new();
