@@ -114,20 +114,27 @@ public sealed class PreferenceStore
     private long _asked, _written;
     private Task _pending = Task.CompletedTask;
 
-    /// <summary>Writes the store to its file and its last-good copy; false (and a logged error) when that fails. Never throws.</summary>
-    public bool Save()
+    // The store's content as it goes to the file; false (and a logged error) when it cannot be read or written out.
+    private bool TryEncode(out byte[] bytes)
     {
-        byte[] bytes;
         try
         {
             EnsureLoaded();
             bytes = Encode(_values);
+            return true;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             Log.Error($"Preferences could not be saved to '{FilePath}': {e.Message}");
+            bytes = [];
             return false;
         }
+    }
+
+    /// <summary>Writes the store to its file and its last-good copy; false (and a logged error) when that fails. Never throws.</summary>
+    public bool Save()
+    {
+        if (!TryEncode(out var bytes)) return false;
         bool ok = Write(bytes, ++_asked);
         if (ok) IsDirty = false;
         return ok;
@@ -139,17 +146,7 @@ public sealed class PreferenceStore
     /// </summary>
     public void SaveInBackground()
     {
-        byte[] bytes;
-        try
-        {
-            EnsureLoaded();
-            bytes = Encode(_values);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            Log.Error($"Preferences could not be saved to '{FilePath}': {e.Message}");
-            return;
-        }
+        if (!TryEncode(out var bytes)) return;
         long number = ++_asked;
         IsDirty = false;
         _pending = Task.Run(() => Write(bytes, number));
