@@ -25,6 +25,8 @@ public sealed class CartOcclusion : IViewOcclusion
     // The opening reaches on over the walls and the nose to their outer faces: a line of sight crossing the rim's
     // plane there is inside one of them, so it came in through a face of it.
     private readonly float _outerHalfWidth, _noseFront;
+    // The floor, walls, nose and trim together, up to the rim's plane and the walls' tops.
+    private readonly Bounds _hull;
     private readonly bool _sound;
 
     private bool _active;
@@ -53,6 +55,7 @@ public sealed class CartOcclusion : IViewOcclusion
         _front = MathF.Min(n.Min.Z, t.Min.Z);
         _outerHalfWidth = MathF.Min(MathF.Min(r.Max.X, -l.Min.X), MathF.Min(t.Max.X, -t.Min.X)) - MARGIN;
         _noseFront = t.Max.Z - MARGIN;
+        _hull = f.Encapsulate(n).Encapsulate(t).Encapsulate(l).Encapsulate(r);
         _sound = _halfWidth > MARGIN && _rim > _floorTop + MARGIN && _front > _back
             && LocalIsBox(floor, cart) && LocalIsBox(nose, cart) && LocalIsBox(noseTrim, cart) && LocalIsBox(left, cart) && LocalIsBox(right, cart)
             // The floor runs under both walls to the nose; the walls reach down to the floor and along to the nose;
@@ -98,9 +101,10 @@ public sealed class CartOcclusion : IViewOcclusion
             lo = Vector3.Min(lo, c);
             hi = Vector3.Max(hi, c);
         }
-        // A box that reaches into the tub might show in front of its floor or walls.
-        bool inside = hi.X > -_halfWidth - MARGIN && lo.X < _halfWidth + MARGIN && hi.Y > _floorTop - MARGIN && lo.Y < _rim + MARGIN
-            && hi.Z > _back - MARGIN && lo.Z < _front + MARGIN;
+        // A box that reaches into the cart (the tub, the slot under the trim, the parts themselves) might show in front
+        // of the faces that hide the rest.
+        bool inside = hi.X > _hull.Min.X - MARGIN && lo.X < _hull.Max.X + MARGIN && hi.Y > _hull.Min.Y - MARGIN && lo.Y < _hull.Max.Y + MARGIN
+            && hi.Z > _hull.Min.Z - MARGIN && lo.Z < _hull.Max.Z + MARGIN;
         return !inside;
     }
 

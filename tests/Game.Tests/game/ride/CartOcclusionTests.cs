@@ -15,7 +15,7 @@ public class CartOcclusionTests
         // What, the box's centre in the cart's space (x right, y up, z ahead; the seat's eye at 0, 1.35, 0.1), hidden.
         { "the track just under the floor", new Vector3(0f, -0.4f, 0.3f), true },
         { "trees far below, ahead", new Vector3(3f, -20f, 8f), true },
-        { "a wheel's place under the side", new Vector3(0.55f, 0.05f, 0.8f), true },
+        { "under a side wall", new Vector3(0.7f, -0.3f, 0.8f), true },
         { "what shows over the nose", new Vector3(0f, -5f, 20f), false },
         { "something at eye height ahead", new Vector3(0f, 1.4f, 6f), false },
         { "low behind, past the open back end", new Vector3(0f, -3f, -6f), false },
@@ -44,6 +44,8 @@ public class CartOcclusionTests
         Assert.True(occlusion.Hides(under), "the track under the floor, from the seat");
         occlusion.BeginView(cart.TransformPoint(new Vector3(0f, 0.5f, 0.1f)));
         Assert.False(occlusion.Hides(under), "an eye down in the tub sees nothing through its rim");
+        foreach (var part in cart.GetComponentsInChildren<MeshRenderer>())
+            Assert.False(occlusion.Hides(part.WorldBounds), $"the cart's own {part.GameObject.Name}");
         var wall = cart.GetComponentsInChildren<MeshRenderer>().First(r => r.GameObject.Name == "Side");
         wall.Enabled = false;
         occlusion.BeginView(eye);
