@@ -23,6 +23,7 @@ internal static class AbFigures
         ["plain-ui"] = (h, on) => h.PlainUiQuads = on,
         ["light-boxes"] = (h, on) => h.LightsByBox = on,
         ["hand-over"] = (h, on) => h.HandOverTriangles = on ? SceneRenderer.HAND_OVER_TRIANGLES : 0,
+        ["hidden"] = (h, on) => h.LeaveOutHidden = on,
         ["tunnel"] = (_, on) => CaveTube.InPieces(on),
     };
 
