@@ -22,6 +22,7 @@ internal static class AbFigures
         ["world-vertex"] = (h, on) => h.WorldVertexBatches = on,
         ["plain-ui"] = (h, on) => h.PlainUiQuads = on,
         ["hand-over"] = (h, on) => h.HandOverTriangles = on ? SceneRenderer.HAND_OVER_TRIANGLES : 0,
+        ["hidden"] = (h, on) => h.LeaveOutHidden = on,
     };
 
     public static int Run(string name, GameFigures.Settings settings)

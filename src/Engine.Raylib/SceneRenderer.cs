@@ -725,7 +725,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             var batch = batches[bi];
             float radius = batch.Bounds.Extents.Length();
-            if (batch.Gpu is null || batch.DrawsNothing || !InMask(mask, batch.Key.Layer) || !view.MayContain(batch.Bounds.Center, radius)) continue;
+            if (batch.Gpu is null || batch.DrawsNothing || !InMask(mask, batch.Key.Layer) || !view.MayContain(batch.Bounds.Center, radius) || !view.MayContainBox(batch.Bounds)) continue;
             if (!batch.Key.Long && Vector3.Distance(view.Position, batch.Bounds.Center) - radius > _fogHidesLow) continue;
             if (PastFog(view, batch.Bounds.Center, radius) || PastFogBelowEye(view, batch.Bounds, radius) || _occlusion?.Hides(batch.Bounds) == true) continue;
             if (Covers is { } covers && covers.HidesSphere(view, batch.Bounds.Center, radius)) continue;
@@ -738,7 +738,7 @@ internal sealed class SceneRenderer : IDisposable
             if (r.Mesh is null || r.Material.IsTransparent || StaticBatcher.IsBatched(r) || !InMask(mask, r.GameObject.Layer)) continue;
             var b = r.WorldBounds;
             float radius = b.Extents.Length();
-            if (!view.MayContain(b.Center, radius) || TooSmall(view, b.Center, radius) || PastFog(view, b.Center, radius) || PastFogBelowEye(view, b, radius) || _occlusion?.Hides(b) == true) continue;
+            if (!view.MayContain(b.Center, radius) || !view.MayContainBox(b) || TooSmall(view, b.Center, radius) || PastFog(view, b.Center, radius) || PastFogBelowEye(view, b, radius) || _occlusion?.Hides(b) == true) continue;
             _opaque.Add(new OpaqueDraw(SortDistance(eye, b), -1, r, radius));
         }
         if (NearToFar) _opaque.Sort(NearFirst);

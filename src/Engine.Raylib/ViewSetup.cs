@@ -62,4 +62,32 @@ internal readonly record struct ViewSetup(Matrix4x4 View, Matrix4x4 Projection, 
         if ((MathF.Abs(p.Y) - p.Z * ty) * ny > radius) return false;
         return true;
     }
+
+    /// <summary>
+    /// False when a box lies wholly on the outer side of one of the frustum's planes: tighter than the sphere round it
+    /// for the long and flat boxes of batched cells, whose spheres reach far past them.
+    /// </summary>
+    public bool MayContainBox(in Bounds box)
+    {
+        var c = box.Center;
+        var e = box.Extents;
+        var forward = Forward;
+        var right = Right;
+        var up = Up;
+        var eye = Position;
+        float ty = TanHalfY, tx = ty * Aspect;
+        return Inside(forward, Vector3.Dot(forward, eye) + Near)
+            && Inside(-forward, -Vector3.Dot(forward, eye) - Far)
+            && Side(right, tx) && Side(-right, tx) && Side(up, ty) && Side(-up, ty);
+
+        // The half-space n.x >= d holds some of the box.
+        bool Inside(Vector3 n, float d) => Vector3.Dot(n, c) + Vector3.Dot(Vector3.Abs(n), e) >= d;
+
+        // A side plane through the eye: points with (across . (p - eye)) <= tan * (forward . (p - eye)) are inside.
+        bool Side(Vector3 across, float tan)
+        {
+            var n = forward * tan - across;
+            return Inside(n, Vector3.Dot(n, eye));
+        }
+    }
 }

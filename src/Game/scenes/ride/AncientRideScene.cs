@@ -89,10 +89,14 @@ public static class AncientRideScene
         RideTriggers.Build(b, rig, overlays);
         var meshes = track.GetAwaiter().GetResult();
         for (int i = 0; i < meshes.Length; i++)
-        {
-            rails[i].Rails.Mesh = meshes[i].Rails;
-            rails[i].Ties.Mesh = meshes[i].Ties;
-        }
+            for (int k = 0; k < meshes[i].Length; k++)
+            {
+                var (part, mesh) = (rails[i][k], meshes[i][k]);
+                part.Rails.Transform.LocalPosition = mesh.At;
+                part.Ties.Transform.LocalPosition = mesh.At;
+                part.Rails.Mesh = mesh.Rails;
+                part.Ties.Mesh = mesh.Ties;
+            }
 
         b.Cave.SetActive(false);
         b.Water.SetActive(false);
@@ -128,9 +132,9 @@ public static class AncientRideScene
     }
 
     /// <summary>The rails of every stretch, each in the module whose scenery surrounds it; their meshes come from <see cref="RideMeshes.TrackInBackground"/>.</summary>
-    private static List<(MeshRenderer Rails, MeshRenderer Ties)> BuildRails(Build b)
+    private static List<(MeshRenderer Rails, MeshRenderer Ties)[]> BuildRails(Build b)
     {
-        var renderers = new List<(MeshRenderer, MeshRenderer)>(b.Pieces.Count);
+        var renderers = new List<(MeshRenderer, MeshRenderer)[]>(b.Pieces.Count);
         var rail = Props.Lit(new Color(0.42f, 0.45f, 0.5f));
         var tie = Props.Lit(new Color(0.7f, 0.6f, 0.5f), ProceduralTextures.Wood);
         var post = Props.Lit(new Color(0.55f, 0.52f, 0.5f));
@@ -138,10 +142,15 @@ public static class AncientRideScene
         {
             var stretch = b.Layout.Stretches[i];
             var module = ModuleOf(b, stretch.Name);
-            // Empty until the worker hands the swept meshes over at the end of the build.
-            var rails = Props.Mesh(new Mesh("Rails"), module.Transform, "Rails " + stretch.Name, Vector3.Zero, Vector3.One, rail);
-            var ties = Props.Mesh(new Mesh("Ties"), module.Transform, "Ties " + stretch.Name, Vector3.Zero, Vector3.One, tie);
-            renderers.Add((rails.GetComponent<MeshRenderer>()!, ties.GetComponent<MeshRenderer>()!));
+            // Empty until the worker hands the swept meshes over at the end of the build, with the place of each part.
+            var parts = new (MeshRenderer, MeshRenderer)[RideMeshes.ChunkCount(b.Pieces[i].Length)];
+            for (int k = 0; k < parts.Length; k++)
+            {
+                var rails = Props.Mesh(new Mesh("Rails"), module.Transform, "Rails " + stretch.Name, Vector3.Zero, Vector3.One, rail);
+                var ties = Props.Mesh(new Mesh("Ties"), module.Transform, "Ties " + stretch.Name, Vector3.Zero, Vector3.One, tie);
+                parts[k] = (rails.GetComponent<MeshRenderer>()!, ties.GetComponent<MeshRenderer>()!);
+            }
+            renderers.Add(parts);
             float ground = GroundOf(module, b);
             for (float d = 6f; d < stretch.Length; d += 12f)
             {

@@ -5,11 +5,20 @@ using Engine;
 public static class RideMeshes
 {
     /// <summary>
+    /// How long a part of a piece's rails and ties is: each part is placed at its own middle, so the static batches
+    /// group it with the scenery round it and a view draws only the parts in front of it, not all of the module's track.
+    /// </summary>
+    public const float CHUNK = 24f;
+
+    /// <summary>The parts <see cref="Track"/> cuts a piece of this length into.</summary>
+    public static int ChunkCount(float length, float chunk = CHUNK) => Math.Max(1, (int)Math.Min(MathF.Ceiling(length / chunk), int.MaxValue));
+
+    /// <summary>
     /// <see cref="Track"/> for every piece, on a worker, while the main thread builds the rest of the scene: the
     /// heaviest part of building the ride, and pure geometry. Each piece's distance table and transform are worked
     /// out here first, so that the worker only reads them; nothing moves the track while the scene is built.
     /// </summary>
-    public static Task<(Mesh Rails, Mesh Ties)[]> TrackInBackground(IReadOnlyList<TrackPiece> pieces)
+    public static Task<TrackPart[][]> TrackInBackground(IReadOnlyList<TrackPiece> pieces)
     {
         var copy = pieces.ToArray();
         foreach (var piece in copy)
@@ -17,37 +26,59 @@ public static class RideMeshes
             _ = piece.Length;
             _ = piece.Transform.LocalToWorldMatrix;
         }
-        return Task.Run(() => Array.ConvertAll(copy, Track));
+        return Task.Run(() => Array.ConvertAll(copy, p => Track(p)));
     }
 
-    /// <summary>Two rails, a spine under them and a tie every 1.6 m, along a piece (in world space).</summary>
-    public static (Mesh Rails, Mesh Ties) Track(TrackPiece piece)
+    /// <summary>A part of a piece's track: its meshes, in the space of a point <paramref name="At"/> (world space) where it is placed.</summary>
+    public readonly record struct TrackPart(Mesh Rails, Mesh Ties, Vector3 At);
+
+    /// <summary>
+    /// Two rails, a spine under them and a tie every 1.6 m, along a piece, in parts of <see cref="CHUNK"/> metres
+    /// (<see cref="ChunkCount"/> of them).
+    /// </summary>
+    public static TrackPart[] Track(TrackPiece piece) => Track(piece, CHUNK);
+
+    internal static TrackPart[] Track(TrackPiece piece, float chunk)
     {
-        var rails = new MeshBuilder();
-        var ties = new MeshBuilder();
         float length = piece.Length;
+        int parts = ChunkCount(length, chunk);
+        var rails = new MeshBuilder[parts];
+        var ties = new MeshBuilder[parts];
+        for (int i = 0; i < parts; i++) (rails[i], ties[i]) = (new MeshBuilder(), new MeshBuilder());
         int steps = Math.Max(1, (int)MathF.Ceiling(length / 1.2f));
         Frame? previous = null;
+        float previousD = 0f;
         for (int i = 0; i <= steps; i++)
         {
             float d = length * i / steps;
             var frame = Frame.At(piece, d);
             if (previous is { } p)
             {
-                rails.Tube(p.Point(-0.55f, 0f), frame.Point(-0.55f, 0f), p, frame, 0.07f);
-                rails.Tube(p.Point(0.55f, 0f), frame.Point(0.55f, 0f), p, frame, 0.07f);
-                rails.Tube(p.Point(0f, -0.32f), frame.Point(0f, -0.32f), p, frame, 0.16f);
+                var r = rails[PartOf(previousD, chunk, parts)];
+                r.Tube(p.Point(-0.55f, 0f), frame.Point(-0.55f, 0f), p, frame, 0.07f);
+                r.Tube(p.Point(0.55f, 0f), frame.Point(0.55f, 0f), p, frame, 0.07f);
+                r.Tube(p.Point(0f, -0.32f), frame.Point(0f, -0.32f), p, frame, 0.16f);
             }
             previous = frame;
+            previousD = d;
         }
         int tieCount = Math.Max(1, (int)(length / 1.6f));
         for (int i = 0; i < tieCount; i++)
         {
-            var f = Frame.At(piece, (i + 0.5f) * length / tieCount);
-            ties.Box(f.Point(0f, -0.12f), f.Right * 0.72f, f.Up * 0.06f, f.Forward * 0.12f);
+            float d = (i + 0.5f) * length / tieCount;
+            var f = Frame.At(piece, d);
+            ties[PartOf(d, chunk, parts)].Box(f.Point(0f, -0.12f), f.Right * 0.72f, f.Up * 0.06f, f.Forward * 0.12f);
         }
-        return (rails.Build("Rails"), ties.Build("Ties"));
+        var result = new TrackPart[parts];
+        for (int i = 0; i < parts; i++)
+        {
+            var at = rails[i].Centre(ties[i]);
+            result[i] = new TrackPart(rails[i].Build("Rails", at), ties[i].Build("Ties", at), at);
+        }
+        return result;
     }
+
+    private static int PartOf(float distance, float chunk, int parts) => Math.Clamp((int)(distance / chunk), 0, parts - 1);
 
     /// <summary>
     /// A rough rock tube round the route from <paramref name="from"/> to <paramref name="to"/> metres, seen from
@@ -197,5 +228,37 @@ public static class RideMeshes
         }
 
         public Mesh Build(string name) => Mesh.Create(name, _v.ToArray(), _t.ToArray(), _n.ToArray(), _uv.ToArray(), _c.ToArray());
+
+        /// <summary>
+        /// A point near the middle of this and <paramref name="other"/>'s vertices (whole metres, on the ground plane)
+        /// that each of them can be moved by and placed back at without a change in any bit: where some vertex would
+        /// round (one near 0 on that axis), that axis stays at 0. A static batch puts a part back in world space with
+        /// its transform, so the batched triangles are the very ones of the track in one piece.
+        /// </summary>
+        public Vector3 Centre(MeshBuilder other)
+        {
+            var lo = new Vector3(float.MaxValue);
+            var hi = new Vector3(float.MinValue);
+            foreach (var v in _v.Concat(other._v))
+            {
+                lo = Vector3.Min(lo, v);
+                hi = Vector3.Max(hi, v);
+            }
+            if (lo.X > hi.X) return Vector3.Zero;
+            float x = MathF.Round((lo.X + hi.X) * 0.5f), z = MathF.Round((lo.Z + hi.Z) * 0.5f);
+            foreach (var v in _v.Concat(other._v))
+            {
+                if (v.X - x + x != v.X) x = 0f;
+                if (v.Z - z + z != v.Z) z = 0f;
+            }
+            return new Vector3(x, 0f, z);
+        }
+
+        public Mesh Build(string name, Vector3 at)
+        {
+            var v = _v.ToArray();
+            for (int i = 0; i < v.Length; i++) v[i] -= at;
+            return Mesh.Create(name, v, _t.ToArray(), _n.ToArray(), _uv.ToArray(), _c.ToArray());
+        }
     }
 }

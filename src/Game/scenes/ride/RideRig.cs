@@ -25,7 +25,8 @@ internal static class RideRig
         var box = cartObject.AddComponent<BoxCollider>();
         box.Size = new Vector3(1.4f, 1.4f, 2.2f);
         box.Center = new Vector3(0, 0.7f, 0);
-        BuildCartBody(cartObject.Transform, b);
+        // The tub hides what lies under and ahead of it, which is most of the view on the climbs.
+        RenderSettings.Occlusion = BuildCartBody(cartObject.Transform, b);
 
         var rig = Props.Group("CameraRig", cartObject.Transform, new Vector3(0, EYE_HEIGHT, 0.1f));
         var camObject = new GameObject("Main Camera") { Tag = GameObject.MAIN_CAMERA_TAG };
@@ -71,23 +72,25 @@ internal static class RideRig
         return source;
     }
 
-    private static void BuildCartBody(Transform cart, AncientRideScene.Build b)
+    private static CartOcclusion BuildCartBody(Transform cart, AncientRideScene.Build b)
     {
         var paint = Props.Lit(new Color(0.62f, 0.16f, 0.1f));
         var trim = b.Gold;
         var dark = Props.Lit(new Color(0.15f, 0.13f, 0.12f));
-        Props.Shape(PrimitiveType.Cube, cart, "Floor", new Vector3(0, 0.25f, 0), new Vector3(1.5f, 0.25f, 2.4f), paint, isStatic: false);
-        Props.Shape(PrimitiveType.Cube, cart, "Nose", new Vector3(0, 0.45f, 1.3f), new Vector3(1.5f, 0.4f, 0.3f), paint, isStatic: false);
-        Props.Shape(PrimitiveType.Cube, cart, "NoseTrim", new Vector3(0, 0.67f, 1.3f), new Vector3(1.56f, 0.05f, 0.34f), trim, isStatic: false);
+        var floor = Props.Shape(PrimitiveType.Cube, cart, "Floor", new Vector3(0, 0.25f, 0), new Vector3(1.5f, 0.25f, 2.4f), paint, isStatic: false);
+        var nose = Props.Shape(PrimitiveType.Cube, cart, "Nose", new Vector3(0, 0.45f, 1.3f), new Vector3(1.5f, 0.4f, 0.3f), paint, isStatic: false);
+        var sides = new MeshRenderer[2];
+        var noseTrim = Props.Shape(PrimitiveType.Cube, cart, "NoseTrim", new Vector3(0, 0.67f, 1.3f), new Vector3(1.56f, 0.05f, 0.34f), trim, isStatic: false);
         foreach (float side in new[] { -1f, 1f })
         {
-            Props.Shape(PrimitiveType.Cube, cart, "Side", new Vector3(side * 0.72f, 0.5f, 0), new Vector3(0.08f, 0.4f, 2.4f), paint, isStatic: false);
+            sides[side < 0 ? 0 : 1] = Props.Shape(PrimitiveType.Cube, cart, "Side", new Vector3(side * 0.72f, 0.5f, 0), new Vector3(0.08f, 0.4f, 2.4f), paint, isStatic: false).GetComponent<MeshRenderer>()!;
             Props.Shape(PrimitiveType.Cube, cart, "SideTrim", new Vector3(side * 0.72f, 0.72f, 0), new Vector3(0.12f, 0.05f, 2.4f), trim, isStatic: false);
             foreach (float z in new[] { -0.8f, 0.8f })
                 Props.Shape(PrimitiveType.Cylinder, cart, "Wheel", new Vector3(side * 0.55f, 0.05f, z), new Vector3(0.28f, 0.06f, 0.28f), dark, isStatic: false, euler: new Vector3(0, 0, 90));
         }
         Props.Shape(PrimitiveType.Cube, cart, "SeatBack", new Vector3(0, 0.85f, -0.95f), new Vector3(1.3f, 1.0f, 0.2f), dark, isStatic: false);
         Props.Shape(PrimitiveType.Cylinder, cart, "LapBar", new Vector3(0, 0.78f, 0.45f), new Vector3(0.05f, 0.62f, 0.05f), trim, isStatic: false, euler: new Vector3(0, 0, 90));
+        return new CartOcclusion(cart, floor.GetComponent<MeshRenderer>()!, nose.GetComponent<MeshRenderer>()!, noseTrim.GetComponent<MeshRenderer>()!, sides[0], sides[1]);
     }
 
     /// <summary>The lever beside the station with its hint: pulling it (click, tap, Enter or gaze) starts the ride.</summary>
