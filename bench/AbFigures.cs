@@ -4,7 +4,7 @@ using Engine.Raylib;
 namespace Bench;
 
 /// <summary>
-/// One switch of the window host measured off and on at the same frozen moment of the ride, the two alternating
+/// One switch of the window host measured off and on at the same frozen moment of the ride (or the runner), the two alternating
 /// round by round in one process, so that a busy machine slows both alike: the median frame, the main thread's CPU
 /// and the CPU of all the game's threads per frame (the rasteriser's threads do the pixels' work).
 /// </summary>
@@ -61,15 +61,17 @@ internal static class AbFigures
             return RaylibHost.EXIT_NO_DISPLAY;
         }
         Log.ToConsole = false;
+        // The runner's views only when asked for by name: the ride is what the switches were first measured on.
+        bool runner = settings.Only?.Contains("runner", StringComparison.OrdinalIgnoreCase) == true;
         double at = settings.RideAt ?? 120;
-        Console.WriteLine($"'{name}' off and on, the ride frozen {at:0.#} s after the lever, {settings.Width}x{settings.Height}, {ROUNDS} alternating rounds of {FRAMES} frames");
+        Console.WriteLine($"'{name}' off and on, the {(runner ? "runner" : "ride")} frozen {at:0.#} s after the lever, {settings.Width}x{settings.Height}, {ROUNDS} alternating rounds of {FRAMES} frames");
         Console.WriteLine($"{"view",-16} {"",4} {"median",7} {"p95",7} {"main CPU",9} {"all CPU",8}  calls    tris");
         foreach (bool vr in new[] { false, true })
         {
-            string view = vr ? "ride, stereo" : "ride, mono";
+            string view = (runner ? "runner, " : "ride, ") + (vr ? "stereo" : "mono");
             if (settings.Only is { } only && !view.Contains(only, StringComparison.OrdinalIgnoreCase)) continue;
-            using var game = new GameFigures.GameWindow(settings, true, rt => RideAutoPlayer.Attach(rt, vr));
-            game.SkipUntil(() => game.Player!.Milestones.TryGetValue("lever", out var lever) && Time.RealTimeExact > lever + at, "the ride's moment");
+            using var game = new GameFigures.GameWindow(settings, true, rt => runner ? (AutoPlayer?)RunnerAutoPlayer.Attach(rt, vr, 600) : RideAutoPlayer.Attach(rt, vr));
+            game.SkipUntil(() => game.Player!.Milestones.TryGetValue("lever", out var lever) && Time.RealTimeExact > lever + at, "the moment");
             game.Window.Frame();
             game.Window.Frame();
             var samples = new[] { new List<(FrameSample F, double Cpu)>(), new List<(FrameSample F, double Cpu)>() };

@@ -744,7 +744,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             var batch = batches[bi];
             float radius = batch.Bounds.Extents.Length();
-            if (batch.Gpu is null || !InMask(mask, batch.Key.Layer) || !view.MayContain(batch.Bounds.Center, radius) || !view.MayContainBox(batch.Bounds)) continue;
+            if (batch.Gpu is null || batch.DrawsNothing || !InMask(mask, batch.Key.Layer) || !view.MayContain(batch.Bounds.Center, radius) || !view.MayContainBox(batch.Bounds)) continue;
             if (!batch.Key.Long && Vector3.Distance(view.Position, batch.Bounds.Center) - radius > _fogHidesLow) continue;
             if (PastFog(view, batch.Bounds.Center, radius) || PastFogBelowEye(view, batch.Bounds, radius) || _occlusion?.Hides(batch.Bounds) == true) continue;
             if (Covers is { } covers && covers.HidesSphere(view, batch.Bounds.Center, radius)) continue;
