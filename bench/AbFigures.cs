@@ -21,9 +21,32 @@ internal static class AbFigures
         ["fog"] = (h, on) => h.LeaveOutPastFog = on,
         ["world-vertex"] = (h, on) => h.WorldVertexBatches = on,
         ["plain-ui"] = (h, on) => h.PlainUiQuads = on,
+        ["light-boxes"] = (h, on) => h.LightsByBox = on,
         ["hand-over"] = (h, on) => h.HandOverTriangles = on ? SceneRenderer.HAND_OVER_TRIANGLES : 0,
         ["hidden"] = (h, on) => h.LeaveOutHidden = on,
+        ["tunnel"] = (_, on) => CaveTube.InPieces(on),
     };
+
+    /// <summary>The cave's rock tube in its pieces (on), or whole as one static mesh (off), as it was made before.</summary>
+    private static class CaveTube
+    {
+        private static MeshRenderer[]? _pieces;
+        private static MeshRenderer? _whole;
+
+        public static void InPieces(bool on)
+        {
+            if (_pieces is null || _whole is null || _whole.IsDestroyed)
+            {
+                _pieces = GameObject.FindObjectsOfType<MeshRenderer>(includeInactive: true).Where(r => r.GameObject.Name == "Tunnel").ToArray();
+                if (_pieces.Length == 0) return;
+                var whole = Props.Mesh(RideMeshes.Joined(_pieces.Select(p => (p.Mesh!, p.Transform.Position)).ToList()), _pieces[0].Transform.Parent,
+                    "TunnelWhole", System.Numerics.Vector3.Zero, System.Numerics.Vector3.One, _pieces[0].Material);
+                _whole = whole.GetComponent<MeshRenderer>()!;
+            }
+            foreach (var p in _pieces) p.Enabled = on;
+            _whole.Enabled = !on;
+        }
+    }
 
     public static int Run(string name, GameFigures.Settings settings)
     {
