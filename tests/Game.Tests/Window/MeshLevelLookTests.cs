@@ -19,6 +19,10 @@ public class MeshLevelLookTests
         // What, seconds after the lever, in the headset, the most of the whole meshes' triangles the levels may leave.
         { "the ruins' trees and bushes", 14f, false, 0.85f },
         { "the ruins' trees and bushes", 14f, true, 0.85f },
+        // The ride's heaviest stereo views: tree crowns and bushes near and far, the spheres' levels with half as many rings as segments.
+        { "the ruins' trees and bushes on the chain lift", 11f, true, 0.85f },
+        { "the ruins' avenue of trees", 37f, true, 0.85f },
+        { "the ruins' avenue of trees", 37f, false, 0.85f },
         { "the seabed, the heaviest stretch", 100f, false, 0.85f },
         { "the seabed, the heaviest stretch", 100f, true, 0.85f },
         // The runner's own meshes are coarse already, but its round ones, merged or not, have levels too.
