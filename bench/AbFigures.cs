@@ -23,6 +23,7 @@ internal static class AbFigures
         ["plain-ui"] = (h, on) => h.PlainUiQuads = on,
         ["hand-over"] = (h, on) => h.HandOverTriangles = on ? SceneRenderer.HAND_OVER_TRIANGLES : 0,
         ["hidden"] = (h, on) => h.LeaveOutHidden = on,
+        ["level-steps"] = (h, on) => h.FineLevelSteps = on,
     };
 
     public static int Run(string name, GameFigures.Settings settings)

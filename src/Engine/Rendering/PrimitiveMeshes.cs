@@ -63,10 +63,8 @@ public static class PrimitiveMeshes
 
     public static Mesh Sphere() => Sphere(SEGMENTS, 16);
 
-    // (segments around, rings from pole to pole) of the spheres' coarser versions. A ring spans twice the angle of a
-    // segment, so with half as many rings as segments both stray alike: more rings would add triangles without
-    // bringing the surface any nearer at the level's error (a level is taken by its error alone).
-    private static readonly (int, int)[] SPHERE_LEVELS = [(24, 12), (20, 10), (16, 8), (12, 6), (10, 5), (8, 4), (6, 3)];
+    // (segments around, rings from pole to pole) of the spheres' coarser versions.
+    private static readonly (int, int)[] SPHERE_LEVELS = [(16, 12), (16, 10), (12, 8), (8, 6), (6, 4)];
     // (segments around, rings per end cap) of the capsule's: fewer segments first, the ends' roundness kept longest.
     private static readonly (int, int)[] CAPSULE_LEVELS = [(16, 8), (12, 8), (8, 8), (6, 8), (12, 5), (8, 4), (6, 3)];
     // Segments around of the cylinder's and the cone's.
