@@ -23,10 +23,9 @@ internal sealed class StaticBatcher : IDisposable
 
     /// <summary>
     /// Objects whose meshes have levels are grouped on this finer grid: a batch is drawn in the version its nearest
-    /// point allows, so in a smaller cell the objects farther off take their coarser levels sooner. Cells of 6 m hold a
-    /// tree or two of the ride's ruins: at 12 m one tree near the eye kept its neighbours whole as well.
+    /// point allows, so in a smaller cell the objects farther off take their coarser levels sooner.
     /// </summary>
-    public const float FINE_CELL_SIZE = CELL_SIZE / 4;
+    public const float FINE_CELL_SIZE = CELL_SIZE / 2;
 
     /// <summary>Long objects are cut on a coarser grid: their parts are big anyway, and every batch is an upload at a scene change.</summary>
     public const float LONG_CELL_SIZE = CELL_SIZE * 4;
