@@ -4,7 +4,7 @@ using Engine.Raylib;
 namespace Bench;
 
 /// <summary>
-/// One switch of the window host measured off and on at the same frozen moment of the ride, the two alternating
+/// One switch of the window host measured off and on at the same frozen moment of the ride (or the runner), the two alternating
 /// round by round in one process, so that a busy machine slows both alike: the median frame, the main thread's CPU
 /// and the CPU of all the game's threads per frame (the rasteriser's threads do the pixels' work).
 /// </summary>
@@ -21,10 +21,33 @@ internal static class AbFigures
         ["fog"] = (h, on) => h.LeaveOutPastFog = on,
         ["world-vertex"] = (h, on) => h.WorldVertexBatches = on,
         ["plain-ui"] = (h, on) => h.PlainUiQuads = on,
+        ["light-boxes"] = (h, on) => h.LightsByBox = on,
         ["hand-over"] = (h, on) => h.HandOverTriangles = on ? SceneRenderer.HAND_OVER_TRIANGLES : 0,
         ["hidden"] = (h, on) => h.LeaveOutHidden = on,
         ["level-steps"] = (h, on) => h.FineLevelSteps = on,
+        ["tunnel"] = (_, on) => CaveTube.InPieces(on),
     };
+
+    /// <summary>The cave's rock tube in its pieces (on), or whole as one static mesh (off), as it was made before.</summary>
+    private static class CaveTube
+    {
+        private static MeshRenderer[]? _pieces;
+        private static MeshRenderer? _whole;
+
+        public static void InPieces(bool on)
+        {
+            if (_pieces is null || _whole is null || _whole.IsDestroyed)
+            {
+                _pieces = GameObject.FindObjectsOfType<MeshRenderer>(includeInactive: true).Where(r => r.GameObject.Name == "Tunnel").ToArray();
+                if (_pieces.Length == 0) return;
+                var whole = Props.Mesh(RideMeshes.Joined(_pieces.Select(p => (p.Mesh!, p.Transform.Position)).ToList()), _pieces[0].Transform.Parent,
+                    "TunnelWhole", System.Numerics.Vector3.Zero, System.Numerics.Vector3.One, _pieces[0].Material);
+                _whole = whole.GetComponent<MeshRenderer>()!;
+            }
+            foreach (var p in _pieces) p.Enabled = on;
+            _whole.Enabled = !on;
+        }
+    }
 
     public static int Run(string name, GameFigures.Settings settings)
     {
@@ -39,15 +62,17 @@ internal static class AbFigures
             return RaylibHost.EXIT_NO_DISPLAY;
         }
         Log.ToConsole = false;
+        // The runner's views only when asked for by name: the ride is what the switches were first measured on.
+        bool runner = settings.Only?.Contains("runner", StringComparison.OrdinalIgnoreCase) == true;
         double at = settings.RideAt ?? 120;
-        Console.WriteLine($"'{name}' off and on, the ride frozen {at:0.#} s after the lever, {settings.Width}x{settings.Height}, {ROUNDS} alternating rounds of {FRAMES} frames");
+        Console.WriteLine($"'{name}' off and on, the {(runner ? "runner" : "ride")} frozen {at:0.#} s after the lever, {settings.Width}x{settings.Height}, {ROUNDS} alternating rounds of {FRAMES} frames");
         Console.WriteLine($"{"view",-16} {"",4} {"median",7} {"p95",7} {"main CPU",9} {"all CPU",8}  calls    tris");
         foreach (bool vr in new[] { false, true })
         {
-            string view = vr ? "ride, stereo" : "ride, mono";
+            string view = (runner ? "runner, " : "ride, ") + (vr ? "stereo" : "mono");
             if (settings.Only is { } only && !view.Contains(only, StringComparison.OrdinalIgnoreCase)) continue;
-            using var game = new GameFigures.GameWindow(settings, true, rt => RideAutoPlayer.Attach(rt, vr));
-            game.SkipUntil(() => game.Player!.Milestones.TryGetValue("lever", out var lever) && Time.RealTimeExact > lever + at, "the ride's moment");
+            using var game = new GameFigures.GameWindow(settings, true, rt => runner ? (AutoPlayer?)RunnerAutoPlayer.Attach(rt, vr, 600) : RideAutoPlayer.Attach(rt, vr));
+            game.SkipUntil(() => game.Player!.Milestones.TryGetValue("lever", out var lever) && Time.RealTimeExact > lever + at, "the moment");
             game.Window.Frame();
             game.Window.Frame();
             var samples = new[] { new List<(FrameSample F, double Cpu)>(), new List<(FrameSample F, double Cpu)>() };

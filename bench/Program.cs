@@ -10,7 +10,7 @@
 //   --breakdown the ride's and the runner's triangles each second after the lever, and by kind, distance and size
 //              in their heaviest seconds (needs a display; --only ride|runner|mono|stereo, --play-seconds S)
 //   --ab NAME  one switch of the window host off and on, alternating, at a frozen moment of the ride (--ride-at S,
-//              --only mono|stereo): frame time and the CPU of the main thread and of all threads
+//              --only mono|stereo, or --only runner for the runner): frame time and the CPU of the main thread and of all threads
 //   --replay   what recording a replay costs: frame time in the window host and file size per minute
 //   --export   the main-thread cost of an analytics event with export to a collector that never answers
 using System.Globalization;

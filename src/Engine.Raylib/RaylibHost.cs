@@ -90,6 +90,8 @@ public sealed class RaylibHost : IDisposable
     public int FramesDrawn { get; private set; }
     /// <summary>Draw calls of the last frame that ran a point-light loop.</summary>
     public int PointLitDraws => _scene.PointLitDraws;
+    /// <summary>Point lights summed over the last frame's draws (each draw's loop runs that many).</summary>
+    public int PointLightsInDraws => _scene.PointLightsInDraws;
     /// <summary>Draw calls of the last frame with an unlit material (no lighting at all, so never a point-light loop).</summary>
     public int UnlitDraws => _scene.UnlitDraws;
     /// <summary>See <see cref="HostOptions.LightVariants"/>; may be switched between frames.</summary>
@@ -143,6 +145,13 @@ public sealed class RaylibHost : IDisposable
     {
         get => _scene.NearToFar;
         set => _scene.NearToFar = value;
+    }
+
+    /// <summary>Draws lit by the point lights that reach their bounding boxes (on), or the spheres round them (off): the same pixels.</summary>
+    public bool LightsByBox
+    {
+        get => _scene.LightsByBox;
+        set => _scene.LightsByBox = value;
     }
     /// <summary>Round meshes in the coarsest level that shows no difference in the view (the default), or always whole for comparing; may be switched between frames.</summary>
     public bool MeshLevels

@@ -128,6 +128,17 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>What the scene's occlusion says is hidden from the eye is left out (on), or drawn (off, for comparing).</summary>
     public bool LeaveOutHidden { get; set; } = true;
 
+    /// <summary>
+    /// A draw's point lights are those whose range reaches its bounding box (on), or the sphere round that box (off,
+    /// for comparing): the same pixels. Along a long, thin stretch (a cave's tube, a row of torches over the ground)
+    /// the sphere takes in lights far off to the sides, and each one costs every pixel of the draw.
+    /// </summary>
+    public bool LightsByBox { get; set; } = true;
+
+    /// <summary>Point lights summed over the last frame's draws: how many each ran in its loop.</summary>
+    public int PointLightsInDraws { get; private set; }
+    private int _lightsInUse;
+
     /// <summary>The lit program for one sun and no point lights, for the benchmark's reference loops.</summary>
     public Shader UnlitByPoints => Lit(1, 0).Shader;
 
@@ -195,6 +206,7 @@ internal sealed class SceneRenderer : IDisposable
         DrawCalls = 0;
         Triangles = 0;
         PointLitDraws = 0;
+        PointLightsInDraws = 0;
         UnlitDraws = 0;
         _cache.BeginFrame();
         _batcher.Update(world.Renderers);
@@ -268,7 +280,7 @@ internal sealed class SceneRenderer : IDisposable
     /// </summary>
     public bool Prepare(RenderWorld world)
     {
-        DrawCalls = Triangles = PointLitDraws = UnlitDraws = 0;
+        DrawCalls = Triangles = PointLitDraws = UnlitDraws = PointLightsInDraws = 0;
         _cache.BeginFrame();
         long deadline = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(PrepareMilliseconds * System.Diagnostics.Stopwatch.Frequency / 1000);
         if (!_batcher.Update(world.Renderers, deadline)) return false;
@@ -607,11 +619,13 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// The variant for what the lights reach of a sphere, with those lights' uniforms set. A light whose range ends
-    /// before the sphere adds exactly nothing to any pixel inside it, so leaving it out keeps the pixels.
+    /// The variant for what the lights reach of a box (or of the sphere round it, <see cref="LightsByBox"/> off), with
+    /// those lights' uniforms set. A light whose range ends before the box adds exactly nothing to any pixel inside
+    /// it, so leaving it out keeps the pixels.
     /// </summary>
-    private LitVariant VariantFor(Vector3 centre, float radius, MaterialShading shading, bool textured, bool world = false)
+    private LitVariant VariantFor(in Bounds box, float radius, MaterialShading shading, bool textured, bool world = false)
     {
+        var centre = box.Center;
         _unlitInUse = shading != MaterialShading.Lit;
         if (!LightVariants) return GeneralFor(_unlitInUse);
         if (_unlitInUse)
@@ -626,7 +640,10 @@ internal sealed class SceneRenderer : IDisposable
         for (int i = 0; i < _pointCount; i++)
         {
             float reach = _pointRange[i] + radius;
-            if (!LightVariants || Vector3.DistanceSquared(_pointPosition[i], centre) < reach * reach)
+            var light = _pointPosition[i];
+            if (LightsByBox
+                    ? Vector3.DistanceSquared(light, Vector3.Clamp(light, box.Min, box.Max)) < _pointRange[i] * _pointRange[i]
+                    : Vector3.DistanceSquared(light, centre) < reach * reach)
             {
                 mask |= 1 << i;
                 _drawPosition[count] = _pointPosition[i];
@@ -638,6 +655,7 @@ internal sealed class SceneRenderer : IDisposable
         var v = !textured && count <= UNTEXTURED_POINTS ? Untextured(_dirCount, count) : Lit(_dirCount, count);
         if (world && v.World is { } worldLit) v = worldLit;
         _loopInUse = count > 0;
+        _lightsInUse = count;
         if (v.UploadedView != _viewStamp) UploadFrameUniforms(v);
         if (count > 0 && v.PointMask != mask)
         {
@@ -663,6 +681,7 @@ internal sealed class SceneRenderer : IDisposable
         }
         SetInt(v.Shader, v.Loc.Lit, unlit ? 0 : 1);
         _loopInUse = !unlit && _pointCount > 0;
+        _lightsInUse = _pointCount;
         return v;
     }
 
@@ -731,7 +750,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             var batch = batches[bi];
             float radius = batch.Bounds.Extents.Length();
-            if (batch.Gpu is null || !InMask(mask, batch.Key.Layer) || !view.MayContain(batch.Bounds.Center, radius) || !view.MayContainBox(batch.Bounds)) continue;
+            if (batch.Gpu is null || batch.DrawsNothing || !InMask(mask, batch.Key.Layer) || !view.MayContain(batch.Bounds.Center, radius) || !view.MayContainBox(batch.Bounds)) continue;
             if (!batch.Key.Long && Vector3.Distance(view.Position, batch.Bounds.Center) - radius > _fogHidesLow) continue;
             if (PastFog(view, batch.Bounds.Center, radius) || PastFogBelowEye(view, batch.Bounds, radius) || _occlusion?.Hides(batch.Bounds) == true) continue;
             if (Covers is { } covers && covers.HidesSphere(view, batch.Bounds.Center, radius)) continue;
@@ -780,7 +799,7 @@ internal sealed class SceneRenderer : IDisposable
 
     private void DrawBatch(StaticBatcher.Batch batch, ViewSetup view, float radius)
     {
-        var variant = VariantFor(batch.Bounds.Center, radius, batch.Key.Shading, textured: batch.Key.Texture is not null, world: WorldVertexBatches);
+        var variant = VariantFor(batch.Bounds, radius, batch.Key.Shading, textured: batch.Key.Texture is not null, world: WorldVertexBatches);
         SetLook(variant, _cache.Texture(batch.Key.Texture), Color.White, Vector2.One, Vector2.Zero);
         var gpu = batch.FarGpu is not null && IsFar(view, batch.Bounds.Center, radius) ? batch.FarGpu : batch.Gpu!;
         if (MeshLevels && batch.Levels is { } levels && LevelOf(batch, levels, view, FineLevelSteps) is { } level && level.VertexCount < gpu.VertexCount) gpu = level;
@@ -843,7 +862,7 @@ internal sealed class SceneRenderer : IDisposable
         var b = r.WorldBounds;
         if (Covers is { } covers && covers.HidesSphere(view, b.Center, radius)) return;
         var m = r.Material;
-        var variant = VariantFor(b.Center, radius, m.Shading, textured: m.MainTexture is not null);
+        var variant = VariantFor(b, radius, m.Shading, textured: m.MainTexture is not null);
         SetLook(variant, _cache.Texture(m.MainTexture), m.Color, m.MainTextureScale, m.MainTextureOffset);
         var world = r.Transform.LocalToWorldMatrix;
         bool mirrored = world.GetDeterminant() < 0;
@@ -894,7 +913,11 @@ internal sealed class SceneRenderer : IDisposable
             DrawLog.Mesh(chunk, _material.Shader, map.Texture, map.Color, transform);
         }
         DrawCalls++;
-        if (_loopInUse) PointLitDraws++;
+        if (_loopInUse)
+        {
+            PointLitDraws++;
+            PointLightsInDraws += _lightsInUse;
+        }
         if (_unlitInUse) UnlitDraws++;
         Triangles += chunk.TriangleCount;
     }

@@ -49,6 +49,13 @@ internal sealed class StaticBatcher : IDisposable
         public Bounds Bounds;
         public readonly List<MeshRenderer> Members = new();
 
+        /// <summary>
+        /// No version of the batch holds a triangle: a cell that a long object's bounds cross but none of its triangles
+        /// lies in (a closed course's bounds take in every cell inside the loop). Its bounds are then empty, at the
+        /// origin, so culling does not leave it out, and drawing it would set up a program for nothing.
+        /// </summary>
+        public bool DrawsNothing => Gpu is { Chunks.Count: 0 } && FarGpu is null or { Chunks.Count: 0 } && !LevelsPending && (Levels is null || Array.TrueForAll(Levels, l => l is null || l.Chunks.Count == 0));
+
         public void DisposeMeshes()
         {
             Gpu?.Dispose();

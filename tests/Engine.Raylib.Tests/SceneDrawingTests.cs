@@ -77,6 +77,61 @@ public class SceneDrawingTests
         Assert.False(RenderSettings.FogHidesFar, "a new scene starts without the promise of the last");
     }
 
+    /// <summary>What the renderer was asked to draw of the static batches: how many, and how many of them held no triangle.</summary>
+    private sealed class BatchTally : SceneRenderer.IDrawTally
+    {
+        public int Batches, Empty;
+        public void Renderer(ViewSetup view, MeshRenderer renderer, Mesh sent, int triangles) { }
+        public void Batch(ViewSetup view, StaticBatcher.Batch batch, bool coarser, int triangles)
+        {
+            Batches++;
+            if (triangles == 0) Empty++;
+        }
+    }
+
+    [Fact]
+    public void The_cells_inside_a_closed_course_that_hold_none_of_its_triangles_are_not_drawn()
+    {
+        TestDisplay.Require();
+        using var run = new WindowRun(() =>
+        {
+            var cam = new GameObject("cam") { Tag = GameObject.MAIN_CAMERA_TAG };
+            cam.Transform.Position = new Vector3(0, 6, -235);
+            cam.Transform.LookAt(new Vector3(0, 0, 0));
+            cam.AddComponent<Camera>().FarClipPlane = 900f;
+            new GameObject("sun").AddComponent<Light>();
+            // A closed band of ground 480 m a side, in 20 m pieces, round an empty middle: its bounds take in
+            // every long cell of the square, the middle ones without a triangle of it.
+            var vertices = new List<Vector3>();
+            var triangles = new List<int>();
+            void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+            {
+                int i = vertices.Count;
+                vertices.AddRange([a, b, c, d]);
+                triangles.AddRange([i, i + 3, i + 2, i, i + 2, i + 1]);
+            }
+            const float HALF = 240f, WIDTH = 20f, STEP = 20f;
+            for (float t = -HALF; t < HALF; t += STEP)
+            {
+                Quad(new(t, 0, -HALF), new(t + STEP, 0, -HALF), new(t + STEP, 0, -HALF + WIDTH), new(t, 0, -HALF + WIDTH));
+                Quad(new(t, 0, HALF - WIDTH), new(t + STEP, 0, HALF - WIDTH), new(t + STEP, 0, HALF), new(t, 0, HALF));
+                Quad(new(-HALF, 0, t), new(-HALF + WIDTH, 0, t), new(-HALF + WIDTH, 0, t + STEP), new(-HALF, 0, t + STEP));
+                Quad(new(HALF - WIDTH, 0, t), new(HALF, 0, t), new(HALF, 0, t + STEP), new(HALF - WIDTH, 0, t + STEP));
+            }
+            var ground = new GameObject("course") { IsStatic = true };
+            ground.AddComponent<MeshRenderer>().Mesh = Mesh.Create("course", vertices.ToArray(), triangles.ToArray());
+        }, new HostOptions { Audio = false });
+
+        run.Frames(3);
+        var tally = new BatchTally();
+        run.Host.Scene.Tally = tally;
+        run.Frames(1);
+        run.Host.Scene.Tally = null;
+        Assert.Equal(0, tally.Empty);
+        // The band's own cells ahead (the near side, the sides and the far side) are drawn.
+        Assert.InRange(tally.Batches, 5, 25);
+    }
+
     [Fact]
     public void A_new_scene_is_batched_behind_black_frames_and_drawn_in_the_next_without_more_building()
     {

@@ -82,15 +82,23 @@ public static class RideMeshes
 
     /// <summary>
     /// A rough rock tube round the route from <paramref name="from"/> to <paramref name="to"/> metres, seen from
-    /// inside: rings every 3 m whose radius wavers, centred above the rail.
+    /// inside: rings every 3 m whose radius wavers, centred above the rail. It comes in pieces of
+    /// <paramref name="ringsPerPiece"/> rings (the rings where two meet are in both, the same vertices): the torches
+    /// along it each light a few metres of it, and a piece is lit by the lights that reach its own bounds, where the
+    /// whole tube would run every torch's light over all of its pixels. Each piece is placed at whole metres near its
+    /// middle (<c>At</c>), its vertices counted from there, so that it is batched with the cave round it rather than
+    /// at the world's origin: the vertices put back in place come out exactly as they were.
     /// </summary>
-    public static Mesh Tunnel(TrackLayout layout, float from, float to, float radius, int seed)
+    public static (Mesh Mesh, Vector3 At)[] Tunnel(TrackLayout layout, float from, float to, float radius, int seed, int ringsPerPiece = TUNNEL_RINGS_PER_PIECE)
     {
         const int around = 18;
         var rng = new Random(seed);
-        var b = new MeshBuilder();
         int rings = Math.Max(2, (int)((to - from) / 3f));
         var offsets = new float[around];
+        var position = new Vector3[(rings + 1) * around];
+        var normal = new Vector3[position.Length];
+        var uv = new Vector2[position.Length];
+        var colour = new Color[position.Length];
         for (int r = 0; r <= rings; r++)
         {
             float d = from + (to - from) * r / rings;
@@ -103,21 +111,51 @@ public static class RideMeshes
                 float a = MathF.Tau * k / around;
                 float rad = radius + offsets[k] + (MathF.Sin(a) < -0.5f ? 0.8f : 0f);
                 var dir = right * MathF.Cos(a) + Vector3.UnitY * MathF.Sin(a);
-                var v = centre + dir * rad;
+                int i = r * around + k;
+                position[i] = centre + dir * rad;
+                normal[i] = -dir;
+                uv[i] = new Vector2(k / (float)around * 4f, d / 6f);
                 float shade = 0.75f + 0.25f * (float)rng.NextDouble();
-                b.Vertex(v, -dir, new Vector2(k / (float)around * 4f, d / 6f), new Color(shade, shade * 0.95f, shade * 0.9f));
+                colour[i] = new Color(shade, shade * 0.95f, shade * 0.9f);
             }
         }
-        for (int r = 0; r < rings; r++)
-            for (int k = 0; k < around; k++)
-            {
-                int a = r * around + k, bb = r * around + (k + 1) % around;
-                int c = a + around, dd = bb + around;
-                b.Triangle(a, c, bb);
-                b.Triangle(bb, c, dd);
-            }
+        int per = Math.Max(1, ringsPerPiece);
+        var pieces = new (Mesh, Vector3)[(rings + per - 1) / per];
+        for (int piece = 0; piece < pieces.Length; piece++)
+        {
+            int first = piece * per, last = Math.Min(rings, first + per);
+            var b = new MeshBuilder();
+            for (int i = first * around; i < (last + 1) * around; i++) b.Vertex(position[i], normal[i], uv[i], colour[i]);
+            for (int r = 0; r < last - first; r++)
+                for (int k = 0; k < around; k++)
+                {
+                    int a = r * around + k, bb = r * around + (k + 1) % around;
+                    int c = a + around, dd = bb + around;
+                    b.Triangle(a, c, bb);
+                    b.Triangle(bb, c, dd);
+                }
+            pieces[piece] = b.BuildAbout("Tunnel");
+        }
+        return pieces;
+    }
+
+    /// <summary>Pieces placed at their points as one mesh (their vertices one after the other), for comparing pieces with the whole they make.</summary>
+    public static Mesh Joined(IReadOnlyList<(Mesh Mesh, Vector3 At)> pieces)
+    {
+        var b = new MeshBuilder();
+        foreach (var (piece, at) in pieces)
+        {
+            int first = b.Count;
+            var (v, n, uv, c) = (piece.Vertices, piece.Normals, piece.Uv, piece.Colors);
+            for (int i = 0; i < v.Length; i++) b.Vertex(v[i] + at, n[i], uv[i], c[i]);
+            var t = piece.Triangles;
+            for (int i = 0; i < t.Length; i++) b.Index(first + t[i]);
+        }
         return b.Build("Tunnel");
     }
+
+    /// <summary>Rings of the cave's tube per piece: 12 m, two or three torches' reach.</summary>
+    public const int TUNNEL_RINGS_PER_PIECE = 4;
 
     /// <summary>An inward-facing sphere: the black sphere round the camera.</summary>
     public static Mesh InsideSphere()
@@ -180,6 +218,11 @@ public static class RideMeshes
             return _v.Count - 1;
         }
 
+        public int Count => _v.Count;
+
+        /// <summary>One corner of a triangle as it is, its winding already settled.</summary>
+        public void Index(int i) => _t.Add(i);
+
         public void Triangle(int a, int b, int c, Vector3? facing = null)
         {
             var face = Vector3.Cross(_v[b] - _v[a], _v[c] - _v[a]);
@@ -225,6 +268,21 @@ public static class RideMeshes
                 Triangle(a, b, d, nn);
                 Triangle(a, d, e, nn);
             }
+        }
+
+        /// <summary>
+        /// The mesh with its vertices counted from whole metres near the middle of their bounds, and that point.
+        /// Whole metres are a multiple of every vertex's precision here (well under 2^24 m out), so each vertex less
+        /// the point and the point added back are exact.
+        /// </summary>
+        public (Mesh Mesh, Vector3 At) BuildAbout(string name)
+        {
+            Vector3 min = _v[0], max = _v[0];
+            foreach (var p in _v) (min, max) = (Vector3.Min(min, p), Vector3.Max(max, p));
+            var at = Vector3.Round((min + max) / 2f);
+            var v = _v.ToArray();
+            for (int i = 0; i < v.Length; i++) v[i] -= at;
+            return (Mesh.Create(name, v, _t.ToArray(), _n.ToArray(), _uv.ToArray(), _c.ToArray()), at);
         }
 
         public Mesh Build(string name) => Mesh.Create(name, _v.ToArray(), _t.ToArray(), _n.ToArray(), _uv.ToArray(), _c.ToArray());

@@ -171,7 +171,8 @@ internal static class CaveModule
         var root = b.Cave.Transform;
         var L = b.Layout;
         float from = L.EndOf("CaveMouth") - 10f, to = L.StartOf("WaterChute") + 30f;
-        Props.Mesh(RideMeshes.Tunnel(L, from, to, 5.2f, 3), root, "Tunnel", Vector3.Zero, Vector3.One, b.Rock);
+        foreach (var (piece, at) in RideMeshes.Tunnel(L, from, to, 5.2f, 3))
+            Props.Mesh(piece, root, "Tunnel", at, Vector3.One, b.Rock);
 
         var torches = Props.Group("Torches", root);
         var post = Props.Lit(new Color(0.3f, 0.25f, 0.2f));
