@@ -24,6 +24,7 @@ internal static class AbFigures
         ["light-boxes"] = (h, on) => h.LightsByBox = on,
         ["hand-over"] = (h, on) => h.HandOverTriangles = on ? SceneRenderer.HAND_OVER_TRIANGLES : 0,
         ["hidden"] = (h, on) => h.LeaveOutHidden = on,
+        ["level-steps"] = (h, on) => h.FineLevelSteps = on,
         ["tunnel"] = (_, on) => CaveTube.InPieces(on),
         ["ground"] = (_, on) => TempleGround.InPieces(on),
     };

@@ -40,8 +40,11 @@ internal static class MeshLod
     /// The errors (metres) that static batches are built for beside their full and far versions: each member takes its
     /// coarsest level within the error (the others their own mesh), and a batch is drawn in the coarsest version its
     /// nearest point in the view allows (beyond <see cref="DISTANCE"/>, in its far version where that sends fewer).
+    /// Steps of √2: with steps of 2 a batch took on average about 1.4 times finer levels than its distance allowed, and
+    /// the dense crowns and bushes of the ride's ruins are most of its heaviest views. Neighbouring errors that make the
+    /// same choices share one mesh, so the steps that change nothing cost no upload.
     /// </summary>
-    public static readonly float[] BATCH_ERRORS = [0.005f, 0.01f, 0.02f, 0.04f, 0.08f, 0.16f, 0.32f];
+    public static readonly float[] BATCH_ERRORS = [0.005f, 0.007f, 0.01f, 0.014f, 0.02f, 0.028f, 0.04f, 0.056f, 0.08f, 0.113f, 0.16f, 0.226f, 0.32f];
 
     /// <summary>How much a world matrix stretches each of the mesh's axes.</summary>
     public static Vector3 ScaleOf(in Matrix4x4 m) => new(

@@ -159,6 +159,12 @@ public sealed class RaylibHost : IDisposable
         get => _scene.MeshLevels;
         set => _scene.MeshLevels = value;
     }
+    /// <summary>Batches step through their levels at every error of <see cref="MeshLod.BATCH_ERRORS"/> (the default), or at every other one for comparing; may be switched between frames.</summary>
+    public bool FineLevelSteps
+    {
+        get => _scene.FineLevelSteps;
+        set => _scene.FineLevelSteps = value;
+    }
     /// <summary>Leaves out what lies wholly past the fog's end in views that clear to its colour (the default), or draws it for comparing; may be switched between frames.</summary>
     public bool LeaveOutPastFog
     {

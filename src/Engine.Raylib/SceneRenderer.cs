@@ -100,6 +100,12 @@ internal sealed class SceneRenderer : IDisposable
     /// </summary>
     public bool MeshLevels { get; set; } = true;
 
+    /// <summary>
+    /// Batches take their level from every error of <see cref="MeshLod.BATCH_ERRORS"/> (on), or only from every other
+    /// one, the steps of twice the error (off, for comparing).
+    /// </summary>
+    public bool FineLevelSteps { get; set; } = true;
+
     /// <summary>In a view that clears to the fog's colour, what lies wholly past the fog's end is left out (on), or drawn (off, for comparing).</summary>
     public bool LeaveOutPastFog { get; set; } = true;
 
@@ -796,7 +802,7 @@ internal sealed class SceneRenderer : IDisposable
         var variant = VariantFor(batch.Bounds, radius, batch.Key.Shading, textured: batch.Key.Texture is not null, world: WorldVertexBatches);
         SetLook(variant, _cache.Texture(batch.Key.Texture), Color.White, Vector2.One, Vector2.Zero);
         var gpu = batch.FarGpu is not null && IsFar(view, batch.Bounds.Center, radius) ? batch.FarGpu : batch.Gpu!;
-        if (MeshLevels && batch.Levels is { } levels && LevelOf(batch, levels, view) is { } level && level.VertexCount < gpu.VertexCount) gpu = level;
+        if (MeshLevels && batch.Levels is { } levels && LevelOf(batch, levels, view, FineLevelSteps) is { } level && level.VertexCount < gpu.VertexCount) gpu = level;
         SetBlending(!(variant.Textured == false && gpu.OpaqueColors));
         var chunks = gpu.Chunks;
         var facing = gpu.ChunkFacing;
@@ -807,12 +813,13 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     // The coarsest version of the batch whose error stays under the limit at the batch's nearest depth in the view (null: the whole one).
-    private static GpuMesh? LevelOf(StaticBatcher.Batch batch, GpuMesh?[] levels, in ViewSetup view)
+    private static GpuMesh? LevelOf(StaticBatcher.Batch batch, GpuMesh?[] levels, in ViewSetup view, bool fine)
     {
         float allowed = MeshLod.AllowedError(view, batch.Bounds);
         var errors = MeshLod.BATCH_ERRORS;
         int k = -1;
         while (k + 1 < errors.Length && errors[k + 1] <= allowed) k++;
+        if (!fine && k % 2 == 1) k--;
         return k < 0 ? null : levels[k];
     }
 

@@ -19,6 +19,7 @@ public class MeshLevelLookTests
         // What, seconds after the lever, in the headset, the most of the whole meshes' triangles the levels may leave.
         { "the ruins' trees and bushes", 14f, false, 0.85f },
         { "the ruins' trees and bushes", 14f, true, 0.85f },
+        { "the ruins' avenue of trees", 37f, false, 0.85f },
         { "the seabed, the heaviest stretch", 100f, false, 0.85f },
         { "the seabed, the heaviest stretch", 100f, true, 0.85f },
         // The runner's own meshes are coarse already, but its round ones, merged or not, have levels too.
@@ -40,6 +41,32 @@ public class MeshLevelLookTests
         var (differing, worst, _, total) = levels.Compare(whole, TOLERANCE);
         int moved = MovedFurtherThanAPixel(levels, whole);
         Assert.True(moved <= total / 10000, $"{what} ({(vr ? "stereo" : "mono")}): {moved} of {total} pixels match nothing within a pixel in the whole meshes' picture ({differing} differ by more than {TOLERANCE}, by up to {worst} of 255; triangles {cut} against {all})");
+    }
+
+    public static TheoryData<string, float, bool> HeaviestMoments => new()
+    {
+        // The ride's heaviest stereo views: tree crowns and bushes near and far.
+        { "the ruins' trees and bushes on the chain lift", 11f, true },
+        { "the ruins' avenue of trees", 37f, true },
+        { "the ruins' avenue of trees", 37f, false },
+        { "the seabed, the heaviest stretch", 100f, true },
+    };
+
+    /// <summary>
+    /// Levels stepped at every error against every other one: each batch's level stays within the same pixel bound
+    /// either way, so the two pictures differ only where a batch switched to its next coarser level.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(HeaviestMoments))]
+    public void Finer_level_steps_send_fewer_triangles_and_move_no_outline_by_more_than_a_pixel(string what, float afterLever, bool vr)
+    {
+        using var ride = Ride.At(what, afterLever, vr);
+        var fine = Shot(ride.Window, "fine-steps", w => w.FineLevelSteps = true, out int sent);
+        var coarse = Shot(ride.Window, "double-steps", w => w.FineLevelSteps = false, out int before);
+        Assert.InRange(sent, 0, before - 1000);
+        var (differing, worst, _, total) = fine.Compare(coarse, TOLERANCE);
+        int moved = MovedFurtherThanAPixel(fine, coarse);
+        Assert.True(moved <= total / 10000, $"{what} ({(vr ? "stereo" : "mono")}): {moved} of {total} pixels match nothing within a pixel in the picture stepped at twice the error ({differing} differ by more than {TOLERANCE}, by up to {worst} of 255; triangles {sent} against {before})");
     }
 
     public static TheoryData<string, float, bool> FoggedMoments => new()
