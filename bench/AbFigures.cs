@@ -26,7 +26,30 @@ internal static class AbFigures
         ["hidden"] = (h, on) => h.LeaveOutHidden = on,
         ["level-steps"] = (h, on) => h.FineLevelSteps = on,
         ["tunnel"] = (_, on) => CaveTube.InPieces(on),
+        ["ground"] = (_, on) => TempleGround.InPieces(on),
     };
+
+    /// <summary>The temple's ground in its 50 m squares (on), or the squares joined into one static mesh (off), as it was drawn before.</summary>
+    private static class TempleGround
+    {
+        private static MeshRenderer[]? _pieces;
+        private static MeshRenderer? _whole;
+
+        public static void InPieces(bool on)
+        {
+            if (_pieces is null || _whole is null || _whole.IsDestroyed)
+            {
+                _pieces = GameObject.FindObjectsOfType<MeshRenderer>(includeInactive: true)
+                    .Where(r => r.GameObject.Name == "Ground" && r.Transform.Parent?.GameObject.Name == "Module Temple").ToArray();
+                if (_pieces.Length == 0) return;
+                var whole = Props.Mesh(LitPieces.Joined(_pieces.Select(p => (p.Mesh!, p.Transform.Position)).ToList()), _pieces[0].Transform.Parent,
+                    "GroundWhole", System.Numerics.Vector3.Zero, System.Numerics.Vector3.One, _pieces[0].Material);
+                _whole = whole.GetComponent<MeshRenderer>()!;
+            }
+            foreach (var p in _pieces) p.Enabled = on;
+            _whole.Enabled = !on;
+        }
+    }
 
     /// <summary>The cave's rock tube in its pieces (on), or whole as one static mesh (off), as it was made before.</summary>
     private static class CaveTube

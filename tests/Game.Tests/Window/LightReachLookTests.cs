@@ -35,6 +35,29 @@ public class LightReachLookTests
         Assert.True(differing == 0, $"the cave ({(vr ? "stereo" : "mono")}): {differing} of {total} pixels differ, by up to {worst} of 255");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_temple_s_ground_in_squares_looks_like_the_plane_whole(bool vr)
+    {
+        using var ride = MeshLevelLookTests.Ride.At("the temple's forecourt", 150f, vr);
+        var squares = GameObject.FindObjectsOfType<MeshRenderer>()
+            .Where(r => r.GameObject.Name == "Ground" && r.Transform.Parent?.GameObject.Name == "Module Temple").ToList();
+        Assert.Equal(100, squares.Count);
+        var inSquares = Shot(ride.Window, "ground-in-squares");
+        int squareLights = ride.Window.PointLightsInDraws;
+        // The ground whole, as it was made before: one plane of 50 m squares, scaled up.
+        var whole = TempleModule.WholeGround(squares[0].Transform.Parent!, RideRoute.Build());
+        foreach (var s in squares) s.Enabled = false;
+        var asOne = Shot(ride.Window, "ground-whole");
+        int wholeLights = ride.Window.PointLightsInDraws;
+        // No square runs more lights than the plane's part round it did (the plane, longer than a batch's cell, was drawn in 96 m parts).
+        Assert.InRange(squareLights, 1, wholeLights);
+
+        var (differing, worst, _, total) = inSquares.Compare(asOne, tolerance: 0);
+        Assert.True(differing == 0, $"the forecourt ({(vr ? "stereo" : "mono")}): {differing} of {total} pixels differ, by up to {worst} of 255 (point lights over the draws: {squareLights} against {wholeLights})");
+    }
+
     public static TheoryData<string, float> TorchLit => new()
     {
         { "the cave", 75f },

@@ -299,12 +299,19 @@ internal static class TempleModule
 {
     public const float GROUND = 3f;
 
+    /// <summary>The plateau's ground as one plane of 50 m squares, as it is cut into its squares.</summary>
+    internal static GameObject WholeGround(Transform root, TrackLayout L)
+    {
+        var middle = L.At(L.StartOf("TempleLoop")).Position;
+        return Props.Shape(PrimitiveType.Plane, root, "Ground", new Vector3(middle.X, GROUND, middle.Z), new Vector3(50, 1, 50), Props.Lit(Color.White, ProceduralTextures.Grass, 35f));
+    }
+
     public static void Build(AncientRideScene.Build b)
     {
         var root = b.Temple.Transform;
         var L = b.Layout;
-        var middle = L.At(L.StartOf("TempleLoop")).Position;
-        Props.Shape(PrimitiveType.Plane, root, "Ground", new Vector3(middle.X, GROUND, middle.Z), new Vector3(50, 1, 50), Props.Lit(Color.White, ProceduralTextures.Grass, 35f));
+        // In its 50 m squares: the forecourt's torches each reach a square or two, not the whole plateau.
+        LitPieces.Replace(WholeGround(root, L), 1f);
 
         // The loop turns right round the temple: its centre lies to the right of the loop's start.
         var (start, f) = L.At(L.StartOf("TempleLoop"));
