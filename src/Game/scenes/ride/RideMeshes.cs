@@ -14,9 +14,9 @@ public static class RideMeshes
     public static int ChunkCount(float length, float chunk = CHUNK) => Math.Max(1, (int)Math.Min(MathF.Ceiling(length / chunk), int.MaxValue));
 
     /// <summary>
-    /// <see cref="Track"/> for every piece, on a worker, while the main thread builds the rest of the scene: the
+    /// <see cref="Track"/> for every piece, on workers, while the main thread builds the rest of the scene: the
     /// heaviest part of building the ride, and pure geometry. Each piece's distance table and transform are worked
-    /// out here first, so that the worker only reads them; nothing moves the track while the scene is built.
+    /// out here first, so that the workers only read them; nothing moves the track while the scene is built.
     /// </summary>
     public static Task<TrackPart[][]> TrackInBackground(IReadOnlyList<TrackPiece> pieces)
     {
@@ -26,7 +26,13 @@ public static class RideMeshes
             _ = piece.Length;
             _ = piece.Transform.LocalToWorldMatrix;
         }
-        return Task.Run(() => Array.ConvertAll(copy, p => Track(p)));
+        // The pieces side by side: one after the other took longer than all the rest of the build, which then waited.
+        return Task.Run(() =>
+        {
+            var parts = new TrackPart[copy.Length][];
+            Parallel.For(0, copy.Length, i => parts[i] = Track(copy[i]));
+            return parts;
+        });
     }
 
     /// <summary>A part of a piece's track: its meshes, in the space of a point <paramref name="At"/> (world space) where it is placed.</summary>
