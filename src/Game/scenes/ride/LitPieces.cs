@@ -10,6 +10,9 @@ using Engine;
 /// </summary>
 public static class LitPieces
 {
+    // A mesh spread over more cells than this is left whole: the pieces would cost more draws than the lights save.
+    private const int MAX_CELLS = 4096;
+
     /// <summary>
     /// The triangles of <paramref name="mesh"/> (placed by <paramref name="world"/>) grouped by the cell of
     /// <paramref name="cell"/> mesh units (x and z) their middle lies in, each group with its vertices in world space
@@ -25,17 +28,26 @@ public static class LitPieces
         if (n.Length != v.Length || world.GetDeterminant() <= 0) return null;
         // As the static batches place them: the positions by the matrix, the normals by its inverse transpose.
         var normalMatrix = Matrix4x4.Invert(world, out var inv) ? Matrix4x4.Transpose(inv) : world;
-        var groups = new SortedDictionary<(int, int), List<int>>();
-        for (int i = 0; i + 2 < tris.Length; i += 3)
+        // Grouped on a grid of lists, in the order of the cells' (x, z): generic collections over tuples cost the JIT
+        // more than the cut itself in the frame that builds the scene.
+        var cells = new (int X, int Z)[tris.Length / 3];
+        int minX = int.MaxValue, minZ = int.MaxValue, maxX = int.MinValue, maxZ = int.MinValue;
+        for (int t = 0; t < cells.Length; t++)
         {
+            int i = t * 3;
             var middle = (v[tris[i]] + v[tris[i + 1]] + v[tris[i + 2]]) / 3f;
-            var key = ((int)MathF.Floor(middle.X / cell), (int)MathF.Floor(middle.Z / cell));
-            if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<int>();
-            list.Add(i);
+            cells[t] = ((int)MathF.Floor(middle.X / cell), (int)MathF.Floor(middle.Z / cell));
+            (minX, maxX, minZ, maxZ) = (Math.Min(minX, cells[t].X), Math.Max(maxX, cells[t].X), Math.Min(minZ, cells[t].Z), Math.Max(maxZ, cells[t].Z));
         }
+        if (cells.Length == 0 || (long)(maxX - minX + 1) * (maxZ - minZ + 1) > MAX_CELLS) return null;
+        int columns = maxZ - minZ + 1;
+        var grid = new List<int>?[(maxX - minX + 1) * columns];
+        for (int t = 0; t < cells.Length; t++)
+            (grid[(cells[t].X - minX) * columns + cells[t].Z - minZ] ??= new List<int>()).Add(t * 3);
         var pieces = new List<(Mesh, Vector3)>();
-        foreach (var list in groups.Values)
+        foreach (var list in grid)
         {
+            if (list is null) continue;
             var map = new Dictionary<int, int>();
             var used = new List<int>();
             var triangles = new int[list.Count * 3];
@@ -65,10 +77,16 @@ public static class LitPieces
                 if (Vector3.Normalize(normals[k]) != normals[k]) return null;
             }
             pieces.Add((Mesh.Create(mesh.Name, positions, triangles, normals,
-                uv.Length == v.Length ? used.Select(i => uv[i]).ToArray() : null,
-                colours.Length == v.Length ? used.Select(i => colours[i]).ToArray() : null), at));
+                uv.Length == v.Length ? Pick(uv, used) : null, colours.Length == v.Length ? Pick(colours, used) : null), at));
         }
         return pieces.ToArray();
+    }
+
+    private static T[] Pick<T>(T[] from, List<int> indices)
+    {
+        var picked = new T[indices.Count];
+        for (int k = 0; k < picked.Length; k++) picked[k] = from[indices[k]];
+        return picked;
     }
 
     /// <summary>Pieces placed at their points as one mesh again, for comparing pieces with the whole they make.</summary>
