@@ -13,6 +13,10 @@ internal static class AbFigures
     private const int ROUNDS = 12;
     private const int FRAMES = 20;
 
+    private static readonly PiecesOrWhole CaveTube = new(r => r.GameObject.Name == "Tunnel", RideMeshes.Joined);
+    private static readonly PiecesOrWhole TempleGround = new(
+        r => r.GameObject.Name == "Ground" && r.Transform.Parent?.GameObject.Name == "Module Temple", LitPieces.Joined);
+
     /// <summary>The switches that can be compared; each is on in the host by default.</summary>
     private static readonly Dictionary<string, Action<RaylibHost, bool>> Switches = new(StringComparer.OrdinalIgnoreCase)
     {
@@ -29,42 +33,23 @@ internal static class AbFigures
         ["ground"] = (_, on) => TempleGround.InPieces(on),
     };
 
-    /// <summary>The temple's ground in its 50 m squares (on), or the squares joined into one static mesh (off), as it was drawn before.</summary>
-    private static class TempleGround
+    /// <summary>
+    /// A mesh made in pieces (on), or the pieces joined into one static mesh (off), as it was made before: the cave's
+    /// rock tube and the temple's ground.
+    /// </summary>
+    private sealed class PiecesOrWhole(Func<MeshRenderer, bool> isPiece, Func<IReadOnlyList<(Mesh, System.Numerics.Vector3)>, Mesh> join)
     {
-        private static MeshRenderer[]? _pieces;
-        private static MeshRenderer? _whole;
+        private MeshRenderer[]? _pieces;
+        private MeshRenderer? _whole;
 
-        public static void InPieces(bool on)
+        public void InPieces(bool on)
         {
             if (_pieces is null || _whole is null || _whole.IsDestroyed)
             {
-                _pieces = GameObject.FindObjectsOfType<MeshRenderer>(includeInactive: true)
-                    .Where(r => r.GameObject.Name == "Ground" && r.Transform.Parent?.GameObject.Name == "Module Temple").ToArray();
+                _pieces = GameObject.FindObjectsOfType<MeshRenderer>(includeInactive: true).Where(isPiece).ToArray();
                 if (_pieces.Length == 0) return;
-                var whole = Props.Mesh(LitPieces.Joined(_pieces.Select(p => (p.Mesh!, p.Transform.Position)).ToList()), _pieces[0].Transform.Parent,
-                    "GroundWhole", System.Numerics.Vector3.Zero, System.Numerics.Vector3.One, _pieces[0].Material);
-                _whole = whole.GetComponent<MeshRenderer>()!;
-            }
-            foreach (var p in _pieces) p.Enabled = on;
-            _whole.Enabled = !on;
-        }
-    }
-
-    /// <summary>The cave's rock tube in its pieces (on), or whole as one static mesh (off), as it was made before.</summary>
-    private static class CaveTube
-    {
-        private static MeshRenderer[]? _pieces;
-        private static MeshRenderer? _whole;
-
-        public static void InPieces(bool on)
-        {
-            if (_pieces is null || _whole is null || _whole.IsDestroyed)
-            {
-                _pieces = GameObject.FindObjectsOfType<MeshRenderer>(includeInactive: true).Where(r => r.GameObject.Name == "Tunnel").ToArray();
-                if (_pieces.Length == 0) return;
-                var whole = Props.Mesh(RideMeshes.Joined(_pieces.Select(p => (p.Mesh!, p.Transform.Position)).ToList()), _pieces[0].Transform.Parent,
-                    "TunnelWhole", System.Numerics.Vector3.Zero, System.Numerics.Vector3.One, _pieces[0].Material);
+                var whole = Props.Mesh(join(_pieces.Select(p => (p.Mesh!, p.Transform.Position)).ToList()), _pieces[0].Transform.Parent,
+                    _pieces[0].GameObject.Name + "Whole", System.Numerics.Vector3.Zero, System.Numerics.Vector3.One, _pieces[0].Material);
                 _whole = whole.GetComponent<MeshRenderer>()!;
             }
             foreach (var p in _pieces) p.Enabled = on;
