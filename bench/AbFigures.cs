@@ -13,7 +13,7 @@ internal static class AbFigures
     private const int ROUNDS = 12;
     private const int FRAMES = 20;
 
-    private static readonly PiecesOrWhole CaveTube = new(r => r.GameObject.Name == "Tunnel", RideMeshes.Joined);
+    private static readonly PiecesOrWhole CaveTube = new(r => r.GameObject.Name == "Tunnel", LitPieces.Joined);
     private static readonly PiecesOrWhole TempleGround = new(
         r => r.GameObject.Name == "Ground" && r.Transform.Parent?.GameObject.Name == "Module Temple", LitPieces.Joined);
 

@@ -21,7 +21,7 @@ public class LightReachLookTests
         Assert.InRange(pieces.Count, 2, int.MaxValue);
         var inPieces = Shot(ride.Window, "tube-in-pieces");
         // The tube whole, as it was made before: one static mesh, batched with the rest of the cave.
-        var whole = Props.Mesh(RideMeshes.Joined(pieces.Select(p => (p.Mesh!, p.Transform.Position)).ToList()), pieces[0].Transform.Parent, "TunnelWhole",
+        var whole = Props.Mesh(LitPieces.Joined(pieces.Select(p => (p.Mesh!, p.Transform.Position)).ToList()), pieces[0].Transform.Parent, "TunnelWhole",
             System.Numerics.Vector3.Zero, System.Numerics.Vector3.One, pieces[0].Material);
         foreach (var p in pieces) p.Enabled = false;
         ride.Window.Frame(0);

@@ -92,16 +92,18 @@ public static class LitPieces
     /// <summary>Pieces placed at their points as one mesh again, for comparing pieces with the whole they make.</summary>
     public static Mesh Joined(IReadOnlyList<(Mesh Mesh, Vector3 At)> pieces)
     {
-        var (v, n, uv, t) = (new List<Vector3>(), new List<Vector3>(), new List<Vector2>(), new List<int>());
+        var (v, n, uv, c, t) = (new List<Vector3>(), new List<Vector3>(), new List<Vector2>(), new List<Color>(), new List<int>());
         foreach (var (piece, at) in pieces)
         {
             int first = v.Count;
             v.AddRange(piece.Vertices.Select(p => p + at));
             n.AddRange(piece.Normals);
             uv.AddRange(piece.Uv);
+            c.AddRange(piece.Colors);
             t.AddRange(piece.Triangles.Select(i => first + i));
         }
-        return Mesh.Create(pieces[0].Mesh.Name, v.ToArray(), t.ToArray(), n.ToArray(), uv.Count == v.Count ? uv.ToArray() : null);
+        return Mesh.Create(pieces[0].Mesh.Name, v.ToArray(), t.ToArray(), n.ToArray(), uv.Count == v.Count ? uv.ToArray() : null,
+            c.Count == v.Count ? c.ToArray() : null);
     }
 
     /// <summary>

@@ -145,21 +145,6 @@ public static class RideMeshes
         return pieces;
     }
 
-    /// <summary>Pieces placed at their points as one mesh (their vertices one after the other), for comparing pieces with the whole they make.</summary>
-    public static Mesh Joined(IReadOnlyList<(Mesh Mesh, Vector3 At)> pieces)
-    {
-        var b = new MeshBuilder();
-        foreach (var (piece, at) in pieces)
-        {
-            int first = b.Count;
-            var (v, n, uv, c) = (piece.Vertices, piece.Normals, piece.Uv, piece.Colors);
-            for (int i = 0; i < v.Length; i++) b.Vertex(v[i] + at, n[i], uv[i], c[i]);
-            var t = piece.Triangles;
-            for (int i = 0; i < t.Length; i++) b.Index(first + t[i]);
-        }
-        return b.Build("Tunnel");
-    }
-
     /// <summary>Rings of the cave's tube per piece: 12 m, two or three torches' reach.</summary>
     public const int TUNNEL_RINGS_PER_PIECE = 4;
 
