@@ -74,9 +74,12 @@ public static class AncientRideScene
         manager.GameObject.AddComponent<RideExit>();
 
         RuinsModule.Build(b, manager);
-        CaveModule.Build(b, manager);
-        WaterModule.Build(b, manager);
-        TempleModule.Build(b);
+        // The modules that stay off until the cart nears them are built in the black frames that follow this one, as
+        // they were built here (the same random draws, in their place among the module's children); the scenery
+        // switches apply to their roots once they are there.
+        Later(b.Cave, () => { CaveModule.Build(b, manager); manager.ShowScenery(); });
+        Later(b.Water, () => { WaterModule.Build(b, manager); manager.ShowScenery(); });
+        Later(b.Temple, () => TempleModule.Build(b));
 
         RideRig.BuildLever(b, manager);
         var startCube = InSceneAdPrefabs.AdCube(Props.Group(START_AD_CUBE_ANCHOR, null, layout.Beside(RideRoute.CART_START + 6f, -5f, 2.5f)).Transform);
@@ -101,6 +104,34 @@ public static class AncientRideScene
         b.Cave.SetActive(false);
         b.Water.SetActive(false);
         b.Temple.SetActive(false);
+    }
+
+    /// <summary>
+    /// Whether the modules that are off at the start (the cave, the water, the temple) are built in the frames after
+    /// the load (see <see cref="SceneManager.BuildLater"/>) rather than in it; off only to compare the two.
+    /// </summary>
+    internal static bool ModulesLater { get; set; } = true;
+
+    /// <summary>
+    /// Builds a module's scenery after the load frame, or at once (<see cref="ModulesLater"/>). What the load frame
+    /// put into the module after this point (the temple's end menu and ad cube) is moved behind the scenery, so the
+    /// module's children come in the order they came in when it was all built at once.
+    /// </summary>
+    private static void Later(GameObject module, Action build)
+    {
+        if (!ModulesLater)
+        {
+            build();
+            return;
+        }
+        int at = module.Transform.ChildCount;
+        SceneManager.BuildLater(() =>
+        {
+            if (module.IsDestroyed) return;
+            int before = module.Transform.ChildCount;
+            build();
+            for (int i = at; i < before; i++) module.Transform.GetChild(at).SetAsLastSibling();
+        });
     }
 
     /// <summary>An in-play ad board on the station platform, facing the seat, and the scene's in-play binding.</summary>
