@@ -107,14 +107,10 @@ public static class AncientRideScene
             PlaceRails(rails, track!.GetAwaiter().GetResult());
             return;
         }
-        // The last part puts the rails in place; until the workers are done it waits a frame at a time (each one
-        // black), and the ride is first drawn once the rails are there.
-        void PlaceWhenMade()
-        {
-            if (track is { IsCompleted: false }) SceneManager.BuildLater(PlaceWhenMade);
-            else PlaceRails(rails, track!.GetAwaiter().GetResult());
-        }
-        SceneManager.BuildLater(PlaceWhenMade);
+        // The last part puts the rails in place. The workers started in the first part have had the other parts' frames
+        // to make them, so it seldom waits; it waits rather than try again a frame later, so that the rails are there
+        // at the same frame of every run, however busy the workers were.
+        SceneManager.BuildLater(() => PlaceRails(rails, track!.GetAwaiter().GetResult()));
     }
 
     /// <summary>Gives the empty rails and ties of each stretch the meshes the workers made, each part at its place.</summary>
