@@ -168,7 +168,7 @@ internal sealed class StaticBatcher : IDisposable
             {
                 if (built && System.Diagnostics.Stopwatch.GetTimestamp() >= deadline) return false;
                 BuildLevel(batch);
-                    built = true;
+                built = true;
             }
             batch.Levels = batch.PartLevels;
             batch.PartLevels = null;
