@@ -198,6 +198,7 @@ internal static class GameFigures
         var frameAt = new List<double>();
         int sinceLoad = LOAD_FRAMES, loads = 0;
         int gen0 = 0, slowWaiting = 0;
+        double sceneLoadWorst = 0;
         long frames = 0, limit = settings.PlaySeconds > 0 ? (long)(settings.PlaySeconds / STEP) : long.MaxValue;
         using var waits = new RunQueueWaits();
         using var events = settings.SlowFrames ? new RuntimeEvents() : null;
@@ -217,6 +218,7 @@ internal static class GameFigures
             {
                 loads = game.Loads;
                 sinceLoad = 0;
+                sceneLoadWorst = 0;
                 waits.Refresh();
             }
             // The black frames that prepare the new scene belong to its load, as does the first frame that shows it.
@@ -225,6 +227,7 @@ internal static class GameFigures
             {
                 sinceLoad++;
                 loadFrames.Add(f.Milliseconds);
+                sceneLoadWorst = Math.Max(sceneLoadWorst, f.Milliseconds);
                 if (settings.SlowFrames && f.Milliseconds > 50)
                     slowLines.Add((FormattableString.Invariant($"  load: {name}, frame {frames} (monotonic {monoFrom:0.000}-{System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency:0.000} s), {SceneManager.ActiveSceneName}, {(game.Window.Prepared ? $"black frame {game.Window.PrepareFrames}" : "shown")}: {f.Milliseconds:0.0} ms (game {f.GameMs:0.0}, scene {f.SceneMs:0.0}, UI {f.UiMs:0.0}, present {f.PresentMs:0.0}, audio {f.AudioMs:0.0}; CPU {f.CpuMs:0.0}; {f.DrawCalls} calls; waited for a CPU: main {waited.MainWait:0.0}; uploads: {game.Window.Cache.MeshUploads - meshUploads} meshes, {game.Window.Cache.TextureUploads - textureUploads} textures, {(game.Window.Cache.UploadTicks - uploadTicks) * 1000.0 / System.Diagnostics.Stopwatch.Frequency:0.0} ms; batches built {game.Window.Scene.StaticBatchRebuilds - rebuilds}; bytes: game {f.GameBytes}, host {f.HostBytes})"), frameFrom, DateTime.UtcNow));
                 continue;
@@ -233,7 +236,7 @@ internal static class GameFigures
             if (settings.SlowFrames && sinceLoad == LOAD_FRAMES)
             {
                 sinceLoad++;
-                slowLines.Add((FormattableString.Invariant($"  shown: {name}, frame {frames}, {SceneManager.ActiveSceneName} after {game.Window.PrepareFrames} black frames, {game.Window.Scene.StaticBatchesAhead} batches built ahead, {game.Window.Scene.StaticBatchCount} batches"), frameFrom, frameFrom));
+                slowLines.Add((FormattableString.Invariant($"  shown: {name}, frame {frames}, {SceneManager.ActiveSceneName} after {game.Window.PrepareFrames} black frames, {game.Window.Scene.StaticBatchesAhead} batches built ahead, {game.Window.Scene.StaticBatchCount} batches; worst frame of its load {sceneLoadWorst:0.0} ms"), frameFrom, frameFrom));
             }
             if (settings.SlowFrames && game.Window.Scene.StaticBatchRebuilds != rebuilds && f.Milliseconds <= 33)
                 slowLines.Add((FormattableString.Invariant($"  built in play: {name}, frame {frames}, {Time.RealTimeExact - (game.Player?.Milestones.GetValueOrDefault("lever") ?? 0):0.00} s after the lever: {game.Window.Scene.StaticBatchRebuilds - rebuilds} batches, {f.Milliseconds:0.0} ms, host {f.HostBytes} B"), frameFrom, frameFrom));

@@ -387,9 +387,10 @@ public sealed class RaylibHost : IDisposable
     }
 
     // A scene that replaces the others is built in phase 8 of one frame, which is drawn black (its time goes to the
-    // build); the next frames upload its meshes and textures and build its batches (and those of its parts that are
-    // off, for later) behind a black screen, a bounded amount each, and only then is it drawn. So the cost of a scene
-    // change is spread over several frames.
+    // build), and the parts it builds later at the end of the next frames, black too; the next frames upload its
+    // meshes and textures and build its batches (and those of its parts that are off, for later) behind a black
+    // screen, a bounded amount each, and only then is it drawn. So the cost of a scene change is spread over several
+    // frames.
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {
         if (mode != LoadSceneMode.Single) return;
@@ -424,7 +425,9 @@ public sealed class RaylibHost : IDisposable
                 Rlgl.ClearColor(0, 0, 0, 255);
                 GlClear.All();
                 Prepared = true;
-                if (_preparePending)
+                // A scene's parts built later come first (one at the end of each of these frames): its drawing is
+                // prepared once it is whole, so that the batches of its parts that are off are built ahead too.
+                if (_preparePending && _runtime.Scenes.PartsToBuild == 0)
                 {
                     if (_prepareFrames++ == 0)
                     {

@@ -21,6 +21,10 @@ public sealed class MeshRenderer : Behaviour
     /// <summary>The mesh's bounds in world space (an axis-aligned box around the transformed bounds).</summary>
     public Bounds WorldBounds => Mesh is null ? new Bounds(Transform.Position, default) : Mesh.Bounds.Transformed(Transform.LocalToWorldMatrix);
 
+    /// <summary>Whether the runtime's list of renderers holds this one (kept by <see cref="RenderWorld"/>).</summary>
+    internal enum Listing : byte { Out, In, Leaving }
+    internal Listing _listed;
+
     protected internal override void OnEnable() => Runtime.Current.Rendering.Add(this);
     protected internal override void OnDisable() => Runtime.Current.Rendering.Remove(this);
 }

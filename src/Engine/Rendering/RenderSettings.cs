@@ -34,16 +34,48 @@ public sealed class RenderWorld
     public Color SkyHorizonColor { get; set; } = new(0.75f, 0.85f, 0.95f);
     public Color SkyGroundColor { get; set; } = new(0.35f, 0.33f, 0.3f);
 
-    /// <summary>Enabled renderers of active objects. Do not keep the list.</summary>
-    public IReadOnlyList<MeshRenderer> Renderers => _renderers;
+    /// <summary>Enabled renderers of active objects, in the order they were enabled. Do not keep the list.</summary>
+    public IReadOnlyList<MeshRenderer> Renderers
+    {
+        get
+        {
+            if (_leaving > 0) Compact();
+            return _renderers;
+        }
+    }
     public IReadOnlyList<Light> Lights => _lights;
+
+    // A scene's build enables thousands of renderers in one go and a module switched off disables as many: a search
+    // of the list for each (to keep it free of doubles, or to take one out) made that quadratic, 25 ms for the ride.
+    // Each renderer knows whether it is listed; one taken out stays in the list, marked, until the list is next read.
+    private int _leaving;
 
     internal void Add(MeshRenderer r)
     {
-        if (!_renderers.Contains(r)) _renderers.Add(r);
+        if (r._listed == MeshRenderer.Listing.In) return;
+        // Taken out and back in before the list was read: it goes to the end, as it did when it was taken out at once.
+        if (r._listed == MeshRenderer.Listing.Leaving) Compact();
+        r._listed = MeshRenderer.Listing.In;
+        _renderers.Add(r);
     }
 
-    internal void Remove(MeshRenderer r) => _renderers.Remove(r);
+    internal void Remove(MeshRenderer r)
+    {
+        if (r._listed != MeshRenderer.Listing.In) return;
+        r._listed = MeshRenderer.Listing.Leaving;
+        _leaving++;
+    }
+
+    private void Compact()
+    {
+        _renderers.RemoveAll(static r =>
+        {
+            if (r._listed != MeshRenderer.Listing.Leaving) return false;
+            r._listed = MeshRenderer.Listing.Out;
+            return true;
+        });
+        _leaving = 0;
+    }
 
     internal void Add(Light l)
     {

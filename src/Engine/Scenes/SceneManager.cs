@@ -17,6 +17,9 @@ public sealed class SceneSystem
     // Scenes of loaded content bundles: loadable by name, but not part of the build.
     private readonly Dictionary<string, Action<Scene>> _contentScenes = new(StringComparer.Ordinal);
     private Scene? _buildingScene;
+    // Parts of loaded scenes to be built at the end of later frames, in order (see BuildLater).
+    private readonly List<(Scene Scene, Action Build)> _later = new();
+    private int _loads;
 
     internal SceneSystem(Runtime runtime)
     {
@@ -113,6 +116,7 @@ public sealed class SceneSystem
     /// <summary>Creates a scene from code at once (tests, tools); it becomes the active scene.</summary>
     public Scene CreateScene(string name, Action<Scene>? build = null, LoadSceneMode mode = LoadSceneMode.Single)
     {
+        _loads++;
         if (mode == LoadSceneMode.Single) UnloadAllButPersistent();
         var scene = new Scene(name, GetBuildIndex(name));
         _loaded.Add(scene);
@@ -124,15 +128,45 @@ public sealed class SceneSystem
         return scene;
     }
 
-    private void RunBuilder(Scene scene, Action<Scene>? build)
+    /// <summary>
+    /// Builds <paramref name="part"/> of the scene being built (or of the active scene) at the end of a later frame
+    /// instead of in the frame that loads it: what a scene keeps switched off until the player nears it need not
+    /// lengthen that frame. Parts are built one a frame, in the order they were added, from the frame after the load
+    /// on (in phase 8, after the frame's loads; never in a frame that loaded a scene), each as a build is: its objects
+    /// go to its scene, and their Awake and OnEnable run once the part is built. A part of a scene that is unloaded
+    /// first is never built. The window host keeps the screen black while the scene it loaded has parts to build, and
+    /// prepares the scene's drawing after the last.
+    /// </summary>
+    public void BuildLater(Action part)
     {
-        if (build is null) return;
+        ArgumentNullException.ThrowIfNull(part);
+        _later.Add((SceneForNewObjects, part));
+    }
+
+    /// <summary>Parts of loaded scenes still to be built (see <see cref="BuildLater"/>).</summary>
+    public int PartsToBuild => _later.Count;
+
+    private void BuildNextPart()
+    {
+        if (_later.Count == 0) return;
+        var (scene, part) = _later[0];
+        _later.RemoveAt(0);
+        RunBuilder(scene, null, part);
+    }
+
+    private void RunBuilder(Scene scene, Action<Scene>? build, Action? part = null)
+    {
+        if (build is null && part is null) return;
         var previous = _buildingScene;
         _buildingScene = scene;
         _runtime.Objects.BeginBatch();
         try
         {
-            try { build(scene); }
+            try
+            {
+                build?.Invoke(scene);
+                part?.Invoke();
+            }
             catch (Exception e) { Log.Exception(e, $"Building scene '{scene.Name}'"); }
             // Objects made by Awake/OnEnable of the scene's components belong to it as well.
             _runtime.Objects.EndBatch();
@@ -163,8 +197,15 @@ public sealed class SceneSystem
             if (op.Progress < 0.9f && _runtime.Clock.FrameCount > op.RequestFrame) op.SetProgress(0.9f);
     }
 
-    /// <summary>Phase 8: loads requested at once, and background loads that are ready, take effect.</summary>
+    /// <summary>Phase 8: loads requested at once, and background loads that are ready, take effect; in a frame that loaded no scene, the next part to build later is built.</summary>
     internal void ApplyPendingLoads()
+    {
+        int loads = _loads;
+        ApplyLoads();
+        if (_loads == loads) BuildNextPart();
+    }
+
+    private void ApplyLoads()
     {
         if (_requests.Count == 0 && _background.Count == 0) return;
         var requests = _requests.ToArray();
@@ -203,6 +244,7 @@ public sealed class SceneSystem
     {
         foreach (var root in scene.Roots.ToArray()) _runtime.Objects.DestroyNow(root);
         scene.IsLoaded = false;
+        _later.RemoveAll(p => p.Scene == scene);
         _loaded.Remove(scene);
         SceneUnloaded?.Invoke(scene);
         if (ActiveScene == scene && _loaded.Count > 0) SetActiveScene(_loaded[0]);
@@ -228,6 +270,8 @@ public static class SceneManager
     public static string? GetSceneName(int buildIndex) => S.GetSceneName(buildIndex);
 
     public static void LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single) => S.LoadScene(name, mode);
+    /// <summary>Builds a part of the scene being built at the end of a later frame (see <see cref="SceneSystem.BuildLater"/>).</summary>
+    public static void BuildLater(Action part) => S.BuildLater(part);
     public static void LoadScene(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single) => S.LoadScene(buildIndex, mode);
     public static SceneLoadOperation LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single) => S.LoadSceneAsync(name, mode);
     public static AsyncOperation UnloadSceneAsync(string name) => S.UnloadSceneAsync(name);

@@ -31,6 +31,41 @@ public class RenderWorldTests
     }
 
     [Fact]
+    public void Renderers_are_listed_once_in_the_order_they_came_on_and_one_switched_off_and_on_comes_last()
+    {
+        using var host = new HeadlessHost();
+        var boxes = new MeshRenderer[4];
+        GameObject group = null!;
+        host.Build(() =>
+        {
+            group = new GameObject("group");
+            for (int i = 0; i < boxes.Length; i++)
+            {
+                var box = Primitives.Create(PrimitiveType.Cube, "box " + i);
+                box.Transform.SetParent(group.Transform, worldPositionStays: false);
+                boxes[i] = box.GetComponent<MeshRenderer>()!;
+            }
+        });
+        var world = host.Runtime.Rendering;
+        Assert.Equal(boxes, world.Renderers);
+
+        // Off and on again between two reads of the list, off twice, and on while already on.
+        boxes[1].Enabled = false;
+        boxes[1].Enabled = true;
+        boxes[2].Enabled = false;
+        boxes[2].Enabled = false;
+        boxes[3].Enabled = true;
+        Assert.Equal([boxes[0], boxes[3], boxes[1]], world.Renderers);
+
+        boxes[2].Enabled = true;
+        group.SetActive(false);
+        Assert.Empty(world.Renderers);
+        group.SetActive(true);
+        Assert.Equal(boxes.Length, world.Renderers.Distinct().Count());
+        Assert.Equal(boxes.Length, world.Renderers.Count);
+    }
+
+    [Fact]
     public void Fog_and_sky_belong_to_one_runtime()
     {
         using (var first = new HeadlessHost())

@@ -109,6 +109,77 @@ public class SceneLoadTests
         Assert.Equal(new[] { "requested 0@1", $"done 1 in level@{doneFrame}" }, loader.Seen);
     }
 
+    private sealed class Awaken : Behaviour
+    {
+        public static readonly List<string> Seen = new();
+        protected internal override void Awake() => Seen.Add($"awake {GameObject.Name}@{Time.FrameCount}");
+    }
+
+    [Fact]
+    public void Parts_built_later_come_one_a_frame_after_the_load_in_their_scene_with_Awake_once_each_is_built()
+    {
+        using var host = new HeadlessHost();
+        Awaken.Seen.Clear();
+        var log = Awaken.Seen;
+        GameObject far = null!, inside = null!;
+        SceneManager.Register("level", _ =>
+        {
+            new GameObject("near").AddComponent<Awaken>();
+            far = new GameObject("far");
+            far.SetActive(false);
+            SceneManager.BuildLater(() =>
+            {
+                inside = new GameObject("inside far");
+                inside.Transform.SetParent(far.Transform, worldPositionStays: false);
+                inside.AddComponent<Awaken>();
+                // A part may add parts of its own: they come after those already waiting.
+                SceneManager.BuildLater(() => log.Add($"nested@{Time.FrameCount}"));
+            });
+            SceneManager.BuildLater(() =>
+            {
+                log.Add($"second part@{Time.FrameCount}");
+                new GameObject("late").AddComponent<Awaken>();
+                log.Add($"built second part@{Time.FrameCount}");
+            });
+            SceneManager.BuildLater(() => throw new InvalidOperationException("a broken part"));
+        });
+        SceneManager.LoadScene("level");
+        host.Tick(1);
+        int loaded = host.Frame;
+        Assert.Equal(3, host.Runtime.Scenes.PartsToBuild);
+        Assert.Equal([$"awake near@{loaded}"], log);
+
+        host.Tick(1);
+        Assert.Equal(3, host.Runtime.Scenes.PartsToBuild);
+        Assert.Equal("level", inside.Scene.Name);
+        host.Tick(3);
+        Assert.Equal(0, host.Runtime.Scenes.PartsToBuild);
+        Assert.Equal([$"awake near@{loaded}", $"second part@{loaded + 2}", $"built second part@{loaded + 2}", $"awake late@{loaded + 2}", $"nested@{loaded + 4}"], log);
+        Assert.Equal("level", GameObject.Find("late")!.Scene.Name);
+        Assert.Contains(host.Log.Errors, e => e.Message.Contains("a broken part"));
+
+        // What was built into the part that is off wakes when it comes on.
+        far.SetActive(true);
+        Assert.Equal($"awake inside far@{host.Frame}", log[^1]);
+    }
+
+    [Fact]
+    public void A_scene_unloaded_before_its_parts_are_built_never_builds_them_and_the_next_scene_waits_a_frame_for_its_own()
+    {
+        using var host = new HeadlessHost();
+        var built = new List<string>();
+        SceneManager.Register("first", _ => SceneManager.BuildLater(() => built.Add("first's part")));
+        SceneManager.Register("second", _ => SceneManager.BuildLater(() => built.Add($"second's part@{Time.FrameCount}")));
+        SceneManager.LoadScene("first");
+        host.Tick(1);
+        SceneManager.LoadScene("second");
+        host.Tick(1);
+        int loaded = host.Frame;
+        Assert.Equal(1, host.Runtime.Scenes.PartsToBuild);
+        host.Tick(2);
+        Assert.Equal([$"second's part@{loaded + 1}"], built);
+    }
+
     [Fact]
     public void An_unknown_scene_is_logged_and_the_loop_goes_on()
     {

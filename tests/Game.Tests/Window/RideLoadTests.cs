@@ -45,6 +45,57 @@ public class RideLoadTests
         Assert.Equal(0, ahead);
     }
 
+    /// <summary>
+    /// The modules that are off at the start and the rails' meshes are made in the frames after the load; seen in
+    /// the ruins, the cave, under the water and at the temple, the ride must look as it did with all of it built in
+    /// the load frame, every pixel.
+    /// </summary>
+    [Fact]
+    public void Modules_and_rails_made_after_the_load_look_as_made_with_it()
+    {
+        TestDisplay.Require();
+        var later = Shots(modulesLater: true);
+        var atOnce = Shots(modulesLater: false);
+        foreach (var (what, shot) in later)
+        {
+            var (differing, worst, _, total) = shot.Compare(atOnce[what], tolerance: 0);
+            Assert.True(differing == 0, $"{what}: {differing} of {total} pixels differ, by up to {worst} of 255");
+        }
+    }
+
+    private static readonly (string What, string Module, float AfterLever)[] Moments =
+    [
+        ("the ruins", "Module Ruins", 20f), ("the cave", "Module Cave", 75f), ("the seabed", "Module Water", 100f), ("the temple's forecourt", "Module Temple", 150f),
+    ];
+
+    private static Dictionary<string, Screenshot> Shots(bool modulesLater)
+    {
+        AncientRideScene.ModulesLater = modulesLater;
+        try
+        {
+            using var run = new GameRun();
+            var player = RideAutoPlayer.Attach(run.Host.Runtime, vr: false);
+            using var window = RaylibHost.Open(run.Host.Runtime, new HostOptions { FixedStep = HeadlessHost.DEFAULT_STEP, Audio = false, Title = "ride load look test" })!;
+            Assert.NotNull(window);
+            run.Host.Runtime.Scenes.LoadScene(0);
+            var shots = new Dictionary<string, Screenshot>();
+            foreach (var (what, module, afterLever) in Moments)
+            {
+                Skip(run, () => player.Milestones.TryGetValue("lever", out var at) && Time.RealTime > at + afterLever, what);
+                Assert.True(GameObject.Find(module) is { ActiveInHierarchy: true }, $"{module} is on at {what}");
+                // A bubble wobbles sideways a little every frame: held still, the two pictures show one moment.
+                foreach (var bubble in GameObject.FindObjectsOfType<Bubble>()) bubble.Enabled = false;
+                window.Frame(0);
+                var path = Screenshot.NewPath("ride-load-" + (modulesLater ? "later" : "at-once"));
+                window.RequestScreenshot(path);
+                window.Frame(0);
+                shots[what] = Screenshot.Load(path);
+            }
+            return shots;
+        }
+        finally { AncientRideScene.ModulesLater = true; }
+    }
+
     // Steps the game without drawing (drawing every frame of the ride would take minutes on a software renderer).
     private static void Skip(GameRun run, Func<bool> until, string what)
     {

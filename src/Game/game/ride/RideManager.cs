@@ -72,6 +72,19 @@ public class RideManager : Behaviour
         if (adDarkness.IsAlive()) adDarkness!.SetActive(false);
         AudioListener.Pause = false;
 
+        ShowScenery();
+        GadsmeManager.OnRideStart(OrvaneApi.VR?.IsVREnabled() ?? false);
+
+        yield return WaitForEndOfFrame.Instance;
+        Hold(Cart, true);
+    }
+
+    /// <summary>
+    /// Shows or hides each scenery root by its switch. Set up calls it; so does the scene for the roots of a module it
+    /// builds after the load, which may come after set up.
+    /// </summary>
+    public void ShowScenery()
+    {
         Show(rootBushes, bushes);
         Show(rootFog, misticFog);
         Show(rootTorches, torches);
@@ -80,10 +93,6 @@ public class RideManager : Behaviour
         Show(rootSandHigh, highEndSand);
         Show(rootSandLow, !highEndSand);
         Show(rootWaterPlants, waterPlants);
-        GadsmeManager.OnRideStart(OrvaneApi.VR?.IsVREnabled() ?? false);
-
-        yield return WaitForEndOfFrame.Instance;
-        Hold(Cart, true);
     }
 
     /// <summary>What a low-end build rides with, whatever the scene's switches say.</summary>

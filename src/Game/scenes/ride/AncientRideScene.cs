@@ -48,7 +48,9 @@ public static class AncientRideScene
         var layout = RideRoute.Build();
         var trackRoot = Props.Group("Track");
         var b = new Build { Layout = layout, Pieces = layout.BuildPieces(trackRoot.Transform), Sun = sun, Rng = new Random(11) };
-        var track = RideMeshes.TrackInBackground(b.Pieces);
+        // The rails' meshes are pure geometry, made on workers: with the modules built later they are started after
+        // the load frame too, so that the workers' garbage does not bring collections into it.
+        var track = ModulesLater ? null : RideMeshes.TrackInBackground(b.Pieces);
         b.Stone = Props.Lit(new Color(0.97f, 0.9f, 0.78f), ProceduralTextures.Stone);
         b.Rock = Props.Lit(new Color(0.9f, 0.82f, 0.74f), ProceduralTextures.Rock, 2f);
         b.Sand = Props.Lit(Color.White, ProceduralTextures.Sand, 40f);
@@ -74,9 +76,17 @@ public static class AncientRideScene
         manager.GameObject.AddComponent<RideExit>();
 
         RuinsModule.Build(b, manager);
-        CaveModule.Build(b, manager);
-        WaterModule.Build(b, manager);
-        TempleModule.Build(b);
+        // The modules that stay off until the cart nears them are built in the black frames that follow this one, as
+        // they were built here (the same random draws, in their place among the module's children); the scenery
+        // switches apply to their roots once they are there.
+        Later(b.Cave, () =>
+        {
+            track ??= RideMeshes.TrackInBackground(b.Pieces);
+            CaveModule.Build(b, manager);
+            manager.ShowScenery();
+        });
+        Later(b.Water, () => { WaterModule.Build(b, manager); manager.ShowScenery(); });
+        Later(b.Temple, () => TempleModule.Build(b));
 
         RideRig.BuildLever(b, manager);
         var startCube = InSceneAdPrefabs.AdCube(Props.Group(START_AD_CUBE_ANCHOR, null, layout.Beside(RideRoute.CART_START + 6f, -5f, 2.5f)).Transform);
@@ -87,7 +97,25 @@ public static class AncientRideScene
         manager.vrCubePosition = layout.Beside(RideRoute.CART_START + 10f, -3.5f, 3f);
 
         RideTriggers.Build(b, rig, overlays);
-        var meshes = track.GetAwaiter().GetResult();
+
+        b.Cave.SetActive(false);
+        b.Water.SetActive(false);
+        b.Temple.SetActive(false);
+
+        if (!ModulesLater)
+        {
+            PlaceRails(rails, track!.GetAwaiter().GetResult());
+            return;
+        }
+        // The last part puts the rails in place. The workers started in the first part have had the other parts' frames
+        // to make them, so it seldom waits; it waits rather than try again a frame later, so that the rails are there
+        // at the same frame of every run, however busy the workers were.
+        SceneManager.BuildLater(() => PlaceRails(rails, track!.GetAwaiter().GetResult()));
+    }
+
+    /// <summary>Gives the empty rails and ties of each stretch the meshes the workers made, each part at its place.</summary>
+    private static void PlaceRails(List<(MeshRenderer Rails, MeshRenderer Ties)[]> rails, RideMeshes.TrackPart[][] meshes)
+    {
         for (int i = 0; i < meshes.Length; i++)
             for (int k = 0; k < meshes[i].Length; k++)
             {
@@ -97,10 +125,35 @@ public static class AncientRideScene
                 part.Rails.Mesh = mesh.Rails;
                 part.Ties.Mesh = mesh.Ties;
             }
+    }
 
-        b.Cave.SetActive(false);
-        b.Water.SetActive(false);
-        b.Temple.SetActive(false);
+    /// <summary>
+    /// Whether the modules that are off at the start (the cave, the water, the temple) and the rails' meshes are made
+    /// in the frames after the load (see <see cref="SceneManager.BuildLater"/>) rather than in it; off only to compare
+    /// the two.
+    /// </summary>
+    internal static bool ModulesLater { get; set; } = true;
+
+    /// <summary>
+    /// Builds a module's scenery after the load frame, or at once (<see cref="ModulesLater"/>). What the load frame
+    /// put into the module after this point (the temple's end menu and ad cube) is moved behind the scenery, so the
+    /// module's children come in the order they came in when it was all built at once.
+    /// </summary>
+    private static void Later(GameObject module, Action build)
+    {
+        if (!ModulesLater)
+        {
+            build();
+            return;
+        }
+        int at = module.Transform.ChildCount;
+        SceneManager.BuildLater(() =>
+        {
+            if (module.IsDestroyed) return;
+            int before = module.Transform.ChildCount;
+            build();
+            for (int i = at; i < before; i++) module.Transform.GetChild(at).SetAsLastSibling();
+        });
     }
 
     /// <summary>An in-play ad board on the station platform, facing the seat, and the scene's in-play binding.</summary>

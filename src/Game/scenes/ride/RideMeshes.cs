@@ -48,10 +48,18 @@ public static class RideMeshes
     {
         float length = piece.Length;
         int parts = ChunkCount(length, chunk);
+        int steps = Math.Max(1, (int)MathF.Ceiling(length / 1.2f));
+        int tieCount = Math.Max(1, (int)(length / 1.6f));
+        // Each part's vertices counted first (a step of rail is three tubes of 16, a tie a box of 24), so that its
+        // builder holds them without growing: growing lists were most of the 26 MB the track left behind for the
+        // collector, with the workers' collections stopping the main thread.
+        var railSteps = new int[parts];
+        var tieBoxes = new int[parts];
+        for (int i = 1; i <= steps; i++) railSteps[PartOf(length * (i - 1) / steps, chunk, parts)]++;
+        for (int i = 0; i < tieCount; i++) tieBoxes[PartOf((i + 0.5f) * length / tieCount, chunk, parts)]++;
         var rails = new MeshBuilder[parts];
         var ties = new MeshBuilder[parts];
-        for (int i = 0; i < parts; i++) (rails[i], ties[i]) = (new MeshBuilder(), new MeshBuilder());
-        int steps = Math.Max(1, (int)MathF.Ceiling(length / 1.2f));
+        for (int i = 0; i < parts; i++) (rails[i], ties[i]) = (new MeshBuilder(railSteps[i] * 48, railSteps[i] * 72), new MeshBuilder(tieBoxes[i] * 24, tieBoxes[i] * 36));
         Frame? previous = null;
         float previousD = 0f;
         for (int i = 0; i <= steps; i++)
@@ -68,7 +76,6 @@ public static class RideMeshes
             previous = frame;
             previousD = d;
         }
-        int tieCount = Math.Max(1, (int)(length / 1.6f));
         for (int i = 0; i < tieCount; i++)
         {
             float d = (i + 0.5f) * length / tieCount;
@@ -195,13 +202,13 @@ public static class RideMeshes
     }
 
     /// <summary>Collects triangles; each is turned to face along the normal it is given (or its vertices').</summary>
-    private sealed class MeshBuilder
+    private sealed class MeshBuilder(int vertices = 0, int indices = 0)
     {
-        private readonly List<Vector3> _v = new();
-        private readonly List<Vector3> _n = new();
-        private readonly List<Vector2> _uv = new();
-        private readonly List<Color> _c = new();
-        private readonly List<int> _t = new();
+        private readonly Items<Vector3> _v = new(vertices);
+        private readonly Items<Vector3> _n = new(vertices);
+        private readonly Items<Vector2> _uv = new(vertices);
+        private readonly Items<Color> _c = new(vertices);
+        private readonly Items<int> _t = new(indices);
 
         public int Vertex(Vector3 p, Vector3 n, Vector2 uv, Color c)
         {
@@ -225,8 +232,8 @@ public static class RideMeshes
         /// <summary>A square tube between two points, its sides following the frames at each end.</summary>
         public void Tube(Vector3 a, Vector3 b, Frame fa, Frame fb, float half)
         {
-            Vector3[] da = [fa.Right, fa.Up, -fa.Right, -fa.Up];
-            Vector3[] db = [fb.Right, fb.Up, -fb.Right, -fb.Up];
+            Span<Vector3> da = [fa.Right, fa.Up, -fa.Right, -fa.Up];
+            Span<Vector3> db = [fb.Right, fb.Up, -fb.Right, -fb.Up];
             for (int s = 0; s < 4; s++)
             {
                 int n = (s + 1) % 4;
@@ -246,7 +253,7 @@ public static class RideMeshes
 
         public void Box(Vector3 centre, Vector3 x, Vector3 y, Vector3 z)
         {
-            Vector3[] axes = [x, -x, y, -y, z, -z];
+            Span<Vector3> axes = [x, -x, y, -y, z, -z];
             foreach (var n in axes)
             {
                 var (u, v) = n == x || n == -x ? (y, z) : n == y || n == -y ? (x, z) : (x, y);
@@ -269,7 +276,7 @@ public static class RideMeshes
         public (Mesh Mesh, Vector3 At) BuildAbout(string name)
         {
             Vector3 min = _v[0], max = _v[0];
-            foreach (var p in _v) (min, max) = (Vector3.Min(min, p), Vector3.Max(max, p));
+            foreach (var p in _v.Span) (min, max) = (Vector3.Min(min, p), Vector3.Max(max, p));
             var at = Vector3.Round((min + max) / 2f);
             var v = _v.ToArray();
             for (int i = 0; i < v.Length; i++) v[i] -= at;
@@ -288,20 +295,16 @@ public static class RideMeshes
         {
             var lo = new Vector3(float.MaxValue);
             var hi = new Vector3(float.MinValue);
-            foreach (var v in _v.Concat(other._v))
-            {
-                lo = Vector3.Min(lo, v);
-                hi = Vector3.Max(hi, v);
-            }
+            foreach (var v in _v.Span) (lo, hi) = (Vector3.Min(lo, v), Vector3.Max(hi, v));
+            foreach (var v in other._v.Span) (lo, hi) = (Vector3.Min(lo, v), Vector3.Max(hi, v));
             if (lo.X > hi.X) return Vector3.Zero;
             float x = MathF.Round((lo.X + hi.X) * 0.5f), z = MathF.Round((lo.Z + hi.Z) * 0.5f);
-            foreach (var v in _v.Concat(other._v))
-            {
-                if (v.X - x + x != v.X) x = 0f;
-                if (v.Z - z + z != v.Z) z = 0f;
-            }
+            foreach (var v in _v.Span) (x, z) = Placeable(v, x, z);
+            foreach (var v in other._v.Span) (x, z) = Placeable(v, x, z);
             return new Vector3(x, 0f, z);
         }
+
+        private static (float X, float Z) Placeable(Vector3 v, float x, float z) => (v.X - x + x != v.X ? 0f : x, v.Z - z + z != v.Z ? 0f : z);
 
         public Mesh Build(string name, Vector3 at)
         {
@@ -309,5 +312,26 @@ public static class RideMeshes
             for (int i = 0; i < v.Length; i++) v[i] -= at;
             return Mesh.Create(name, v, _t.ToArray(), _n.ToArray(), _uv.ToArray(), _c.ToArray());
         }
+    }
+
+    /// <summary>A list that hands its array over when it is full, so a builder given its exact size copies nothing.</summary>
+    private sealed class Items<T>(int capacity)
+    {
+        private T[] _items = capacity > 0 ? new T[capacity] : [];
+
+        public int Count { get; private set; }
+
+        public T this[int i] => _items[i];
+
+        public ReadOnlySpan<T> Span => _items.AsSpan(0, Count);
+
+        public void Add(T item)
+        {
+            if (Count == _items.Length) Array.Resize(ref _items, Math.Max(16, _items.Length * 2));
+            _items[Count++] = item;
+        }
+
+        /// <summary>The items as an array: the list's own when it is full (the list is not used after), else a copy.</summary>
+        public T[] ToArray() => Count == _items.Length ? _items : _items.AsSpan(0, Count).ToArray();
     }
 }
