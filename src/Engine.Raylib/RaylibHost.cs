@@ -118,6 +118,12 @@ public sealed class RaylibHost : IDisposable
         get => _stereo.FlushBetweenEyes;
         set => _stereo.FlushBetweenEyes = value;
     }
+    /// <summary>Stereo's eye texture clamps at its edges (the default); off, it repeats (for comparing). May be switched between frames.</summary>
+    public bool StereoClampEdges
+    {
+        get => _stereo.ClampEdges;
+        set => _stereo.ClampEdges = value;
+    }
     /// <summary>Leaves out what the overlay UI hides (see <see cref="UiCovers"/>); may be switched between frames, off for comparing.</summary>
     public bool UiCovers
     {

@@ -42,6 +42,13 @@ public sealed record StereoLens
 /// 57,600 triangles per eye, more vertex work than the box scene's. A fan about each lens centre that left the dark
 /// corners to a program reading nothing cost more than it saved: its long thin triangles leave no tile wholly
 /// covered by one triangle, and llvmpipe shades partly covered tiles the slow way.
+/// Measured in the box scene as CPU over all threads per frame, alternating in one process (about 42-52 ms a stereo
+/// frame against 24 mono on a loaded machine): the lens pass takes 21 ms of it, its sampling 11.5 of those, and the
+/// eye texture clamping at its edges spares 1.6-2 of them. Sampling with an explicit level of detail changes nothing
+/// there (a texture without mipmaps and one filter needs none). Drawing each half through the lens as soon as its eye
+/// is drawn, so that the rasteriser shades the left half's lens while the drawing thread works out the right eye,
+/// measured slower (0.3 ms with a texture per eye, 1-3 ms with both eyes in one texture, which the right eye then
+/// draws into after the left half's lens has read it), and so did handing over parts of the right eye.
 /// </remarks>
 internal sealed class StereoRenderer : IDisposable
 {
@@ -50,7 +57,7 @@ internal sealed class StereoRenderer : IDisposable
     private readonly int _lensCenter, _distortion, _fill, _aspect, _eyeRange;
     private RenderTexture2D _left, _right, _both;
     private int _width, _height;
-    private bool _one;
+    private bool _one, _clamped;
 
     public StereoRenderer()
     {
@@ -92,6 +99,14 @@ internal sealed class StereoRenderer : IDisposable
     public bool FlushBetweenEyes { get; set; } = true;
 
     /// <summary>
+    /// The eye texture clamps at its edges (the default): a sample in the last half texel of an eye image's outer edge
+    /// takes that edge's own texels. Off, the texture repeats, as raylib makes it: there the top row blends with the
+    /// bottom one and each eye's outer edge with the other eye's, and the software renderer works the wrap out for
+    /// every sample (about a twentieth of the lens pass's CPU). For comparing.
+    /// </summary>
+    public bool ClampEdges { get; set; } = true;
+
+    /// <summary>
     /// The lens pass drawn once, with no camera, over a corner of the window that is cleared again: the driver
     /// compiles its program here, before the first frame, and not in the first stereo frame (a player's first run).
     /// </summary>
@@ -109,6 +124,7 @@ internal sealed class StereoRenderer : IDisposable
         int eyeW = Math.Max(1, width / 2);
         bool one = OneTarget;
         EnsureTargets(eyeW, height, one);
+        if (_clamped != ClampEdges) SetWrap(ClampEdges);
         // Each eye goes to the renderer whole: handing over parts of an eye as well measured no faster in stereo and
         // cost the drawing thread more in its heaviest views.
         int handOver = scene.HandOverTriangles;
@@ -282,6 +298,19 @@ internal sealed class StereoRenderer : IDisposable
         _width = w;
         _height = h;
         _one = one;
+        SetWrap(ClampEdges);
+    }
+
+    private void SetWrap(bool clamp)
+    {
+        var wrap = clamp ? TextureWrap.Clamp : TextureWrap.Repeat;
+        if (_one) SetTextureWrap(_both.Texture, wrap);
+        else
+        {
+            SetTextureWrap(_left.Texture, wrap);
+            SetTextureWrap(_right.Texture, wrap);
+        }
+        _clamped = clamp;
     }
 
     private void ReleaseTargets()

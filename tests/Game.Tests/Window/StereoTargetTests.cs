@@ -58,6 +58,48 @@ public class StereoTargetTests
         Assert.InRange(mean, 0.0, 0.01);
     }
 
+    /// <summary>
+    /// The eye texture clamps at its edges: only a sample in the last half texel of an eye image's edge may change (it
+    /// blended with the opposite edge before), so every changed pixel lies on the rim of the dark corners or at the
+    /// window's edge, and the rest of the picture stays as it was, pixel for pixel.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Moments))]
+    public void Clamping_the_eye_texture_changes_only_the_rim_of_the_eye_images(string what, float afterLever)
+    {
+        TestDisplay.Require();
+        using var run = new GameRun();
+        using var window = RideInTheHeadset(run, what, afterLever);
+
+        var clamped = Shot(window, "edges-clamped", w => w.StereoClampEdges = true);
+        var repeated = Shot(window, "edges-repeated", w => w.StereoClampEdges = false);
+        window.StereoClampEdges = true;
+        int changed = 0, offRim = 0;
+        for (int y = 0; y < clamped.Height; y++)
+            for (int x = 0; x < clamped.Width; x++)
+            {
+                if (Screenshot.Difference(clamped.At(x, y), repeated.At(x, y)) == 0) continue;
+                changed++;
+                if (!OnRim(clamped, x, y, 3)) offRim++;
+            }
+        int pixels = clamped.Width * clamped.Height;
+        Assert.True(offRim == 0, $"{what}: {offRim} of {changed} changed pixels lie off the rim of the eye images");
+        Assert.InRange(changed, 0, pixels / 400);
+    }
+
+    // Next to a dark corner, or to the window's edge (the middle of each half's outer edge shows the image's edge).
+    private static bool OnRim(Screenshot shot, int x, int y, int radius)
+    {
+        if (x < radius || y < radius || x >= shot.Width - radius || y >= shot.Height - radius) return true;
+        for (int dy = -radius; dy <= radius; dy++)
+            for (int dx = -radius; dx <= radius; dx++)
+            {
+                var c = shot.At(x + dx, y + dy);
+                if (c.R + c.G + c.B == 0) return true;
+            }
+        return false;
+    }
+
     /// <summary>Handing the left eye to the renderer before the right one is drawn changes when it is shaded, not what.</summary>
     [Fact]
     public void Flushing_the_left_eye_before_the_right_keeps_every_pixel()
