@@ -53,6 +53,9 @@ public sealed class FrameStats
     /// <summary>The last window's figures as short lines for the on-screen corner (empty until one window has passed).</summary>
     public IReadOnlyList<string> Summary { get; private set; } = [];
 
+    /// <summary>Milliseconds since this frame began.</summary>
+    internal double FrameMilliseconds => (_clock.Elapsed.TotalSeconds - _frameStart) * 1000;
+
     internal void BeginFrame()
     {
         if (Sync) GlSync.Finish();

@@ -443,7 +443,8 @@ public sealed class RaylibHost : IDisposable
                         // empty gen0 and the little a frame may allocate on an event never adds up to a collection in it.
                         GC.Collect();
                     }
-                    else _scenePrepared = _scene.Prepare(_runtime.Rendering) || _prepareFrames >= MaxPrepareFrames;
+                    // The budget is the frame's: a scene's first updates (its scripts starting) may have taken a part of it.
+                    else _scenePrepared = _scene.Prepare(_runtime.Rendering, _stats.FrameMilliseconds) || _prepareFrames >= MaxPrepareFrames;
                 }
                 FramesDrawn++;
             }

@@ -223,8 +223,8 @@ internal sealed class SceneRenderer : IDisposable
     private bool _aheadLeft;
 
     /// <summary>
-    /// Milliseconds of building and uploading per frame while a new scene is prepared (each frame does one piece at
-    /// least), so that a big scene takes several black frames instead of one long one. 0: one piece a frame. A black
+    /// Milliseconds of building and uploading per frame while a new scene is prepared, less what the frame spent before
+    /// (each frame does one piece at least), so that a big scene takes several black frames instead of one long one. 0: one piece a frame. A black
     /// frame may take a little longer than one of play, and the more each does, the more of a big scene is ready
     /// before the frames' limit shows it (at 12 ms a frame a slower machine reached the limit in the ride, and what
     /// was left was built in play, with its garbage).
@@ -278,11 +278,13 @@ internal sealed class SceneRenderer : IDisposable
     /// for up to <see cref="PrepareMilliseconds"/>; true when all is done, so that the frame that first shows the
     /// scene only draws it and play never builds a batch for a module coming on.
     /// </summary>
-    public bool Prepare(RenderWorld world)
+    /// <param name="spentMilliseconds">What the frame took before (the game's own work in it), taken off the budget.</param>
+    public bool Prepare(RenderWorld world, double spentMilliseconds = 0)
     {
         DrawCalls = Triangles = PointLitDraws = UnlitDraws = PointLightsInDraws = 0;
         _cache.BeginFrame();
-        long deadline = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(PrepareMilliseconds * System.Diagnostics.Stopwatch.Frequency / 1000);
+        double budget = Math.Max(0, PrepareMilliseconds - spentMilliseconds);
+        long deadline = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(budget * System.Diagnostics.Stopwatch.Frequency / 1000);
         if (!_batcher.Update(world.Renderers, deadline)) return false;
         var batches = _batcher.Batches;
         for (int i = 0; i < batches.Count; i++) _cache.Texture(batches[i].Key.Texture);

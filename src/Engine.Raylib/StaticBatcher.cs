@@ -44,6 +44,11 @@ internal sealed class StaticBatcher : IDisposable
         public GpuMesh?[]? Levels;
         /// <summary>Members have levels whose versions are not built yet (they are built as a piece of work of their own).</summary>
         public bool LevelsPending;
+        // The levels built so far while they are pending, one error at a time (a big batch's levels together took
+        // longer than a black frame's budget), and the members' choices at the last of them.
+        internal GpuMesh?[]? PartLevels;
+        internal Mesh[]? PartChosen;
+        internal int NextLevel;
         public long Signature;
         /// <summary>World bounds of the members, for culling the whole batch.</summary>
         public Bounds Bounds;
@@ -60,13 +65,21 @@ internal sealed class StaticBatcher : IDisposable
         {
             Gpu?.Dispose();
             FarGpu?.Dispose();
-            if (Levels is { } levels)
-                for (int i = 0; i < levels.Length; i++)
-                    if (i == 0 || levels[i] != levels[i - 1]) levels[i]?.Dispose();
+            if (Levels is { } levels) DisposeLevels(levels, levels.Length);
+            DisposeLevels(PartLevels, NextLevel);
             Gpu = FarGpu = null;
-            Levels = null;
+            Levels = PartLevels = null;
+            PartChosen = null;
+            NextLevel = 0;
             LevelsPending = false;
         }
+    }
+
+    private static void DisposeLevels(GpuMesh?[]? levels, int count)
+    {
+        if (levels is null) return;
+        for (int i = 0; i < count; i++)
+            if (i == 0 || levels[i] != levels[i - 1]) levels[i]?.Dispose();
     }
 
     private readonly Dictionary<GroupKey, Batch> _batches = new();
@@ -118,11 +131,13 @@ internal sealed class StaticBatcher : IDisposable
                 {
                     batch.DisposeMeshes();
                     (batch.Gpu, batch.FarGpu, batch.Levels, batch.LevelsPending, batch.Bounds, batch.Signature) = (ready.Gpu, ready.FarGpu, ready.Levels, ready.LevelsPending, ready.Bounds, sig);
+                    (batch.PartLevels, batch.PartChosen, batch.NextLevel) = (ready.PartLevels, ready.PartChosen, ready.NextLevel);
+                    (ready.PartLevels, ready.PartChosen, ready.NextLevel) = (null, null, 0);
                     continue;
                 }
                 ready.DisposeMeshes();
             }
-            if (built && System.Diagnostics.Stopwatch.GetTimestamp() >= deadline)
+            if (built && System.Diagnostics.Stopwatch.GetTimestamp() + Predicted(batch.Members) >= deadline)
             {
                 done = false;
                 continue;
@@ -140,17 +155,26 @@ internal sealed class StaticBatcher : IDisposable
         return BuildPendingLevels(_list, deadline, built) && done;
     }
 
-    // The levels of batches built without them yet, until the deadline (one at least when nothing else was built); false while some are left.
+    // The levels of batches built without them yet, one error's level at a time until the deadline (one at least
+    // when nothing else was built); false while some are left. A batch's levels are drawn once all are built.
     private static bool BuildPendingLevels(List<Batch> list, long deadline, bool built)
     {
         for (int i = 0; i < list.Count; i++)
         {
             var batch = list[i];
             if (!batch.LevelsPending || batch.Members.Count == 0) continue;
-            if (built && System.Diagnostics.Stopwatch.GetTimestamp() >= deadline) return false;
-            batch.Levels = BuildLevels(batch.Members, batch.Key);
+            var errors = MeshLod.BATCH_ERRORS;
+            while (batch.NextLevel < errors.Length)
+            {
+                if (built && System.Diagnostics.Stopwatch.GetTimestamp() >= deadline) return false;
+                BuildLevel(batch);
+                built = true;
+            }
+            batch.Levels = batch.PartLevels;
+            batch.PartLevels = null;
+            batch.PartChosen = null;
+            batch.NextLevel = 0;
             batch.LevelsPending = false;
-            built = true;
         }
         return true;
     }
@@ -185,7 +209,7 @@ internal sealed class StaticBatcher : IDisposable
             if (batch.Members.Count == 0) continue;
             long sig = Signature(batch.Members);
             if (sig == batch.Signature && batch.Gpu is not null) continue;
-            if (built && System.Diagnostics.Stopwatch.GetTimestamp() >= deadline)
+            if (built && System.Diagnostics.Stopwatch.GetTimestamp() + Predicted(batch.Members) >= deadline)
             {
                 done = false;
                 break;
@@ -212,43 +236,67 @@ internal sealed class StaticBatcher : IDisposable
         _apart.Clear();
     }
 
+    // Stopwatch ticks a batch's build took per triangle of its members, lately: a build is not started in a frame
+    // that has built something when it would end past the frame's deadline (one big batch took 10 to 40 ms, past
+    // what was left of a black frame's budget).
+    private double _ticksPerTriangle;
+
+    private long Predicted(List<MeshRenderer> members) => (long)(_ticksPerTriangle * TrianglesOf(members));
+
+    // The members' triangles, long objects left out (only their share in the cell is built, and it is not known yet).
+    private static int TrianglesOf(List<MeshRenderer> members)
+    {
+        int n = 0;
+        for (int i = 0; i < members.Count; i++)
+            if (!Spans(members[i], out _)) n += members[i].Mesh!.TriangleData.Length / 3;
+        return n;
+    }
+
     private void Build(Batch batch, GroupKey key, long sig)
     {
         var members = batch.Members;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         batch.Gpu = Build(members, static r => r.Mesh!, key, out batch.Bounds);
         batch.FarGpu = members.Exists(m => MeshLod.FarFor(m) != m.Mesh) ? Build(members, MeshLod.FarFor, key, out _) : null;
         batch.Levels = null;
         batch.LevelsPending = members.Exists(m => m.Mesh!.Levels.Count > 0);
         batch.Signature = sig;
         Rebuilds++;
+        int triangles = TrianglesOf(members);
+        if (triangles >= 1000)
+        {
+            double rate = (double)(System.Diagnostics.Stopwatch.GetTimestamp() - started) / triangles;
+            _ticksPerTriangle = _ticksPerTriangle == 0 ? rate : (_ticksPerTriangle + rate) / 2;
+        }
     }
 
-    private static GpuMesh?[] BuildLevels(List<MeshRenderer> members, GroupKey key)
+    // The next error's level of a batch: the members in their coarsest levels within it, null where that is every
+    // member whole, the level before where the choices are the same.
+    private static void BuildLevel(Batch batch)
     {
-        var errors = MeshLod.BATCH_ERRORS;
-        var levels = new GpuMesh?[errors.Length];
+        var members = batch.Members;
+        var key = batch.Key;
+        int k = batch.NextLevel;
+        var levels = batch.PartLevels ??= new GpuMesh?[MeshLod.BATCH_ERRORS.Length];
+        var previous = batch.PartChosen;
+        float error = MeshLod.BATCH_ERRORS[k];
         var chosen = new Mesh[members.Count];
-        var previous = new Mesh[members.Count];
-        for (int k = 0; k < errors.Length; k++)
+        bool whole = true;
+        for (int i = 0; i < members.Count; i++)
         {
-            float error = errors[k];
-            bool whole = true;
-            for (int i = 0; i < members.Count; i++)
-            {
-                var r = members[i];
-                chosen[i] = MeshLod.LevelFor(r.Mesh!, MeshLod.ScaleOf(r.Transform.LocalToWorldMatrix), error);
-                whole &= chosen[i] == r.Mesh;
-            }
-            if (whole) levels[k] = null;
-            else if (k > 0 && chosen.AsSpan().SequenceEqual(previous)) levels[k] = levels[k - 1];
-            else
-            {
-                int index = 0;
-                levels[k] = Build(members, _ => chosen[index++], key, out _);
-            }
-            (chosen, previous) = (previous, chosen);
+            var r = members[i];
+            chosen[i] = MeshLod.LevelFor(r.Mesh!, MeshLod.ScaleOf(r.Transform.LocalToWorldMatrix), error);
+            whole &= chosen[i] == r.Mesh;
         }
-        return levels;
+        if (whole) levels[k] = null;
+        else if (k > 0 && previous is not null && chosen.AsSpan().SequenceEqual(previous)) levels[k] = levels[k - 1];
+        else
+        {
+            int index = 0;
+            levels[k] = Build(members, _ => chosen[index++], key, out _);
+        }
+        batch.PartChosen = chosen;
+        batch.NextLevel = k + 1;
     }
 
     private void Sort(Dictionary<GroupKey, Batch> batches, List<Batch> list, MeshRenderer r)

@@ -349,6 +349,67 @@ public class SceneDrawingTests
         Assert.Equal(0, Differing(spread, atOnce));
     }
 
+    /// <summary>Loads a row of static lit spheres running off into the distance (coarser levels far off) and steps until it is shown; returns the black frames.</summary>
+    private static int LoadSpheres(WindowRun run, double prepareMilliseconds)
+    {
+        run.Runtime.Scenes.Register("Spheres", _ =>
+        {
+            var cam = new GameObject("cam") { Tag = GameObject.MAIN_CAMERA_TAG };
+            cam.Transform.Position = new Vector3(0, 2, -6);
+            cam.Transform.LookAt(new Vector3(0, 0, 20));
+            var camera = cam.AddComponent<Camera>();
+            camera.ClearFlags = CameraClearFlags.SolidColor;
+            camera.BackgroundColor = new Color(0.2f, 0.2f, 0.3f);
+            camera.FarClipPlane = 300f;
+            new GameObject("sun").AddComponent<Light>().Transform.LookAt(new Vector3(1, -2, 1));
+            for (int i = 0; i < 40; i++)
+            {
+                var ball = Primitives.Create(PrimitiveType.Sphere);
+                ball.IsStatic = true;
+                ball.Transform.Position = new Vector3(i % 2 * 3 - 1.5f, 0, i * i * 0.15f);
+                ball.Transform.LocalScale = new Vector3(2f);
+            }
+        });
+        run.Frames(2);
+        run.Host.Scene.PrepareMilliseconds = prepareMilliseconds;
+        // A piece per frame takes more than the second a scene waits for at most.
+        run.Host.MaxPrepareFrames = 1000;
+        run.Runtime.Scenes.LoadScene("Spheres");
+        run.Frames(1);
+        Assert.True(run.Host.Prepared, "the frame that builds the new scene is drawn black");
+        int black = 0;
+        for (run.Frames(1); run.Host.Prepared && black < 1000; run.Frames(1)) black++;
+        return black;
+    }
+
+    [Fact]
+    public void A_batchs_coarser_levels_are_built_one_per_black_frame_and_the_scene_then_looks_as_when_built_in_one()
+    {
+        TestDisplay.Require();
+        Screenshot spread, atOnce;
+        int spreadTriangles, atOnceTriangles;
+        using (var run = EmptyWindow())
+        {
+            int black = LoadSpheres(run, prepareMilliseconds: 0);
+            // The cells' batches, then their levels an error at a time (thirteen for each batch with levels).
+            Assert.InRange(black, 14, 999);
+            int rebuilds = run.Host.Scene.StaticBatchRebuilds;
+            spread = run.Shoot("levels-spread");
+            spreadTriangles = run.Host.Triangles;
+            Assert.Equal(rebuilds, run.Host.Scene.StaticBatchRebuilds);
+        }
+        using (var run = EmptyWindow())
+        {
+            Assert.Equal(2, LoadSpheres(run, prepareMilliseconds: 10_000));
+            atOnce = run.Shoot("levels-at-once");
+            atOnceTriangles = run.Host.Triangles;
+        }
+        // The far spheres are drawn in coarser levels: fewer triangles than the forty whole.
+        Assert.InRange(spreadTriangles, 1, 40 * PrimitiveMeshes.Sphere().Triangles.Length / 3 - 1);
+        Assert.Equal(atOnceTriangles, spreadTriangles);
+        Assert.Equal(0, Differing(spread, atOnce));
+    }
+
     [Fact]
     public void The_batches_of_a_root_that_is_off_are_built_while_the_scene_is_prepared_and_taken_over_when_it_comes_on()
     {
