@@ -13,11 +13,7 @@ public class FacingCullingTests
     // plane, all static.
     private static void Build()
     {
-        var cam = new GameObject("cam") { Tag = GameObject.MAIN_CAMERA_TAG };
-        var camera = cam.AddComponent<Camera>();
-        camera.FarClipPlane = 200f;
-        camera.ClearFlags = CameraClearFlags.SolidColor;
-        camera.BackgroundColor = new Color(0.6f, 0.7f, 0.8f);
+        TestCamera.Solid(new Color(0.6f, 0.7f, 0.8f), far: 200f);
         new GameObject("sun").AddComponent<Light>().Transform.EulerAngles = new Vector3(50, -30, 0);
         for (int i = 0; i < 400; i++)
         {

@@ -139,12 +139,7 @@ public class SceneDrawingTests
         using var run = new WindowRun(() => new GameObject("cam") { Tag = GameObject.MAIN_CAMERA_TAG }.AddComponent<Camera>(), new HostOptions { Audio = false });
         run.Runtime.Scenes.Register("Boxes", _ =>
         {
-            var cam = new GameObject("cam") { Tag = GameObject.MAIN_CAMERA_TAG };
-            cam.Transform.Position = new Vector3(0, 5, -20);
-            cam.Transform.LookAt(Vector3.Zero);
-            var camera = cam.AddComponent<Camera>();
-            camera.ClearFlags = CameraClearFlags.SolidColor;
-            camera.BackgroundColor = new Color(0.2f, 0.6f, 0.9f);
+            TestCamera.Solid(new Color(0.2f, 0.6f, 0.9f), new Vector3(0, 5, -20), Vector3.Zero);
             for (int i = 0; i < 50; i++)
             {
                 var box = Primitives.Create(PrimitiveType.Cube);
@@ -237,13 +232,7 @@ public class SceneDrawingTests
     /// <summary>A field of static boxes in eight cells, and a second root of boxes ("Later") on or off.</summary>
     private static GameObject BuildField(bool laterOn)
     {
-        var cam = new GameObject("cam") { Tag = GameObject.MAIN_CAMERA_TAG };
-        cam.Transform.Position = new Vector3(0, 30, -50);
-        cam.Transform.LookAt(new Vector3(0, 0, 24));
-        var camera = cam.AddComponent<Camera>();
-        camera.ClearFlags = CameraClearFlags.SolidColor;
-        camera.BackgroundColor = new Color(0.2f, 0.2f, 0.3f);
-        camera.FarClipPlane = 200f;
+        TestCamera.Solid(new Color(0.2f, 0.2f, 0.3f), new Vector3(0, 30, -50), new Vector3(0, 0, 24), far: 200f);
         GameObject Root(string name, int count, Color colour, Func<int, Vector3> at)
         {
             var root = new GameObject(name);
@@ -354,13 +343,7 @@ public class SceneDrawingTests
     {
         run.Runtime.Scenes.Register("Spheres", _ =>
         {
-            var cam = new GameObject("cam") { Tag = GameObject.MAIN_CAMERA_TAG };
-            cam.Transform.Position = new Vector3(0, 2, -6);
-            cam.Transform.LookAt(new Vector3(0, 0, 20));
-            var camera = cam.AddComponent<Camera>();
-            camera.ClearFlags = CameraClearFlags.SolidColor;
-            camera.BackgroundColor = new Color(0.2f, 0.2f, 0.3f);
-            camera.FarClipPlane = 300f;
+            TestCamera.Solid(new Color(0.2f, 0.2f, 0.3f), new Vector3(0, 2, -6), new Vector3(0, 0, 20), far: 300f);
             new GameObject("sun").AddComponent<Light>().Transform.LookAt(new Vector3(1, -2, 1));
             for (int i = 0; i < 40; i++)
             {

@@ -11,10 +11,7 @@ public class StereoTests
     // A level camera facing a white wall whose top edge runs above the middle of the view, and a red post close by.
     private static void Build()
     {
-        var cam = new GameObject("cam") { Tag = GameObject.MAIN_CAMERA_TAG };
-        var camera = cam.AddComponent<Camera>();
-        camera.ClearFlags = CameraClearFlags.SolidColor;
-        camera.BackgroundColor = Background;
+        TestCamera.Solid(Background);
         Unlit(PrimitiveType.Cube, new Vector3(0, -2.5f, 4f), new Vector3(40f, 6f, 0.1f), Wall);
         Unlit(PrimitiveType.Cube, new Vector3(0, -0.6f, 1.5f), new Vector3(0.1f, 0.4f, 0.1f), Post);
     }

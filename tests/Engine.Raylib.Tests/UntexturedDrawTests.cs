@@ -11,12 +11,7 @@ public class UntexturedDrawTests
 {
     private static void Build()
     {
-        var cam = new GameObject("cam") { Tag = GameObject.MAIN_CAMERA_TAG };
-        cam.Transform.Position = new Vector3(0, 3, -9);
-        cam.Transform.LookAt(new Vector3(0, 0.5f, 0));
-        var camera = cam.AddComponent<Camera>();
-        camera.ClearFlags = CameraClearFlags.SolidColor;
-        camera.BackgroundColor = new Color(0.55f, 0.6f, 0.7f);
+        TestCamera.Solid(new Color(0.55f, 0.6f, 0.7f), new Vector3(0, 3, -9), new Vector3(0, 0.5f, 0));
         new GameObject("sun").AddComponent<Light>().Transform.EulerAngles = new Vector3(40, 20, 0);
         var lamp = new GameObject("lamp").AddComponent<Light>();
         lamp.Type = LightType.Point;

@@ -51,3 +51,19 @@ public sealed class WindowRun : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
+
+/// <summary>The main camera of a test scene: clears to one colour, placed and aimed where given.</summary>
+public static class TestCamera
+{
+    public static Camera Solid(Color background, Vector3? position = null, Vector3? lookAt = null, float? far = null)
+    {
+        var cam = new GameObject("cam") { Tag = GameObject.MAIN_CAMERA_TAG };
+        if (position is { } p) cam.Transform.Position = p;
+        if (lookAt is { } target) cam.Transform.LookAt(target);
+        var camera = cam.AddComponent<Camera>();
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = background;
+        if (far is { } f) camera.FarClipPlane = f;
+        return camera;
+    }
+}
