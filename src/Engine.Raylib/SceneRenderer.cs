@@ -224,10 +224,10 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>
     /// Milliseconds of building and uploading per frame while a new scene is prepared, less what the frame spent before
-    /// (each frame does one piece at least), so that a big scene takes several black frames instead of one long one. 0: one piece a frame. A black
-    /// frame may take a little longer than one of play, and the more each does, the more of a big scene is ready
-    /// before the frames' limit shows it (at 12 ms a frame a slower machine reached the limit in the ride, and what
-    /// was left was built in play, with its garbage).
+    /// (each frame does one piece at least), so that a big scene takes several black frames instead of one long one.
+    /// 0: one piece a frame. A black frame may take a little longer than one of play, and the more each does, the more
+    /// of a big scene is ready before the frames' limit shows it (at 12 ms a frame a slower machine reached the limit
+    /// in the ride, and what was left was built in play, with its garbage).
     /// </summary>
     public double PrepareMilliseconds { get; set; } = 25;
 
