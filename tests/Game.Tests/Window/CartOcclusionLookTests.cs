@@ -34,14 +34,10 @@ public class CartOcclusionLookTests
 
     private static Screenshot Shot(RaylibHost window, string name, bool on, out int triangles)
     {
-        var path = Screenshot.NewPath(name);
         window.LeaveOutHidden = on;
-        window.Frame(0);
-        window.RequestScreenshot(path);
-        window.Frame(0);
+        var shot = FrozenShot.Take(window, name);
         triangles = window.Stats.Last.Triangles;
         window.LeaveOutHidden = true;
-        Assert.Equal(Path.GetFullPath(path), window.LastScreenshot);
-        return Screenshot.Load(path);
+        return shot;
     }
 }

@@ -44,13 +44,8 @@ public class DrawOrderLookTests
 
     private static Screenshot Shot(RaylibHost window, string name, bool fast)
     {
-        var path = Screenshot.NewPath(name);
         window.LightVariants = fast;
         window.NearToFar = fast;
-        window.Frame(0);
-        window.RequestScreenshot(path);
-        window.Frame(0);
-        Assert.Equal(Path.GetFullPath(path), window.LastScreenshot);
-        return Screenshot.Load(path);
+        return FrozenShot.Take(window, name);
     }
 }

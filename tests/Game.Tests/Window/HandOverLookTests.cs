@@ -29,14 +29,10 @@ public class HandOverLookTests
 
     private static Screenshot Shot(RaylibHost window, string name, int handOver, out int triangles)
     {
-        var path = Screenshot.NewPath(name);
         window.HandOverTriangles = handOver;
-        window.Frame(0);
-        window.RequestScreenshot(path);
-        window.Frame(0);
+        var shot = FrozenShot.Take(window, name);
         triangles = window.Stats.Last.Triangles;
         window.HandOverTriangles = SceneRenderer.HAND_OVER_TRIANGLES;
-        Assert.Equal(Path.GetFullPath(path), window.LastScreenshot);
-        return Screenshot.Load(path);
+        return shot;
     }
 }

@@ -19,13 +19,13 @@ public class LightReachLookTests
         using var ride = MeshLevelLookTests.Ride.At("the cave", 75f, vr);
         var pieces = GameObject.FindObjectsOfType<MeshRenderer>().Where(r => r.GameObject.Name == "Tunnel").ToList();
         Assert.InRange(pieces.Count, 2, int.MaxValue);
-        var inPieces = Shot(ride.Window, "tube-in-pieces");
+        var inPieces = FrozenShot.Take(ride.Window, "tube-in-pieces");
         // The tube whole, as it was made before: one static mesh, batched with the rest of the cave.
         var whole = Props.Mesh(LitPieces.Joined(pieces.Select(p => (p.Mesh!, p.Transform.Position)).ToList()), pieces[0].Transform.Parent, "TunnelWhole",
             System.Numerics.Vector3.Zero, System.Numerics.Vector3.One, pieces[0].Material);
         foreach (var p in pieces) p.Enabled = false;
         ride.Window.Frame(0);
-        var asOne = Shot(ride.Window, "tube-whole");
+        var asOne = FrozenShot.Take(ride.Window, "tube-whole");
 
         // A piece is reached by a few of the cave's torches, the whole tube by many more.
         int most = pieces.Max(p => Reaching(p.WorldBounds)), all = Reaching(whole.GetComponent<MeshRenderer>()!.WorldBounds);
@@ -44,12 +44,12 @@ public class LightReachLookTests
         var squares = GameObject.FindObjectsOfType<MeshRenderer>()
             .Where(r => r.GameObject.Name == "Ground" && r.Transform.Parent?.GameObject.Name == "Module Temple").ToList();
         Assert.Equal(100, squares.Count);
-        var inSquares = Shot(ride.Window, "ground-in-squares");
+        var inSquares = FrozenShot.Take(ride.Window, "ground-in-squares");
         int squareLights = ride.Window.PointLightsInDraws;
         // The ground whole, as it was made before: one plane of 50 m squares, scaled up.
         var whole = TempleModule.WholeGround(squares[0].Transform.Parent!, RideRoute.Build());
         foreach (var s in squares) s.Enabled = false;
-        var asOne = Shot(ride.Window, "ground-whole");
+        var asOne = FrozenShot.Take(ride.Window, "ground-whole");
         int wholeLights = ride.Window.PointLightsInDraws;
         // No square runs more lights than the plane's part round it did (the plane, longer than a batch's cell, was drawn in 96 m parts).
         Assert.InRange(squareLights, 1, wholeLights);
@@ -81,7 +81,7 @@ public class LightReachLookTests
     private static Screenshot Shot(RaylibHost window, string name, Action<RaylibHost> set, out int pointLights)
     {
         set(window);
-        var shot = Shot(window, name);
+        var shot = FrozenShot.Take(window, name);
         pointLights = window.PointLightsInDraws;
         return shot;
     }
@@ -92,15 +92,5 @@ public class LightReachLookTests
         float radius = b.Extents.Length();
         return GameObject.FindObjectsOfType<Light>().Count(l => l.Type == LightType.Point && l.GameObject.ActiveInHierarchy
             && System.Numerics.Vector3.Distance(l.Transform.Position, b.Center) < l.Range + radius);
-    }
-
-    private static Screenshot Shot(RaylibHost window, string name)
-    {
-        var path = Screenshot.NewPath(name);
-        window.Frame(0);
-        window.RequestScreenshot(path);
-        window.Frame(0);
-        Assert.Equal(Path.GetFullPath(path), window.LastScreenshot);
-        return Screenshot.Load(path);
     }
 }

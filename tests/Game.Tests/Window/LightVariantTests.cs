@@ -65,14 +65,10 @@ public class LightVariantTests
 
     private static Screenshot Shot(RaylibHost window, string name, bool variants, out int loopDraws, out int draws)
     {
-        var path = Screenshot.NewPath(name);
         window.LightVariants = variants;
-        window.Frame(0);
-        window.RequestScreenshot(path);
-        window.Frame(0);
+        var shot = FrozenShot.Take(window, name);
         loopDraws = window.PointLitDraws;
         draws = window.DrawCalls;
-        Assert.Equal(Path.GetFullPath(path), window.LastScreenshot);
-        return Screenshot.Load(path);
+        return shot;
     }
 }

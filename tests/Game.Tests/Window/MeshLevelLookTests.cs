@@ -182,13 +182,9 @@ public class MeshLevelLookTests
 
     private static Screenshot Shot(RaylibHost window, string name, Action<RaylibHost> set, out int triangles)
     {
-        var path = Screenshot.NewPath(name);
         set(window);
-        window.Frame(0);
-        window.RequestScreenshot(path);
-        window.Frame(0);
+        var shot = FrozenShot.Take(window, name);
         triangles = window.Triangles;
-        Assert.Equal(Path.GetFullPath(path), window.LastScreenshot);
-        return Screenshot.Load(path);
+        return shot;
     }
 }

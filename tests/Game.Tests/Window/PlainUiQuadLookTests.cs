@@ -52,14 +52,10 @@ public class PlainUiQuadLookTests
 
     private static Screenshot Shot(RaylibHost window, string name, bool plainQuads, out int drawn)
     {
-        var path = Screenshot.NewPath(name);
         window.PlainUiQuads = plainQuads;
-        window.Frame(0);
-        window.RequestScreenshot(path);
-        window.Frame(0);
+        var shot = FrozenShot.Take(window, name);
         drawn = window.PlainUiQuadsDrawn;
         window.PlainUiQuads = true;
-        Assert.Equal(Path.GetFullPath(path), window.LastScreenshot);
-        return Screenshot.Load(path);
+        return shot;
     }
 }

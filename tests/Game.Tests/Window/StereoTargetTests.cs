@@ -135,12 +135,7 @@ public class StereoTargetTests
 
     private static Screenshot Shot(RaylibHost window, string name, Action<RaylibHost> set)
     {
-        var path = Screenshot.NewPath(name);
         set(window);
-        window.Frame(0);
-        window.RequestScreenshot(path);
-        window.Frame(0);
-        Assert.Equal(Path.GetFullPath(path), window.LastScreenshot);
-        return Screenshot.Load(path);
+        return FrozenShot.Take(window, name);
     }
 }

@@ -65,16 +65,12 @@ public class UiCoverWindowTests
 
     private static Screenshot Shot(RaylibHost window, string name, bool covers, out int triangles, out int hiding)
     {
-        var path = Screenshot.NewPath(name);
         window.UiCovers = covers;
-        window.Frame(0);
-        window.RequestScreenshot(path);
-        window.Frame(0);
+        var shot = FrozenShot.Take(window, name);
         triangles = window.Stats.Last.Triangles;
         hiding = window.HidingRectangles;
         window.UiCovers = true;
-        Assert.Equal(Path.GetFullPath(path), window.LastScreenshot);
-        return Screenshot.Load(path);
+        return shot;
     }
 
     private static void Frames(RaylibHost window, int n) => UndrawnFrames.Step(window, n);

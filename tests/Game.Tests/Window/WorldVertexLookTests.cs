@@ -31,14 +31,10 @@ public class WorldVertexLookTests
 
     private static Screenshot Shot(RaylibHost window, string name, bool on, out int calls)
     {
-        var path = Screenshot.NewPath(name);
         window.WorldVertexBatches = on;
-        window.Frame(0);
-        window.RequestScreenshot(path);
-        window.Frame(0);
+        var shot = FrozenShot.Take(window, name);
         calls = window.Stats.Last.DrawCalls;
         window.WorldVertexBatches = true;
-        Assert.Equal(Path.GetFullPath(path), window.LastScreenshot);
-        return Screenshot.Load(path);
+        return shot;
     }
 }
